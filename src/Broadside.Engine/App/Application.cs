@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Broadside.Engine;
+
+/// <summary>Facts about the running application and the requests it can make of its host.</summary>
+public static class Application
+{
+    /// <summary>The game's version name, "major.minor.patch".</summary>
+    public static string version { get; set; } = DefaultVersion();
+
+    public static RuntimePlatform platform { get; internal set; } = RuntimePlatform.Headless;
+
+    /// <summary>
+    /// True when running as the development build (the "editor" of the design): set from the
+    /// game's settings at start-up, false for players.
+    /// </summary>
+    public static bool isEditor { get; set; }
+
+    public static bool isMobilePlatform => false;
+
+    /// <summary>Frame-rate cap the window host honours; -1 means uncapped (vsync only).</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    public static bool isFocused { get; internal set; } = true;
+
+    public static bool isPlaying { get; internal set; }
+
+    /// <summary>True once <see cref="Quit"/> was asked for; the host ends the loop after the frame.</summary>
+    public static bool quitRequested { get; private set; }
+
+    /// <summary>Folder of the shipped assets (designer data, fonts).</summary>
+    public static string dataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Opens an address in the system browser. Hosts and tests may replace it.</summary>
+    public static IUrlOpener urlOpener { get; set; } = new SystemUrlOpener();
+
+    public static void Quit() => quitRequested = true;
+
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) { Log.Warning("OpenURL: empty address"); return; }
+        try { urlOpener.Open(url); }
+        catch (Exception e) { Log.Exception(e, "OpenURL"); }
+    }
+
+    private static string DefaultVersion()
+    {
+        var v = Assembly.GetEntryAssembly()?.GetName().Version;
+        return v == null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
+
+    internal static void Reset()
+    {
+        version = DefaultVersion();
+        platform = RuntimePlatform.Headless;
+        isEditor = false;
+        targetFrameRate = -1;
+        isFocused = true;
+        isPlaying = false;
+        quitRequested = false;
+        urlOpener = new SystemUrlOpener();
+    }
+}
+
+/// <summary>Opens addresses for <see cref="Application.OpenURL"/>.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>
+/// Hands an http(s) address to the desktop's opener as a single argument, never through a shell, so
+/// nothing in the address can become a command.
+/// </summary>
+public sealed class SystemUrlOpener : IUrlOpener
+{
+    public void Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning("OpenURL: only http and https addresses are opened: " + url);
+            return;
+        }
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+        info.ArgumentList.Add(uri.AbsoluteUri);
+        using var _ = Process.Start(info);
+    }
+}

@@ -1,0 +1,133 @@
+namespace Broadside.Engine;
+
+/// <summary>
+/// Runs the frame loop. One thread does everything; a frame is, in order: input, time, fixed steps
+/// (rigid bodies, then fixed updates), start and update callbacks, routines, tweens, animators, late
+/// update, particles, drawing and the GUI passes, and removal of what was destroyed during the frame.
+/// Creating a host resets all process-wide state.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private static GameHost? s_Current;
+    private double m_FixedAccumulator;
+    private bool m_Quit;
+
+    protected GameHost()
+    {
+        s_Current?.DisposeState();
+        ProcessState.ResetAll();
+        s_Current = this;
+        Log.FrameSource = () => Time.frameCount;
+        Log.ClockSource = () => Time.realtimeSinceStartupAsDouble;
+        Application.isPlaying = true;
+    }
+
+    /// <summary>The host that runs now, if any.</summary>
+    public static GameHost? Current => s_Current;
+
+    public IInputSource? InputSource { get; set; }
+
+    public IRenderer? Renderer { get; set; }
+
+    /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public bool HasQuit => m_Quit;
+
+    /// <summary>Runs one frame with <paramref name="realDelta"/> real seconds since the previous one.</summary>
+    public void RunFrame(double realDelta)
+    {
+        if (m_Quit) return;
+        World.InFrame = true;
+        try
+        {
+            // 1. input, and work queued from other threads
+            Input.BeginFrame(InputSource);
+            MainThreadDispatcher.Drain();
+
+            // 2. time
+            Time.BeginFrame(realDelta);
+
+            // 3. fixed steps
+            m_FixedAccumulator += Time.deltaTime;
+            var steps = 0;
+            while (m_FixedAccumulator >= Time.fixedDeltaTime - 1e-7 && Time.fixedDeltaTime > 0)
+            {
+                m_FixedAccumulator -= Time.fixedDeltaTime;
+                if (++steps > MaxFixedStepsPerFrame) { m_FixedAccumulator = 0; break; }
+                Time.BeginFixedStep();
+                try
+                {
+                    World.ForEach(World.PhysicsList, static (b, dt) => b.OnPhysicsStep(dt), Time.fixedDeltaTime, "Physics step");
+                    World.ForEach(World.FixedUpdateList, static b => b.FixedUpdate(), "FixedUpdate");
+                }
+                finally { Time.EndFixedStep(); }
+            }
+
+            // 4. start and update
+            World.TickTimedDestroy();
+            World.RunPendingStarts();
+            World.ForEach(World.UpdateList, static b => b.Update(), "Update");
+
+            // 5. routines
+            Routines.Tick();
+
+            // 6. tweens
+            EngineSystems.TweenTick?.Invoke(Time.deltaTime, Time.unscaledDeltaTime);
+
+            // 7. animators
+            World.ForEach(World.AnimationList, static (b, dt) => b.OnAnimationStep(dt), Time.deltaTime, "Animation step");
+
+            // 8. late update (constraints)
+            World.ForEach(World.LateUpdateList, static b => b.LateUpdate(), "LateUpdate");
+
+            // 9. particles
+            World.ForEach(World.ParticleList, static (b, dt) => b.OnParticleStep(dt), Time.deltaTime, "Particle step");
+
+            // 10. drawing, then the GUI passes
+            try { Renderer?.RenderWorld(); }
+            catch (Exception e) { Log.Exception(e, "Rendering"); }
+            EngineSystems.GuiPass?.Invoke();
+            World.ForEach(World.GuiList, static b => b.OnGUI(), "OnGUI");
+            try { Renderer?.EndFrame(); }
+            catch (Exception e) { Log.Exception(e, "Presenting the frame"); }
+
+            // 11. end of frame
+            World.ProcessEndOfFrame();
+        }
+        finally
+        {
+            World.InFrame = false;
+        }
+        if (Application.quitRequested) Quit();
+    }
+
+    /// <summary>The application lost (false) or regained (true) focus; losing it pauses the game.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (Application.isFocused == focused || m_Quit) return;
+        Application.isFocused = focused;
+        World.ForEach(World.FocusList, static (b, f) => b.OnApplicationFocus(f), focused, "OnApplicationFocus");
+        World.ForEach(World.PauseList, static (b, p) => b.OnApplicationPause(p), !focused, "OnApplicationPause");
+    }
+
+    /// <summary>Sends the quit notice to every behaviour and stops the loop. Idempotent.</summary>
+    public void Quit()
+    {
+        if (m_Quit) return;
+        m_Quit = true;
+        World.ForEach(World.QuitList, static b => b.OnApplicationQuit(), "OnApplicationQuit");
+        Application.isPlaying = false;
+    }
+
+    private void DisposeState()
+    {
+        // Nothing native to free here; the window host overrides Dispose for its context.
+    }
+
+    public virtual void Dispose()
+    {
+        if (s_Current == this) s_Current = null;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Broadside.Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Headless,
+}

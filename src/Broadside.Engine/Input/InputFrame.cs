@@ -1,0 +1,36 @@
+using System.Numerics;
+using System.Text;
+
+namespace Broadside.Engine;
+
+/// <summary>What an input source reports for one frame. The engine derives presses and releases from it.</summary>
+public sealed class InputFrame
+{
+    /// <summary>Pointer position in pixels, origin at the bottom-left of the window.</summary>
+    public Vector2 pointerPosition;
+
+    /// <summary>Primary button (or finger) held down.</summary>
+    public bool pointerHeld;
+
+    /// <summary>Secondary button held down.</summary>
+    public bool secondaryHeld;
+
+    /// <summary>Wheel movement this frame, positive away from the user.</summary>
+    public float scrollDelta;
+
+    /// <summary>Characters typed this frame.</summary>
+    public readonly StringBuilder typed = new();
+
+    /// <summary>Keys that went down this frame (key repeats included).</summary>
+    public readonly HashSet<KeyCode> keysPressed = new();
+
+    /// <summary>Keys held down.</summary>
+    public readonly HashSet<KeyCode> keysHeld = new();
+
+    public void ClearTransient()
+    {
+        typed.Clear();
+        keysPressed.Clear();
+        scrollDelta = 0;
+    }
+}

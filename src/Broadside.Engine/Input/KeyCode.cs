@@ -1,0 +1,25 @@
+namespace Broadside.Engine;
+
+/// <summary>The keys the game and its tools read.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace,
+    Delete,
+    Tab,
+    Return,
+    Escape,
+    Space,
+    LeftArrow,
+    RightArrow,
+    UpArrow,
+    DownArrow,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    F1,
+    F2,
+    F3,
+    F12,
+}
