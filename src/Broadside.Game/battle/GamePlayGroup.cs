@@ -1,0 +1,14 @@
+namespace Broadside;
+
+// Declared here so that the core's accessors can name it; the battle subsystem fills it in.
+public partial class GamePlayGroup : Behaviour
+{
+    /// <summary>The player's ship.</summary>
+    public Ship? ally;
+
+    /// <summary>The enemy the ally is aiming at.</summary>
+    public Ship? enemy;
+
+    /// <summary>The living enemies of the level.</summary>
+    public List<Ship> listEnemy = new();
+}
