@@ -58,8 +58,8 @@ public abstract class GameHost : IDisposable
                 Time.BeginFixedStep();
                 try
                 {
-                    World.ForEach(World.PhysicsList, static (b, dt) => b.OnPhysicsStep(dt), Time.fixedDeltaTime, "Physics step");
-                    World.ForEach(World.FixedUpdateList, static b => b.FixedUpdate(), "FixedUpdate");
+                    World.ForEach(World.PhysicsList, static (b, dt) => b.InvokePhysicsStep(dt), Time.fixedDeltaTime, "Physics step");
+                    World.ForEach(World.FixedUpdateList, static b => b.InvokeFixedUpdate(), "FixedUpdate");
                 }
                 finally { Time.EndFixedStep(); }
             }
@@ -67,7 +67,7 @@ public abstract class GameHost : IDisposable
             // 4. start and update
             World.TickTimedDestroy();
             World.RunPendingStarts();
-            World.ForEach(World.UpdateList, static b => b.Update(), "Update");
+            World.ForEach(World.UpdateList, static b => b.InvokeUpdate(), "Update");
 
             // 5. routines
             Routines.Tick();
@@ -76,19 +76,19 @@ public abstract class GameHost : IDisposable
             EngineSystems.TweenTick?.Invoke(Time.deltaTime, Time.unscaledDeltaTime);
 
             // 7. animators
-            World.ForEach(World.AnimationList, static (b, dt) => b.OnAnimationStep(dt), Time.deltaTime, "Animation step");
+            World.ForEach(World.AnimationList, static (b, dt) => b.InvokeAnimationStep(dt), Time.deltaTime, "Animation step");
 
             // 8. late update (constraints)
-            World.ForEach(World.LateUpdateList, static b => b.LateUpdate(), "LateUpdate");
+            World.ForEach(World.LateUpdateList, static b => b.InvokeLateUpdate(), "LateUpdate");
 
             // 9. particles
-            World.ForEach(World.ParticleList, static (b, dt) => b.OnParticleStep(dt), Time.deltaTime, "Particle step");
+            World.ForEach(World.ParticleList, static (b, dt) => b.InvokeParticleStep(dt), Time.deltaTime, "Particle step");
 
             // 10. drawing, then the GUI passes
             try { Renderer?.RenderWorld(); }
             catch (Exception e) { Log.Exception(e, "Rendering"); }
             EngineSystems.GuiPass?.Invoke();
-            World.ForEach(World.GuiList, static b => b.OnGUI(), "OnGUI");
+            World.ForEach(World.GuiList, static b => b.InvokeOnGUI(), "OnGUI");
             try { Renderer?.EndFrame(); }
             catch (Exception e) { Log.Exception(e, "Presenting the frame"); }
 
@@ -107,8 +107,8 @@ public abstract class GameHost : IDisposable
     {
         if (Application.isFocused == focused || m_Quit) return;
         Application.isFocused = focused;
-        World.ForEach(World.FocusList, static (b, f) => b.OnApplicationFocus(f), focused, "OnApplicationFocus");
-        World.ForEach(World.PauseList, static (b, p) => b.OnApplicationPause(p), !focused, "OnApplicationPause");
+        World.ForEach(World.FocusList, static (b, f) => b.InvokeOnApplicationFocus(f), focused, "OnApplicationFocus");
+        World.ForEach(World.PauseList, static (b, p) => b.InvokeOnApplicationPause(p), !focused, "OnApplicationPause");
     }
 
     /// <summary>Sends the quit notice to every behaviour and stops the loop. Idempotent.</summary>
@@ -116,7 +116,7 @@ public abstract class GameHost : IDisposable
     {
         if (m_Quit) return;
         m_Quit = true;
-        World.ForEach(World.QuitList, static b => b.OnApplicationQuit(), "OnApplicationQuit");
+        World.ForEach(World.QuitList, static b => b.InvokeOnApplicationQuit(), "OnApplicationQuit");
         Application.isPlaying = false;
     }
 

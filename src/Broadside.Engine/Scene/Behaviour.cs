@@ -37,25 +37,42 @@ public abstract class Behaviour : Component
     public bool isActiveAndEnabled => m_Enabled && IsAttached && gameObject.activeInHierarchy && !IsDestroyed;
 
     // ---- lifecycle, called by the engine ----
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool pause) { }
-    protected internal virtual void OnApplicationFocus(bool focus) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool pause) { }
+    protected virtual void OnApplicationFocus(bool focus) { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>Immediate-mode GUI pass, after the frame is drawn (also run headless, without drawing).</summary>
-    protected internal virtual void OnGUI() { }
+    protected virtual void OnGUI() { }
 
     // ---- engine phases for built-in components (rigid bodies, animators, particles) ----
-    protected internal virtual void OnPhysicsStep(float deltaTime) { }
-    protected internal virtual void OnAnimationStep(float deltaTime) { }
-    protected internal virtual void OnParticleStep(float deltaTime) { }
+    protected virtual void OnPhysicsStep(float deltaTime) { }
+    protected virtual void OnAnimationStep(float deltaTime) { }
+    protected virtual void OnParticleStep(float deltaTime) { }
+
+    // ---- what the engine calls (the callbacks themselves stay protected) ----
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnApplicationPause(bool pause) => OnApplicationPause(pause);
+    internal void InvokeOnApplicationFocus(bool focus) => OnApplicationFocus(focus);
+    internal void InvokeOnApplicationQuit() => OnApplicationQuit();
+    internal void InvokeOnGUI() => OnGUI();
+    internal void InvokePhysicsStep(float dt) => OnPhysicsStep(dt);
+    internal void InvokeAnimationStep(float dt) => OnAnimationStep(dt);
+    internal void InvokeParticleStep(float dt) => OnParticleStep(dt);
 
     // ---- deferred routines ----
 

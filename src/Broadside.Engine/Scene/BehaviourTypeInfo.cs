@@ -14,17 +14,17 @@ internal sealed class BehaviourTypeInfo
 
     private BehaviourTypeInfo(Type type)
     {
-        HasStart = Overrides(type, nameof(Behaviour.Start));
-        HasUpdate = Overrides(type, nameof(Behaviour.Update));
-        HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
-        HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
-        HasOnGUI = Overrides(type, nameof(Behaviour.OnGUI));
-        HasPhysicsStep = Overrides(type, nameof(Behaviour.OnPhysicsStep), typeof(float));
-        HasAnimationStep = Overrides(type, nameof(Behaviour.OnAnimationStep), typeof(float));
-        HasParticleStep = Overrides(type, nameof(Behaviour.OnParticleStep), typeof(float));
-        HasPause = Overrides(type, nameof(Behaviour.OnApplicationPause), typeof(bool));
-        HasFocus = Overrides(type, nameof(Behaviour.OnApplicationFocus), typeof(bool));
-        HasQuit = Overrides(type, nameof(Behaviour.OnApplicationQuit));
+        HasStart = Overrides(type, "Start");
+        HasUpdate = Overrides(type, "Update");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasOnGUI = Overrides(type, "OnGUI");
+        HasPhysicsStep = Overrides(type, "OnPhysicsStep", typeof(float));
+        HasAnimationStep = Overrides(type, "OnAnimationStep", typeof(float));
+        HasParticleStep = Overrides(type, "OnParticleStep", typeof(float));
+        HasPause = Overrides(type, "OnApplicationPause", typeof(bool));
+        HasFocus = Overrides(type, "OnApplicationFocus", typeof(bool));
+        HasQuit = Overrides(type, "OnApplicationQuit");
     }
 
     public static BehaviourTypeInfo Of(Type type) => s_Cache.GetOrAdd(type, t => new BehaviourTypeInfo(t));

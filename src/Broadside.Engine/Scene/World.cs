@@ -168,7 +168,7 @@ internal static class World
         if (!b.m_Awoken)
         {
             b.m_Awoken = true;
-            Call(b, static x => x.Awake(), "Awake");
+            Call(b, static x => x.InvokeAwake(), "Awake");
         }
         if (b.enabled && !b.IsDestroyed && b.gameObject.activeInHierarchy) Enable(b);
     }
@@ -177,7 +177,7 @@ internal static class World
     {
         if (b.m_EnabledCalled) return;
         b.m_EnabledCalled = true;
-        Call(b, static x => x.OnEnable(), "OnEnable");
+        Call(b, static x => x.InvokeOnEnable(), "OnEnable");
         if (!b.m_Started && !b.m_StartQueued)
         {
             b.m_StartQueued = true;
@@ -191,7 +191,7 @@ internal static class World
         b.m_EnabledCalled = false;
         // An object switched off loses its routines; a behaviour merely disabled keeps them.
         if (!b.gameObject.activeInHierarchy || b.IsPendingDestroy) Routines.StopAll(b);
-        Call(b, static x => x.OnDisable(), "OnDisable");
+        Call(b, static x => x.InvokeOnDisable(), "OnDisable");
     }
 
     /// <summary>Runs start on every behaviour that was switched on since the last frame.</summary>
@@ -203,7 +203,7 @@ internal static class World
             b.m_StartQueued = false;
             if (b.m_Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
             b.m_Started = true;
-            if (BehaviourTypeInfo.Of(b.GetType()).HasStart) Call(b, static x => x.Start(), "Start");
+            if (BehaviourTypeInfo.Of(b.GetType()).HasStart) Call(b, static x => x.InvokeStart(), "Start");
         }
         s_StartQueue.Clear();
     }
@@ -415,7 +415,7 @@ internal static class World
         if (b.m_Awoken)
         {
             b.m_Awoken = false;
-            Call(b, static x => x.OnDestroy(), "OnDestroy");
+            Call(b, static x => x.InvokeOnDestroy(), "OnDestroy");
         }
     }
 

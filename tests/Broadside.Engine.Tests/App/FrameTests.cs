@@ -1,0 +1,109 @@
+using System.Numerics;
+using Broadside.Engine;
+
+namespace Broadside.Tests.Engine;
+
+public class FrameTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = new();
+
+    public void Dispose() => m_Host.Dispose();
+
+    private sealed class Phases : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public int FixedSteps;
+        protected override void FixedUpdate() { FixedSteps++; Seen.Add("fixed"); }
+        protected override void Update() => Seen.Add("update");
+        protected override void LateUpdate() => Seen.Add("late");
+        protected override void OnAnimationStep(float dt) => Seen.Add("anim");
+        protected override void OnParticleStep(float dt) => Seen.Add("particles");
+        protected override void OnGUI() => Seen.Add("gui");
+    }
+
+    [Fact]
+    public void A_frame_runs_its_phases_in_order()
+    {
+        var p = new GameObject("p").AddComponent<Phases>();
+        m_Host.Step(0.02f);
+        Assert.Equal(new[] { "fixed", "update", "anim", "late", "particles", "gui" }, p.Seen);
+    }
+
+    [Fact]
+    public void Delta_time_is_clamped_then_scaled_and_fixed_steps_follow_game_time()
+    {
+        var p = new GameObject("p").AddComponent<Phases>();
+        Time.timeScale = 0.5f;
+        m_Host.Step(1.0f); // clamped to 0.1 real, 0.05 game
+        Assert.Equal(0.1f, Time.unscaledDeltaTime, 5);
+        Assert.Equal(0.05f, Time.deltaTime, 5);
+        Assert.Equal(2, p.FixedSteps); // 0.05 s of game time = two 0.02 s steps (0.01 carried)
+        m_Host.Step(0.02f);             // +0.01 game time: 0.02 accumulated
+        Assert.Equal(3, p.FixedSteps);
+        Assert.Equal(1.02, Time.realtimeSinceStartupAsDouble, 5);
+    }
+
+    [Fact]
+    public void Focus_loss_pauses_and_quit_notifies_once()
+    {
+        var n = new GameObject("n").AddComponent<Notified>();
+        m_Host.Step();
+        m_Host.SetFocus(false);
+        m_Host.SetFocus(true);
+        m_Host.Quit();
+        m_Host.Quit();
+        Assert.Equal(new[] { "focus:False", "pause:True", "focus:True", "pause:False", "quit" }, n.Seen);
+        m_Host.Step();
+        Assert.True(m_Host.HasQuit);
+    }
+
+    private sealed class Notified : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnApplicationFocus(bool focus) => Seen.Add("focus:" + focus);
+        protected override void OnApplicationPause(bool pause) => Seen.Add("pause:" + pause);
+        protected override void OnApplicationQuit() => Seen.Add("quit");
+    }
+
+    [Fact]
+    public void Scripted_input_gives_press_hold_release_and_clamps_to_the_window()
+    {
+        var seen = new List<string>();
+        m_Host.Input.Press(10, 20).MoveTo(new Vector2(5000, -50)).Release();
+        for (var i = 0; i < 4; i++)
+        {
+            m_Host.Step();
+            seen.Add($"{Input.GetMouseButtonDown(0)},{Input.GetMouseButton(0)},{Input.GetMouseButtonUp(0)},{Input.pointerPosition.X},{Input.pointerPosition.Y}");
+        }
+        Assert.Equal(new[]
+        {
+            "True,True,False,10,20",
+            "False,True,False,539,0",
+            "False,False,True,539,0",
+            "False,False,False,539,0",
+        }, seen);
+    }
+
+    [Fact]
+    public void Main_thread_work_queued_from_another_thread_runs_in_the_next_frame()
+    {
+        var ran = 0;
+        var thread = new Thread(() => MainThreadDispatcher.Enqueue(() => ran = Environment.CurrentManagedThreadId));
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, ran);
+        m_Host.Step();
+        Assert.Equal(Environment.CurrentManagedThreadId, ran);
+    }
+
+    [Fact]
+    public void Seeded_random_repeats()
+    {
+        Broadside.Engine.Random.InitState(7);
+        var a = Enumerable.Range(0, 5).Select(_ => Broadside.Engine.Random.Range(0, 100)).ToArray();
+        Broadside.Engine.Random.InitState(7);
+        var b = Enumerable.Range(0, 5).Select(_ => Broadside.Engine.Random.Range(0, 100)).ToArray();
+        Assert.Equal(a, b);
+        Assert.All(Enumerable.Range(0, 1000).Select(_ => Broadside.Engine.Random.value), v => Assert.InRange(v, 0f, 1f));
+    }
+}
