@@ -1,0 +1,170 @@
+using Broadside.Engine;
+
+namespace Broadside.Tests.Engine;
+
+public class PreferenceStoreTests
+{
+    [Fact]
+    public void Typed_values_survive_a_save_and_reopen()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("int", -42);
+        store.SetInt("max", int.MaxValue);
+        store.SetFloat("float", 0.1f + 0.2f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.NegativeInfinity);
+        store.SetString("text", "quotes \" and \\ and\nnew line, ünïcødé ✓");
+        store.SetString("empty", "");
+        store.SetString("retyped", "was a string");
+        store.SetInt("retyped", 7);
+        Assert.True(store.Save());
+
+        var back = PreferenceStore.Open(dir.Path);
+        Assert.Equal(-42, back.GetInt("int"));
+        Assert.Equal(int.MaxValue, back.GetInt("max"));
+        Assert.Equal(0.1f + 0.2f, back.GetFloat("float"));
+        Assert.True(float.IsNaN(back.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, back.GetFloat("inf"));
+        Assert.Equal("quotes \" and \\ and\nnew line, ünïcødé ✓", back.GetString("text"));
+        Assert.True(back.HasKey("empty"));
+        Assert.Equal("", back.GetString("empty", "default"));
+        Assert.Equal(7, back.GetInt("retyped"));
+        // A read of the wrong type, or of an absent key, gives the caller's default.
+        Assert.Equal("d", back.GetString("retyped", "d"));
+        Assert.Equal(3f, back.GetFloat("int", 3f));
+        Assert.Equal(9, back.GetInt("absent", 9));
+        Assert.False(back.HasKey("absent"));
+    }
+
+    [Fact]
+    public void Delete_key_and_delete_all_are_written_by_save()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.Save();
+        store.DeleteKey("a");
+        store.Save();
+        Assert.False(PreferenceStore.Open(dir.Path).HasKey("a"));
+        Assert.True(PreferenceStore.Open(dir.Path).HasKey("b"));
+        store.DeleteAll();
+        store.Save();
+        Assert.Equal(0, PreferenceStore.Open(dir.Path).Count);
+    }
+
+    [Fact]
+    public void Save_replaces_the_store_and_keeps_the_previous_one_as_backup()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("gold", 1);
+        store.Save();
+        store.SetInt("gold", 2);
+        store.Save();
+
+        Assert.False(File.Exists(dir.File("prefs.json.tmp")));
+        Assert.Equal(2, PreferenceStore.Open(dir.Path).GetInt("gold"));
+        File.Delete(dir.File("prefs.json"));
+        // Only the backup is left, as after a crash between the two renames: the older store comes back.
+        using var log = new LogCapture();
+        var restored = PreferenceStore.Open(dir.Path);
+        Assert.Equal(1, restored.GetInt("gold"));
+        Assert.True(restored.IsDirty);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("restored from prefs.json.bak"));
+    }
+
+    public static TheoryData<string> UnreadableStores => new()
+    {
+        "not json at all",
+        "",
+        "{\"format\":1,\"entries\":{\"gold\":{\"int\":5}",          // torn write
+        "{\"format\":2,\"entries\":{}}",                            // unknown format
+        "{\"format\":1,\"entries\":{\"gold\":{\"long\":5}}}",       // unknown type
+        "{\"format\":1,\"entries\":{\"gold\":{\"int\":1.5}}}",      // int that is not an int
+        "{\"format\":1,\"entries\":{\"gold\":{\"int\":1,\"string\":\"x\"}}}",
+        "[1,2,3]",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableStores))]
+    public void An_unreadable_store_is_moved_aside_and_the_backup_used(string content)
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("gold", 10);
+        store.Save();
+        store.SetInt("gold", 20);
+        store.Save();
+        File.WriteAllText(dir.File("prefs.json"), content);
+
+        using var log = new LogCapture();
+        var reopened = PreferenceStore.Open(dir.Path);
+
+        Assert.Equal(10, reopened.GetInt("gold"));
+        var aside = Directory.GetFiles(dir.Path, "prefs.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("moved aside to prefs.json.corrupt-"));
+    }
+
+    [Fact]
+    public void With_both_files_unreadable_the_store_starts_fresh_and_keeps_both_aside()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "garbage");
+        File.WriteAllText(dir.File("prefs.json.bak"), "more garbage");
+
+        var store = PreferenceStore.Open(dir.Path);
+
+        Assert.Equal(0, store.Count);
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bak.corrupt-*"));
+        // Moving aside again in the same second picks a new name rather than overwriting.
+        File.WriteAllText(dir.File("prefs.json"), "garbage again");
+        PreferenceStore.Open(dir.Path);
+        Assert.Equal(2, Directory.GetFiles(dir.Path, "prefs.json.corrupt-*").Length);
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_retried_at_the_next_save()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("gold", 1);
+        store.Save();
+
+        // A directory where the temporary file must go makes the write fail whatever the user's rights.
+        Directory.CreateDirectory(dir.File("prefs.json.tmp"));
+        store.SetInt("gold", 2);
+        using var log = new LogCapture();
+        Assert.False(store.Save());
+        Assert.True(store.IsDirty);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("will retry at the next save"));
+        Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("gold"));
+
+        Directory.Delete(dir.File("prefs.json.tmp"));
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, PreferenceStore.Open(dir.Path).GetInt("gold"));
+    }
+
+    [Fact]
+    public void Opening_creates_a_missing_directory()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var nested = Path.Combine(dir.Path, "a", "b");
+        var store = PreferenceStore.Open(nested);
+        store.SetString("k", "v");
+        Assert.True(store.Save());
+        Assert.True(File.Exists(Path.Combine(nested, "prefs.json")));
+    }
+}
