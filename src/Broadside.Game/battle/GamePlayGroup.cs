@@ -1,7 +1,7 @@
 namespace Broadside;
 
 // Declared here so that the core's accessors can name it; the battle subsystem fills it in.
-public partial class GamePlayGroup : Behaviour
+public partial class GamePlayGroup : BaseBehaviour, IGroup
 {
     /// <summary>The player's ship.</summary>
     public Ship? ally;
@@ -11,4 +11,6 @@ public partial class GamePlayGroup : Behaviour
 
     /// <summary>The living enemies of the level.</summary>
     public List<Ship> listEnemy = new();
+
+    public void LocateGroup() => Pool.Set(this);
 }

@@ -1,6 +1,6 @@
 namespace Broadside;
 
 // Declared here so that the core's accessors can name it; the subsystem that owns it fills it in.
-public partial class ServicesController : Behaviour
+public partial class ServicesController : _BaseController
 {
 }

@@ -1,0 +1,7 @@
+namespace Broadside;
+
+/// <summary>Called when the application quits.</summary>
+public interface IEventQuitApp : IEventBehaviour
+{
+    void BehaviourQuitApp();
+}
