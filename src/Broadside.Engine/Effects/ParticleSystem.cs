@@ -1,0 +1,413 @@
+using System.Numerics;
+
+namespace Broadside.Engine;
+
+/// <summary>
+/// Billboard particles: a shape emits them at a rate and in bursts; each lives for its lifetime,
+/// flies with its start speed under scaled gravity, and fades and grows along the over-lifetime
+/// settings. Simulated in the particle phase of the frame with a buffer sized once to
+/// <see cref="maxParticles"/>, so a running system allocates nothing. Random start values come from
+/// the engine's <see cref="Random"/>, so a seeded run repeats exactly.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    // ---- main settings ----
+
+    /// <summary>Length of one emission cycle in seconds.</summary>
+    public float duration = 5f;
+    /// <summary>Start a new cycle when one ends, until stopped.</summary>
+    public bool loop = true;
+    /// <summary>Play whenever the object becomes active.</summary>
+    public bool playOnAwake = true;
+    /// <summary>Seconds between <see cref="Play"/> and the first emission.</summary>
+    public float startDelay;
+    public MinMaxCurve startLifetime = 5f;
+    public MinMaxCurve startSpeed = 5f;
+    public MinMaxCurve startSize = 1f;
+    /// <summary>Initial spin, degrees.</summary>
+    public MinMaxCurve startRotation = 0f;
+    /// <summary>Spin speed, degrees per second.</summary>
+    public MinMaxCurve rotationSpeed = 0f;
+    public MinMaxGradient startColor = Color.white;
+    /// <summary>Share of <see cref="Physics.gravity"/> that pulls on the particles.</summary>
+    public float gravityModifier;
+    public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
+    public int maxParticles = 1000;
+
+    // ---- emission ----
+
+    public bool emissionEnabled = true;
+    /// <summary>Particles per second while emitting.</summary>
+    public float rateOverTime = 10f;
+    public ParticleBurst[] bursts = Array.Empty<ParticleBurst>();
+
+    // ---- shape ----
+
+    public ParticleShapeType shapeType = ParticleShapeType.Cone;
+    public float shapeRadius = 1f;
+    /// <summary>Half-angle of the cone, degrees.</summary>
+    public float shapeAngle = 25f;
+    public Vector3 shapeBoxSize = Vector3.One;
+
+    // ---- over lifetime (none = off) ----
+
+    /// <summary>Multiplies the start colour over the particle's life (0 = birth, 1 = death).</summary>
+    public Gradient? colorOverLifetime;
+    /// <summary>Multiplies the start size over the particle's life (0 = birth, 1 = death).</summary>
+    public AnimationCurve? sizeOverLifetime;
+
+    private struct State
+    {
+        public Vector3 position;   // in simulation space
+        public Vector3 velocity;   // in simulation space
+        public float age;
+        public float lifetime;
+        public float size;
+        public float rotation;
+        public float rotationSpeed;
+        public Color color;
+    }
+
+    private State[]? m_State;
+    private Particle[]? m_Out;
+    private int m_Count;
+    private bool m_Playing;
+    private bool m_Emitting;
+    private float m_Time;
+    private float m_EmitAccumulator;
+
+    // Placement of the emitter for the step being simulated.
+    private Matrix4x4 m_EmitMatrix;
+    private Quaternion m_EmitRotation;
+
+    private const float MinDuration = 0.05f;
+    private const int MaxCyclesPerStep = 10000;
+
+    /// <summary>Started and not yet finished: emitting, or a non-looping run whose particles still live.</summary>
+    public bool isPlaying => m_Playing;
+
+    /// <summary>Emitting new particles (or waiting out the start delay to do so).</summary>
+    public bool isEmitting => m_Emitting;
+
+    /// <summary>Emitting or holding live particles.</summary>
+    public bool isAlive => m_Emitting || m_Count > 0;
+
+    public int particleCount => m_Count;
+
+    /// <summary>Seconds since the last <see cref="Play"/>, start delay included.</summary>
+    public float time => m_Time;
+
+    /// <summary>The live particles in world space, as of the last step. Valid until the system next changes.</summary>
+    public ReadOnlySpan<Particle> GetParticles() =>
+        m_Out == null ? ReadOnlySpan<Particle>.Empty : new ReadOnlySpan<Particle>(m_Out, 0, m_Count);
+
+    // ---- control ----
+
+    /// <summary>
+    /// Starts emitting from the beginning of the cycle. A system that is already emitting carries on;
+    /// one that stopped emitting but still shows particles starts a new run and keeps them.
+    /// </summary>
+    public void Play(bool withChildren = true)
+    {
+        PlaySelf();
+        if (withChildren) ForChildren(transform, Op.Play, default);
+    }
+
+    /// <summary>Stops emitting; by default the live particles play out, or they go at once.</summary>
+    public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
+    {
+        StopSelf(stopBehavior);
+        if (withChildren) ForChildren(transform, Op.Stop, stopBehavior);
+    }
+
+    /// <summary>Removes every live particle; emission goes on if playing.</summary>
+    public void Clear(bool withChildren = true)
+    {
+        ClearSelf();
+        if (withChildren) ForChildren(transform, Op.Clear, default);
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not (up to <see cref="maxParticles"/>).</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0) return;
+        CaptureEmitter();
+        for (var i = 0; i < count; i++) Spawn(0, Gravity());
+        RebuildOutput();
+    }
+
+    private void PlaySelf()
+    {
+        if (m_Emitting) return;
+        m_Playing = true;
+        m_Emitting = true;
+        m_Time = 0;
+        m_EmitAccumulator = 0;
+        EnsureBuffers();
+    }
+
+    private void StopSelf(ParticleSystemStopBehavior stopBehavior)
+    {
+        m_Emitting = false;
+        m_Playing = false;
+        if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) ClearSelf();
+    }
+
+    private void ClearSelf()
+    {
+        m_Count = 0;
+        if (m_Playing && !m_Emitting) m_Playing = false;
+    }
+
+    private enum Op { Play, Stop, Clear }
+
+    private static void ForChildren(Transform t, Op op, ParticleSystemStopBehavior stopBehavior)
+    {
+        for (var c = 0; c < t.childCount; c++)
+        {
+            var child = t.GetChild(c);
+            var go = child.gameObject;
+            for (var i = 0; i < go.ComponentCount; i++)
+            {
+                if (go.GetComponentAt(i) is not ParticleSystem ps || ps.IsDestroyed) continue;
+                switch (op)
+                {
+                    case Op.Play: ps.PlaySelf(); break;
+                    case Op.Stop: ps.StopSelf(stopBehavior); break;
+                    default: ps.ClearSelf(); break;
+                }
+            }
+            ForChildren(child, op, stopBehavior);
+        }
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake) PlaySelf();
+    }
+
+    protected override void OnDisable()
+    {
+        // An object switched off loses its effect; a system merely disabled only pauses.
+        if (!gameObject.activeInHierarchy || IsPendingDestroy) StopSelf(ParticleSystemStopBehavior.StopEmittingAndClear);
+    }
+
+    protected override void OnParticleStep(float deltaTime) => Advance(deltaTime);
+
+    /// <summary>Simulates <paramref name="dt"/> seconds: ages and moves the live particles, then emits.</summary>
+    internal void Advance(float dt)
+    {
+        if (!(dt > 0) || !m_Playing && m_Count == 0) return;
+        var gravity = Gravity();
+        UpdateLive(dt, gravity);
+        if (m_Emitting)
+        {
+            CaptureEmitter();
+            EmitOverStep(dt, gravity);
+        }
+        if (m_Playing)
+        {
+            m_Time += dt;
+            if (!loop && m_Time >= startDelay + EffectiveDuration) m_Emitting = false;
+            if (!m_Emitting && m_Count == 0) m_Playing = false;
+        }
+        RebuildOutput();
+    }
+
+    private float EffectiveDuration => MathF.Max(MinDuration, duration);
+
+    private Vector3 Gravity()
+    {
+        var g = Physics.gravity * gravityModifier;
+        return simulationSpace == ParticleSystemSimulationSpace.World ? g : transform.InverseTransformDirection(g);
+    }
+
+    private void UpdateLive(float dt, Vector3 gravity)
+    {
+        var s = m_State!;
+        for (var i = 0; i < m_Count; i++)
+        {
+            ref var p = ref s[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                s[i] = s[--m_Count];
+                i--;
+                continue;
+            }
+            p.velocity += gravity * dt;
+            p.position += p.velocity * dt;
+            p.rotation += p.rotationSpeed * dt;
+        }
+    }
+
+    private void EmitOverStep(float dt, Vector3 gravity)
+    {
+        // Emission time runs from the end of the start delay; each particle is aged by the part of
+        // the step that came after its birth, so emission is even at any frame rate.
+        var a = m_Time - startDelay;
+        var b = a + dt;
+        if (b <= 0 || !emissionEnabled) return;
+        if (a < 0) a = 0;
+        var d = EffectiveDuration;
+        var end = loop ? b : MathF.Min(b, d);
+        if (end <= a) return;
+
+        if (rateOverTime > 0 && float.IsFinite(rateOverTime))
+        {
+            var acc0 = m_EmitAccumulator;
+            var total = acc0 + rateOverTime * (end - a);
+            var n = (int)MathF.Min(MathF.Floor(total), int.MaxValue / 2f);
+            for (var k = 1; k <= n; k++)
+            {
+                var born = a + (k - acc0) / rateOverTime;
+                Spawn(b - born, gravity);
+            }
+            m_EmitAccumulator = total - n;
+        }
+
+        var bs = bursts;
+        if (bs == null || bs.Length == 0) return;
+        var first = (int)MathF.Floor(a / d);
+        var last = loop ? (int)MathF.Floor(end / d) : 0;
+        if (last - first > MaxCyclesPerStep) first = last - MaxCyclesPerStep;
+        for (var c = first; c <= last; c++)
+        {
+            var lo = a - c * d;
+            var hi = end - c * d;
+            for (var i = 0; i < bs.Length; i++)
+            {
+                var t = bs[i].time;
+                // A burst at the very end of a one-shot cycle still fires.
+                var inside = t >= lo && (t < hi || !loop && t == hi && hi >= d);
+                if (!inside || t > d || t < 0) continue;
+                var born = c * d + t;
+                for (var k = 0; k < bs[i].count; k++) Spawn(b - born, gravity);
+            }
+        }
+    }
+
+    private void CaptureEmitter()
+    {
+        if (simulationSpace == ParticleSystemSimulationSpace.World)
+        {
+            m_EmitMatrix = transform.localToWorldMatrix;
+            m_EmitRotation = transform.rotation;
+        }
+        else
+        {
+            m_EmitMatrix = Matrix4x4.Identity;
+            m_EmitRotation = Quaternion.Identity;
+        }
+    }
+
+    private void Spawn(float preAge, Vector3 gravity)
+    {
+        EnsureBuffers();
+        if (m_Count >= m_State!.Length) return;
+        var lifetime = startLifetime.Evaluate();
+        ShapePoint(out var localPos, out var localDir);
+        var speed = startSpeed.Evaluate();
+        var size = startSize.Evaluate();
+        var rot = startRotation.Evaluate();
+        var spin = rotationSpeed.Evaluate();
+        var color = startColor.Evaluate();
+        if (!(lifetime > 0) || preAge >= lifetime) return;
+
+        var pos = Vector3.Transform(localPos, m_EmitMatrix);
+        var vel = Vector3.Transform(localDir, m_EmitRotation) * speed;
+        if (preAge > 0)
+        {
+            pos += vel * preAge + gravity * (0.5f * preAge * preAge);
+            vel += gravity * preAge;
+            rot += spin * preAge;
+        }
+        m_State[m_Count++] = new State
+        {
+            position = pos,
+            velocity = vel,
+            age = MathF.Max(0, preAge),
+            lifetime = lifetime,
+            size = size,
+            rotation = rot,
+            rotationSpeed = spin,
+            color = color,
+        };
+    }
+
+    private void ShapePoint(out Vector3 position, out Vector3 direction)
+    {
+        var radius = MathF.Max(0, shapeRadius);
+        switch (shapeType)
+        {
+            case ParticleShapeType.Sphere:
+            case ParticleShapeType.Hemisphere:
+            {
+                var dir = Random.onUnitSphere;
+                if (shapeType == ParticleShapeType.Hemisphere && dir.Z < 0) dir.Z = -dir.Z;
+                position = dir * (radius * MathF.Cbrt(Random.value));
+                direction = dir;
+                return;
+            }
+            case ParticleShapeType.Box:
+            {
+                var half = shapeBoxSize * 0.5f;
+                position = new Vector3(Random.Range(-half.X, half.X), Random.Range(-half.Y, half.Y), Random.Range(-half.Z, half.Z));
+                direction = Vector3.UnitZ;
+                return;
+            }
+            default:
+            {
+                // A point of the base disc; its direction leans out in proportion to its distance
+                // from the axis, up to the cone's angle at the rim.
+                var c = Random.insideUnitCircle;
+                var tan = MathF.Tan(Mathf.Clamp(shapeAngle, 0, 89.9f) * Mathf.Deg2Rad);
+                position = new Vector3(c.X * radius, c.Y * radius, 0);
+                direction = Vector3.Normalize(new Vector3(c.X * tan, c.Y * tan, 1));
+                return;
+            }
+        }
+    }
+
+    private void EnsureBuffers()
+    {
+        var capacity = Math.Max(0, maxParticles);
+        if (m_State != null && m_State.Length == capacity) return;
+        var state = new State[capacity];
+        var keep = Math.Min(m_Count, capacity);
+        if (m_State != null) Array.Copy(m_State, state, keep);
+        m_State = state;
+        m_Out = new Particle[capacity];
+        m_Count = keep;
+    }
+
+    private void RebuildOutput()
+    {
+        if (m_State == null || m_Out == null) return;
+        var local = simulationSpace == ParticleSystemSimulationSpace.Local;
+        Matrix4x4 m = default;
+        Quaternion r = default;
+        if (local)
+        {
+            m = transform.localToWorldMatrix;
+            r = transform.rotation;
+        }
+        var sizeCurve = sizeOverLifetime;
+        var colorCurve = colorOverLifetime;
+        for (var i = 0; i < m_Count; i++)
+        {
+            ref readonly var s = ref m_State[i];
+            var t = s.lifetime > 0 ? s.age / s.lifetime : 1;
+            ref var o = ref m_Out[i];
+            o.position = local ? Vector3.Transform(s.position, m) : s.position;
+            o.velocity = local ? Vector3.Transform(s.velocity, r) : s.velocity;
+            o.size = sizeCurve == null ? s.size : s.size * sizeCurve.Evaluate(t);
+            o.color = colorCurve == null ? s.color : s.color * colorCurve.Evaluate(t);
+            o.rotation = s.rotation;
+            o.startLifetime = s.lifetime;
+            o.remainingLifetime = s.lifetime - s.age;
+        }
+    }
+}
