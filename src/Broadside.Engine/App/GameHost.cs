@@ -44,6 +44,8 @@ public abstract class GameHost : IDisposable
             // 1. input, and work queued from other threads
             Input.BeginFrame(InputSource);
             MainThreadDispatcher.Drain();
+            try { EngineSystems.PointerPass?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "Pointer routing"); }
 
             // 2. time
             Time.BeginFrame(realDelta);
@@ -85,10 +87,14 @@ public abstract class GameHost : IDisposable
             World.ForEach(World.ParticleList, static (b, dt) => b.InvokeParticleStep(dt), Time.deltaTime, "Particle step");
 
             // 10. drawing, then the GUI passes
+            try { EngineSystems.UiPass?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "UI layout"); }
             try { Renderer?.RenderWorld(); }
             catch (Exception e) { Log.Exception(e, "Rendering"); }
             EngineSystems.GuiPass?.Invoke();
             World.ForEach(World.GuiList, static b => b.InvokeOnGUI(), "OnGUI");
+            try { EngineSystems.GuiPassEnd?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, "GUI pass"); }
             try { Renderer?.EndFrame(); }
             catch (Exception e) { Log.Exception(e, "Presenting the frame"); }
 
