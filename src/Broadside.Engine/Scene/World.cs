@@ -147,7 +147,13 @@ internal static class World
         }
         var children = go.transform.m_Children;
         for (var i = 0; i < children.Count; i++)
-            Activate(children[i].gameObject);
+        {
+            var child = children[i];
+            Activate(child.gameObject);
+            // A callback may have removed children (destroyed at once, or re-parented): carry on after
+            // the one just done so no sibling is skipped.
+            if (i >= children.Count || children[i] != child) i = children.IndexOf(child) is var at && at >= 0 ? at : i - 1;
+        }
     }
 
     private static void Deactivate(GameObject go)

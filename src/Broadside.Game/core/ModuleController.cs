@@ -26,7 +26,7 @@ public class ModuleController : Behaviour
         DontDestroyOnLoad(gameObject);
 
         Application.targetFrameRate = 60;
-        var logEnabled = PreferenceInt.Read(LOG_ENABLED_KEY, 0) == 1;
+        var logEnabled = Prefs.GetInt(LOG_ENABLED_KEY, 0) == 1;
         Log.filterLogType = logEnabled || Application.isEditor ? LogType.Log : LogType.Warning;
     }
 }

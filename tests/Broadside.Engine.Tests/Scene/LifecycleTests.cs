@@ -47,6 +47,31 @@ public class LifecycleTests : IDisposable
         Assert.Equal(2, r.Updates);
     }
 
+    private sealed class RemovesItselfOnWake : Behaviour
+    {
+        protected override void Awake() => DestroyImmediate(gameObject);
+    }
+
+    [Fact]
+    public void An_object_destroyed_at_once_while_waking_does_not_keep_its_next_sibling_asleep()
+    {
+        // During a load and during a later activation alike.
+        SceneManager.LoadScene("test", _ =>
+        {
+            var parent = new GameObject("p");
+            Make("first", parent.transform).gameObject.AddComponent<RemovesItselfOnWake>();
+            Make("second", parent.transform);
+        });
+        var later = new GameObject("q");
+        later.SetActive(false);
+        Make("third", later.transform).gameObject.AddComponent<RemovesItselfOnWake>();
+        Make("fourth", later.transform);
+        later.SetActive(true);
+
+        Assert.Equal(new[] { "first.Awake", "first.OnEnable", "first.OnDestroy", "second.Awake", "second.OnEnable",
+            "third.Awake", "third.OnEnable", "third.OnDestroy", "fourth.Awake", "fourth.OnEnable" }, Recorder.Journal.Where(e => !e.EndsWith("OnDisable")));
+    }
+
     [Fact]
     public void Inactive_objects_get_no_callbacks_until_first_activated()
     {
