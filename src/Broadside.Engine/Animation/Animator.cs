@@ -15,7 +15,7 @@ public sealed class Animator : Behaviour
     private const int MaxTransitionsPerStep = 16;
     private const int MaxPassesPerStep = 10000;
 
-    private AnimatorController? m_Controller;
+    [SerializeField] private AnimatorController? m_Controller;
     private AnimatorState? m_State;
     private float m_Time;          // seconds into the state, unwrapped
     private bool m_IncludeStart;   // events at the entry time still due
@@ -286,7 +286,7 @@ public sealed class Animator : Behaviour
             var a = MathF.Min(from, length);
             var b = MathF.Min(to, length);
             if (b <= a && !(m_IncludeStart && a == from)) return true;
-            return PlaySegment(clip, a, b, m_IncludeStart);
+            return PlaySegment(clip, 0, a, b, m_IncludeStart);
         }
 
         var pass = (int)MathF.Floor(from / length);
@@ -299,12 +299,13 @@ public sealed class Animator : Behaviour
             var b = p == lastPass ? to - p * length : length;
             // A pass starts with its events at 0, also when the last step ended right on the boundary.
             var includeStart = p != pass || m_IncludeStart || a == 0 && from > 0;
-            if (!PlaySegment(clip, MathF.Max(0, a), MathF.Min(length, b), includeStart)) return false;
+            if (!PlaySegment(clip, p * length, MathF.Max(0, a), MathF.Min(length, b), includeStart)) return false;
         }
         return true;
     }
 
-    private bool PlaySegment(AnimationClip clip, float a, float b, bool includeStart)
+    // One pass of the clip from clip time a to b; passStart is the state time at which the pass began.
+    private bool PlaySegment(AnimationClip clip, float passStart, float a, float b, bool includeStart)
     {
         var events = clip.events;
         var cursor = a;
@@ -316,6 +317,8 @@ public sealed class Animator : Behaviour
             if (e.time > b) break;
             MoveRoot(clip, cursor, e.time);
             cursor = e.time;
+            // Receivers asking where the animator is get the event's own time.
+            m_Time = passStart + e.time;
             Deliver(e);
             if (generation != m_Generation || IsDestroyed || !isActiveAndEnabled) return false;
         }
