@@ -1,0 +1,108 @@
+namespace Broadside.Engine;
+
+/// <summary>
+/// Advances every top-level tween in step 6 of the frame. Tweens made during the update join on the
+/// next one; a tween made earlier in the same frame joins this one but does not consume the frame's
+/// time, so its length is measured from the moment it was made, like a routine's wait.
+/// </summary>
+internal static class TweenRunner
+{
+    private static readonly List<Tween> s_Active = new(1024);
+    private static readonly List<Tween> s_Pending = new(256);
+    private static bool s_Ticking;
+    private static int s_Generation;
+
+    static TweenRunner()
+    {
+        EngineSystems.TweenTick = Tick;
+        EngineSystems.AddReset(Reset);
+    }
+
+    /// <summary>Touching the runner hooks it into the frame.</summary>
+    internal static void EnsureHooked() { }
+
+    internal static void Add(Tween tween) => s_Pending.Add(tween);
+
+    internal static int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in s_Active) if (t.m_Active && t.m_Owner == null) n++;
+            foreach (var t in s_Pending) if (t.m_Active && t.m_Owner == null) n++;
+            return n;
+        }
+    }
+
+    internal static void Tick(float deltaTime, float unscaledDeltaTime)
+    {
+        if (s_Ticking) return;
+        s_Ticking = true;
+        var generation = s_Generation;
+        try
+        {
+            if (s_Pending.Count > 0)
+            {
+                foreach (var t in s_Pending)
+                    if (t.m_Active && t.m_Owner == null) s_Active.Add(t);
+                s_Pending.Clear();
+            }
+
+            var frame = Time.frameCount;
+            var write = 0;
+            for (var i = 0; i < s_Active.Count; i++)
+            {
+                var t = s_Active[i];
+                if (t.m_Active && t.m_Owner == null && !t.m_Paused)
+                {
+                    var step = t.m_CreatedFrame == frame ? 0f : t.m_Unscaled ? unscaledDeltaTime : deltaTime;
+                    try
+                    {
+                        t.AdvanceTo(t.m_Time + step, toEnd: false);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, "Tween");
+                        t.Die();
+                    }
+                    if (generation != s_Generation) return; // everything was reset from a callback
+                }
+                if (t.m_Active && t.m_Owner == null) s_Active[write++] = t;
+            }
+            s_Active.RemoveRange(write, s_Active.Count - write);
+        }
+        finally
+        {
+            s_Ticking = false;
+        }
+    }
+
+    /// <summary>The live top-level tweens (optionally only those of one target), oldest first.</summary>
+    internal static List<Tween> Snapshot(object? target, bool byTarget)
+    {
+        var list = new List<Tween>();
+        foreach (var t in s_Active) if (Matches(t, target, byTarget)) list.Add(t);
+        foreach (var t in s_Pending) if (Matches(t, target, byTarget)) list.Add(t);
+        return list;
+    }
+
+    internal static bool Any(object target)
+    {
+        foreach (var t in s_Active) if (Matches(t, target, true)) return true;
+        foreach (var t in s_Pending) if (Matches(t, target, true)) return true;
+        return false;
+    }
+
+    private static bool Matches(Tween t, object? target, bool byTarget) =>
+        t.m_Active && t.m_Owner == null && (!byTarget || ReferenceEquals(t.m_Target, target));
+
+    /// <summary>A new host starts with no tweens; the old ones end without callbacks.</summary>
+    internal static void Reset()
+    {
+        foreach (var t in s_Active) t.Die();
+        foreach (var t in s_Pending) t.Die();
+        s_Active.Clear();
+        s_Pending.Clear();
+        s_Generation++;
+    }
+}
