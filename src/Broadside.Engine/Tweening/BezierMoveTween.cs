@@ -5,7 +5,7 @@ namespace Broadside.Engine;
 /// <summary>
 /// Moves a transform's world position along one cubic Bézier curve from where it is when the tween
 /// starts, through two control points, to an end point. Progress is measured along the curve's length
-/// (sampled at <c>resolution</c> points), so a linear ease gives a constant speed. The rotation is left alone.
+/// (sampled ten times per unit of <c>resolution</c>), so a linear ease gives a constant speed. The rotation is left alone.
 /// </summary>
 internal sealed class BezierMoveTween : Tween
 {
@@ -22,7 +22,8 @@ internal sealed class BezierMoveTween : Tween
         m_Control1 = control1;
         m_Control2 = control2;
         m_End = end;
-        m_Resolution = Math.Clamp(resolution, 1, 1000);
+        // Each unit of resolution is ten length samples: enough for an even speed where the curve starts from rest.
+        m_Resolution = Math.Clamp(resolution, 1, 1000) * 10;
         this.SetTarget(transform);
     }
 

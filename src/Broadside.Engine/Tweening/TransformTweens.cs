@@ -76,7 +76,7 @@ public static class TransformTweens
     /// <summary>
     /// Moves the world position along a cubic Bézier curve from the present position, with control
     /// points <paramref name="control1"/> and <paramref name="control2"/>, to <paramref name="end"/>.
-    /// Progress follows the curve's length, measured at <paramref name="resolution"/> samples.
+    /// Progress follows the curve's length, measured more finely the higher <paramref name="resolution"/> is.
     /// </summary>
     public static Tween TweenAlongBezier(this Transform transform, Vector3 control1, Vector3 control2, Vector3 end, float duration, int resolution = 10) =>
         new BezierMoveTween(NotNull(transform), control1, control2, end, duration, resolution);

@@ -199,7 +199,8 @@ public abstract class Tween
         }
         else
         {
-            cycle = (int)(played / d);
+            // A cycle owns its end: at an exact multiple of the length the earlier cycle shows its end value.
+            cycle = played > 0f ? (int)MathF.Ceiling(played / d) - 1 : 0;
             if (m_Loops >= 0 && cycle >= m_Loops) cycle = m_Loops - 1;
             t = Math.Clamp((played - cycle * d) / d, 0f, 1f);
         }

@@ -64,6 +64,11 @@ public static class Tweens
         foreach (var t in tweens)
         {
             if (!t.IsActive) continue; // stopped by an earlier completion
+            if (t.m_TargetObject is { IsDestroyed: true })
+            {
+                t.Die(); // its object is gone: it ends without callbacks and does not count
+                continue;
+            }
             t.Kill(complete);
             n++;
         }
