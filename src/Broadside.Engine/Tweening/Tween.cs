@@ -129,7 +129,8 @@ public abstract class Tween
     /// </summary>
     internal void AdvanceTo(float time, bool toEnd)
     {
-        if (!m_Active) return;
+        // Completed already (perhaps its own completion callback asked to complete it again): nothing more to do.
+        if (!m_Active || m_Completed) return;
         if (m_TargetObject is { IsDestroyed: true })
         {
             Die();

@@ -191,4 +191,19 @@ public class SequenceTests : TweenTestBase
         Assert.Equal(0.5f, seq.Duration);
         Assert.True(running.IsActive); // the refused tween still runs on its own
     }
+
+    [Fact]
+    public void Completing_again_from_inside_a_completion_runs_nothing_twice()
+    {
+        var log = new List<string>();
+        Sequence? seq = null;
+        seq = Tweens.Sequence()
+            .Append(Tweens.DelayedCall(0.25f, () => { log.Add("part"); seq!.Complete(); }))
+            .AppendCallback(() => log.Add("callback"))
+            .OnComplete(() => { log.Add("sequence"); Tweens.CompleteAll(); });
+        Tweens.DelayedCall(1f, () => { log.Add("single"); Tweens.CompleteAll(); });
+        Run(0.25f);
+        Assert.Equal(new[] { "part", "callback", "sequence", "single" }, log);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
 }
