@@ -333,7 +333,7 @@ public class TweenBehaviourTests : TweenTestBase
         public float? MadeAt;
         public float? DoneAt;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Make == null || MadeAt != null) return;
             Make();
