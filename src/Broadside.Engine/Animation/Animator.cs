@@ -371,10 +371,13 @@ public sealed class Animator : Behaviour
         public Vector3 restEuler;
     }
 
-    private ClipBinding Bind(AnimationClip clip)
+    private ClipBinding Bind(AnimationClip clip) =>
+        m_Bindings.TryGetValue(clip, out var binding) ? binding : BuildBinding(clip);
+
+    // Kept apart from the look-up: its closure would otherwise be allocated on every call.
+    private ClipBinding BuildBinding(AnimationClip clip)
     {
-        if (m_Bindings.TryGetValue(clip, out var binding)) return binding;
-        binding = new ClipBinding();
+        var binding = new ClipBinding();
         var curves = clip.curves;
         var byPath = new Dictionary<string, List<int>>();
         var setters = new List<int>();
