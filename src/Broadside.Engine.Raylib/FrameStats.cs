@@ -1,0 +1,67 @@
+namespace Broadside.Engine.Raylib;
+
+/// <summary>
+/// Frame timings of the window host: the real interval between frames and the time the frame's
+/// work took (everything up to the buffer swap, without the wait for the next frame). Kept in a fixed
+/// ring, so recording costs nothing.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly double[] m_Intervals;
+    private readonly double[] m_Work;
+    private int m_Next;
+
+    public FrameStats(int capacity = 1024)
+    {
+        m_Intervals = new double[capacity];
+        m_Work = new double[capacity];
+    }
+
+    /// <summary>Frames recorded since the host started.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Seconds from process start to the end of the first drawn frame; negative until then.</summary>
+    public double FirstFrameSeconds { get; internal set; } = -1;
+
+    /// <summary>Interval of the last frame, in seconds.</summary>
+    public double LastInterval => Frames == 0 ? 0 : m_Intervals[(m_Next - 1 + m_Intervals.Length) % m_Intervals.Length];
+
+    /// <summary>Work time of the last frame, in seconds.</summary>
+    public double LastWork => Frames == 0 ? 0 : m_Work[(m_Next - 1 + m_Work.Length) % m_Work.Length];
+
+    public int Count => (int)Math.Min(Frames, m_Intervals.Length);
+
+    public void Record(double interval, double work)
+    {
+        m_Intervals[m_Next] = interval;
+        m_Work[m_Next] = work;
+        m_Next = (m_Next + 1) % m_Intervals.Length;
+        Frames++;
+    }
+
+    /// <summary>Mean interval over the last <paramref name="frames"/> frames, in seconds.</summary>
+    public double MeanInterval(int frames)
+    {
+        var n = Math.Min(frames, Count);
+        if (n == 0) return 0;
+        double sum = 0;
+        for (var i = 1; i <= n; i++) sum += m_Intervals[(m_Next - i + m_Intervals.Length) % m_Intervals.Length];
+        return sum / n;
+    }
+
+    /// <summary>Median of the recorded work times (the last <see cref="Count"/> frames), in seconds.</summary>
+    public double MedianWork() => Median(m_Work);
+
+    /// <summary>Median of the recorded intervals, in seconds.</summary>
+    public double MedianInterval() => Median(m_Intervals);
+
+    private double Median(double[] ring)
+    {
+        var n = Count;
+        if (n == 0) return 0;
+        var copy = new double[n];
+        for (var i = 1; i <= n; i++) copy[i - 1] = ring[(m_Next - i + ring.Length) % ring.Length];
+        Array.Sort(copy);
+        return n % 2 == 1 ? copy[n / 2] : (copy[n / 2 - 1] + copy[n / 2]) / 2;
+    }
+}

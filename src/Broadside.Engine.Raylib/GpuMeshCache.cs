@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Broadside.Engine.Raylib;
+
+/// <summary>
+/// The GPU copies of the engine's meshes. A mesh is uploaded the first time it is drawn and again only
+/// when its version changed: vertices, normals and colours are rewritten in place when the counts
+/// stay the same (the water, every frame), anything else is uploaded anew. Meshes not drawn for a
+/// while are released.
+/// </summary>
+internal sealed unsafe class GpuMeshCache
+{
+    internal sealed class Entry
+    {
+        public Raylib_cs.Mesh Gpu;
+        public int Version = int.MinValue;
+        public int VertexCount;
+        public int IndexCount;
+        public bool Dynamic;
+        public long LastUsed;
+        public bool Invalid;
+    }
+
+    private const int ReleaseAfterFrames = 600;
+
+    private readonly Dictionary<Engine.Mesh, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> m_Stale = new();
+    private long m_Frame;
+
+    public int Count => m_Entries.Count;
+
+    /// <summary>Uploads made so far (first uploads and full re-uploads), for tests and figures.</summary>
+    public int FullUploads { get; private set; }
+
+    /// <summary>In-place buffer updates made so far.</summary>
+    public int Updates { get; private set; }
+
+    /// <summary>The GPU mesh for <paramref name="mesh"/>, uploaded or refreshed as needed; null when it cannot be drawn.</summary>
+    public Entry? Get(Engine.Mesh mesh)
+    {
+        if (!m_Entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry();
+            m_Entries.Add(mesh, e);
+        }
+        e.LastUsed = m_Frame;
+        if (e.Version == mesh.Version) return e.Invalid || e.IndexCount == 0 ? null : e;
+
+        e.Version = mesh.Version;
+        var problem = mesh.Validate();
+        if (problem != null)
+        {
+            if (!e.Invalid) Log.Error("Cannot draw " + problem);
+            Release(e);
+            e.Invalid = true;
+            return null;
+        }
+        e.Invalid = false;
+        if (mesh.vertexCount == 0 || mesh.triangles.Length == 0)
+        {
+            Release(e);
+            return null;
+        }
+        if (e.IndexCount > 0 && e.VertexCount == mesh.vertexCount && e.IndexCount == mesh.triangles.Length && e.Dynamic == mesh.isDynamic && SameIndices(e, mesh))
+        {
+            WriteVertexData(ref e.Gpu, mesh);
+            var n = mesh.vertexCount;
+            RL.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, n * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, n * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(e.Gpu, 3, e.Gpu.Colors, n * 4, 0);
+            Updates++;
+            return e;
+        }
+        Release(e);
+        Upload(e, mesh);
+        return e;
+    }
+
+    /// <summary>Advances the frame count and frees meshes that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        m_Frame++;
+        if (m_Frame % 120 != 0) return;
+        foreach (var (mesh, e) in m_Entries)
+            if (m_Frame - e.LastUsed > ReleaseAfterFrames) m_Stale.Add(mesh);
+        foreach (var mesh in m_Stale)
+        {
+            Release(m_Entries[mesh]);
+            m_Entries.Remove(mesh);
+        }
+        m_Stale.Clear();
+    }
+
+    public void Clear()
+    {
+        foreach (var e in m_Entries.Values) Release(e);
+        m_Entries.Clear();
+    }
+
+    private void Upload(Entry e, Engine.Mesh mesh)
+    {
+        var gpu = new Raylib_cs.Mesh(mesh.vertexCount, mesh.triangleCount);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        WriteVertexData(ref gpu, mesh);
+        var idx = gpu.IndicesAs<ushort>();
+        var tris = mesh.triangles;
+        for (var i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+        RL.UploadMesh(ref gpu, mesh.isDynamic);
+        e.Gpu = gpu;
+        e.VertexCount = mesh.vertexCount;
+        e.IndexCount = tris.Length;
+        e.Dynamic = mesh.isDynamic;
+        FullUploads++;
+    }
+
+    private static void WriteVertexData(ref Raylib_cs.Mesh gpu, Engine.Mesh mesh)
+    {
+        var n = mesh.vertexCount;
+        mesh.vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
+        var normals = gpu.NormalsAs<Vector3>();
+        if (mesh.normals != null) mesh.normals.AsSpan().CopyTo(normals);
+        else normals[..n].Fill(Vector3.UnitY);
+        var colors = gpu.ColorsAs<Raylib_cs.Color>();
+        var src = mesh.colors;
+        if (src == null) colors[..n].Fill(new Raylib_cs.Color(255, 255, 255, 255));
+        else for (var i = 0; i < n; i++) colors[i] = RlConvert.Color(src[i]);
+    }
+
+    private static bool SameIndices(Entry e, Engine.Mesh mesh)
+    {
+        var idx = e.Gpu.IndicesAs<ushort>();
+        var tris = mesh.triangles;
+        for (var i = 0; i < tris.Length; i++)
+            if (idx[i] != tris[i]) return false;
+        return true;
+    }
+
+    private static void Release(Entry e)
+    {
+        if (e.IndexCount > 0 || e.Gpu.VaoId != 0) RL.UnloadMesh(e.Gpu);
+        e.Gpu = default;
+        e.IndexCount = 0;
+        e.VertexCount = 0;
+    }
+}

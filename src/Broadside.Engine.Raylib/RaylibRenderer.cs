@@ -1,0 +1,378 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Broadside.Engine.Raylib;
+
+/// <summary>
+/// Draws the loaded scenes in the window: for each enabled camera (by depth) its clear (sky, gradient
+/// sky or colour), then every enabled mesh renderer on an active object with the one lit shader,
+/// opaque first, then transparent ones farthest first. The frame-rate readout goes in the top-left
+/// corner after the GUI passes. Once the scene is warm a frame allocates nothing.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    private readonly WindowOptions m_Options;
+    private readonly FrameStats m_Stats;
+    private readonly GpuMeshCache m_Meshes = new();
+    private readonly List<Camera> m_Cameras = new();
+    private (float distance, MeshRenderer renderer)[] m_Transparent = new (float, MeshRenderer)[64];
+    private int m_TransparentCount;
+
+    private Shader m_Lit;
+    private Shader m_Sky;
+    private Raylib_cs.Material m_Material;
+    private bool m_Loaded;
+    private bool m_InFrame;
+
+    // uniform locations
+    private int m_LocEmission, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocFogColor, m_LocFogRange,
+        m_LocViewPos, m_LocFlat, m_LocUnlit, m_LocFogOn;
+    private int m_LocSkyRes, m_LocSkyRight, m_LocSkyUp, m_LocSkyForward, m_LocSkyTan, m_LocSkyColor, m_LocSkyHorizon, m_LocSkyGround;
+
+    // the frame-rate readout, formatted into a fixed buffer twice a second
+    private readonly byte[] m_FpsText = new byte[64];
+    private double m_FpsRefreshAt;
+
+    private static readonly Comparison<Camera> s_ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
+
+    internal RaylibRenderer(WindowOptions options, FrameStats stats)
+    {
+        m_Options = options;
+        m_Stats = stats;
+        Fonts = new FontCache(options.FontFolder ?? Path.Combine(Application.dataPath, "fonts"));
+        Load();
+    }
+
+    /// <summary>The shipped fonts, one per size.</summary>
+    public FontCache Fonts { get; }
+
+    /// <summary>Whether the frame-rate readout is drawn.</summary>
+    public bool ShowFrameRate { get; set; } = true;
+
+    /// <summary>Mesh renderers drawn in the last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    internal GpuMeshCache Meshes => m_Meshes;
+
+    private void Load()
+    {
+        ShowFrameRate = m_Options.ShowFrameRate;
+        m_Lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        m_Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!RL.IsShaderValid(m_Lit) || m_Lit.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lighting shader did not compile: the graphics driver needs OpenGL 3.3");
+        m_Material = RL.LoadMaterialDefault();
+        m_Material.Shader = m_Lit;
+
+        m_LocEmission = RL.GetShaderLocation(m_Lit, "emission");
+        m_LocSunDir = RL.GetShaderLocation(m_Lit, "sunDir");
+        m_LocSunColor = RL.GetShaderLocation(m_Lit, "sunColor");
+        m_LocAmbient = RL.GetShaderLocation(m_Lit, "ambient");
+        m_LocFogColor = RL.GetShaderLocation(m_Lit, "fogColor");
+        m_LocFogRange = RL.GetShaderLocation(m_Lit, "fogRange");
+        m_LocViewPos = RL.GetShaderLocation(m_Lit, "viewPos");
+        m_LocFlat = RL.GetShaderLocation(m_Lit, "flatShade");
+        m_LocUnlit = RL.GetShaderLocation(m_Lit, "unlit");
+        m_LocFogOn = RL.GetShaderLocation(m_Lit, "fogOn");
+
+        m_LocSkyRes = RL.GetShaderLocation(m_Sky, "resolution");
+        m_LocSkyRight = RL.GetShaderLocation(m_Sky, "camRight");
+        m_LocSkyUp = RL.GetShaderLocation(m_Sky, "camUp");
+        m_LocSkyForward = RL.GetShaderLocation(m_Sky, "camForward");
+        m_LocSkyTan = RL.GetShaderLocation(m_Sky, "tanHalf");
+        m_LocSkyColor = RL.GetShaderLocation(m_Sky, "skyColor");
+        m_LocSkyHorizon = RL.GetShaderLocation(m_Sky, "horizonColor");
+        m_LocSkyGround = RL.GetShaderLocation(m_Sky, "groundColor");
+        m_Loaded = true;
+    }
+
+    public void RenderWorld()
+    {
+        RL.BeginDrawing();
+        m_InFrame = true;
+        DrawnLastFrame = 0;
+
+        m_Cameras.Clear();
+        var cams = RenderRegistry.Cameras;
+        for (var i = 0; i < cams.Count; i++)
+            if (cams[i].isActiveAndEnabled) m_Cameras.Add(cams[i]);
+        if (m_Cameras.Count > 1) m_Cameras.Sort(s_ByDepth);
+
+        // Whatever the first camera does, the frame starts from a defined colour.
+        RL.ClearBackground(RlConvert.Color(m_Cameras.Count > 0 && m_Cameras[0].clearFlags == CameraClearFlags.SolidColor
+            ? m_Cameras[0].backgroundColor : RenderSettings.horizonColor));
+        for (var i = 0; i < m_Cameras.Count; i++) DrawCamera(m_Cameras[i]);
+    }
+
+    public void EndFrame()
+    {
+        if (!m_InFrame) RL.BeginDrawing();
+        if (ShowFrameRate) DrawFrameRate();
+        if (m_CaptureRequested) Capture();
+        RL.EndDrawing();
+        m_InFrame = false;
+        m_Meshes.EndFrame();
+    }
+
+    private bool m_CaptureRequested;
+    private string? m_CapturePath;
+
+    /// <summary>The last frame read back after <see cref="RequestCapture"/>.</summary>
+    public FrameCapture? LastCapture { get; private set; }
+
+    /// <summary>
+    /// Reads back the next frame as it stands before it is presented, into <see cref="LastCapture"/>,
+    /// and saves it as a PNG when a path is given (its folder is created).
+    /// </summary>
+    public void RequestCapture(string? pngPath = null)
+    {
+        m_CaptureRequested = true;
+        m_CapturePath = pngPath;
+    }
+
+    private void Capture()
+    {
+        m_CaptureRequested = false;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            // The screen image is RGBA8; its size is the framebuffer's (larger on high-density displays).
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            LastCapture = new FrameCapture(image.Width, image.Height, bytes, Time.frameCount);
+            if (m_CapturePath != null)
+            {
+                var full = Path.GetFullPath(m_CapturePath);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                if (!RL.ExportImage(image, full)) Log.Error("Could not save the frame to " + full);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            m_CapturePath = null;
+        }
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox: DrawSkybox(cam); ClearDepth(); break;
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(RlConvert.Color(cam.backgroundColor));
+                DrawGradientSky();
+                break;
+            case CameraClearFlags.Depth: ClearDepth(); break;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(RlConvert.Matrix(cam.projectionMatrix));
+        Rlgl.SetMatrixModelView(RlConvert.Matrix(cam.worldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // GL front = our back faces, see the shader
+
+        SetFrameUniforms(cam);
+        var camPos = cam.transform.position;
+        m_TransparentCount = 0;
+        var renderers = RenderRegistry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mat = r.sharedMaterial;
+            if (r.mesh == null || !r.isActiveAndEnabled) continue;
+            if (mat != null && mat.transparent)
+            {
+                QueueTransparent(Vector3.DistanceSquared(camPos, r.transform.position), r);
+                continue;
+            }
+            Draw(r, mat);
+        }
+        if (m_TransparentCount > 0)
+        {
+            Array.Sort(m_Transparent, 0, m_TransparentCount, FarthestFirst.Instance);
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < m_TransparentCount; i++) Draw(m_Transparent[i].renderer, m_Transparent[i].renderer.sharedMaterial);
+            Rlgl.EnableDepthMask();
+            Array.Clear(m_Transparent, 0, m_TransparentCount);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void QueueTransparent(float distance, MeshRenderer r)
+    {
+        if (m_TransparentCount == m_Transparent.Length) Array.Resize(ref m_Transparent, m_Transparent.Length * 2);
+        m_Transparent[m_TransparentCount++] = (distance, r);
+    }
+
+    private void Draw(MeshRenderer r, Engine.Material? mat)
+    {
+        var gpu = m_Meshes.Get(r.mesh!);
+        if (gpu == null) return;
+        var color = mat?.color ?? Color.white;
+        var emission = mat?.emission ?? Color.black;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
+        var em = RlConvert.Rgba(emission);
+        RL.SetShaderValue(m_Lit, m_LocEmission, &em, ShaderUniformDataType.Vec4);
+        var flat = mat == null || mat.flatShaded || r.mesh!.normals == null ? 1 : 0;
+        var unlit = mat != null && mat.unlit ? 1 : 0;
+        var fog = RenderSettings.fog && (mat == null || mat.fog) ? 1 : 0;
+        RL.SetShaderValue(m_Lit, m_LocFlat, &flat, ShaderUniformDataType.Int);
+        RL.SetShaderValue(m_Lit, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
+        RL.SetShaderValue(m_Lit, m_LocFogOn, &fog, ShaderUniformDataType.Int);
+        var twoSided = mat != null && mat.doubleSided;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(gpu.Gpu, m_Material, RlConvert.Matrix(r.transform.localToWorldMatrix));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        DrawnLastFrame++;
+    }
+
+    private void SetFrameUniforms(Camera cam)
+    {
+        var sun = RenderSettings.sunDirection;
+        var sunColor = RlConvert.Rgb(RenderSettings.sunColor) * RenderSettings.sunIntensity;
+        var ambient = RlConvert.Rgb(RenderSettings.ambientLight);
+        var fogColor = RlConvert.Rgb(RenderSettings.fogColor);
+        var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        var viewPos = cam.transform.position;
+        RL.SetShaderValue(m_Lit, m_LocSunDir, &sun, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocSunColor, &sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocAmbient, &ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocFogColor, &fogColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(m_Lit, m_LocViewPos, &viewPos, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawSkybox(Camera cam)
+    {
+        var rot = cam.transform.rotation;
+        var right = Rotation.Right(rot);
+        var up = Rotation.Up(rot);
+        var forward = Rotation.Forward(rot);
+        var res = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        var tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        var tan = new Vector2(tanY * cam.aspect, tanY);
+        var sky = RlConvert.Rgb(RenderSettings.skyColor);
+        var horizon = RlConvert.Rgb(RenderSettings.horizonColor);
+        var ground = RlConvert.Rgb(RenderSettings.groundColor);
+        RL.SetShaderValue(m_Sky, m_LocSkyRes, &res, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(m_Sky, m_LocSkyRight, &right, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyUp, &up, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyForward, &forward, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyTan, &tan, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(m_Sky, m_LocSkyColor, &sky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyHorizon, &horizon, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyGround, &ground, ShaderUniformDataType.Vec3);
+        RL.BeginShaderMode(m_Sky);
+        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Raylib_cs.Color.White);
+        RL.EndShaderMode();
+    }
+
+    /// <summary>The first enabled gradient sky, painted over the whole screen in bands between its keys.</summary>
+    private static void DrawGradientSky()
+    {
+        var skies = RenderRegistry.Skies;
+        GradientSky? sky = null;
+        for (var i = 0; i < skies.Count; i++)
+            if (skies[i].isActiveAndEnabled) { sky = skies[i]; break; }
+        if (sky == null) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var n = Math.Min(sky.colors.Length, sky.times.Length);
+        if (n == 0) return;
+        // Below the first key and above the last the end colours hold.
+        var first = Mathf.Clamp01(sky.times[0]);
+        var last = Mathf.Clamp01(sky.times[n - 1]);
+        if (first > 0) RL.DrawRectangle(0, (int)(h * (1 - first)), w, h - (int)(h * (1 - first)), RlConvert.Color(sky.colors[0]));
+        if (last < 1) RL.DrawRectangle(0, 0, w, (int)MathF.Ceiling(h * (1 - last)), RlConvert.Color(sky.colors[n - 1]));
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var t0 = Mathf.Clamp01(sky.times[i]);
+            var t1 = Mathf.Clamp01(sky.times[i + 1]);
+            if (t1 <= t0) continue;
+            var top = (int)MathF.Floor(h * (1 - t1));
+            var bottom = (int)MathF.Ceiling(h * (1 - t0));
+            RL.DrawRectangleGradientV(0, top, w, bottom - top, RlConvert.Color(sky.colors[i + 1]), RlConvert.Color(sky.colors[i]));
+        }
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawFrameRate()
+    {
+        var now = Time.realtimeSinceStartupAsDouble;
+        if (now >= m_FpsRefreshAt || m_FpsText[0] == 0)
+        {
+            m_FpsRefreshAt = now + 0.5;
+            var interval = m_Stats.MeanInterval(30);
+            var fps = interval > 0 ? 1.0 / interval : 0;
+            var ms = m_Stats.LastWork * 1000.0;
+            FormatFrameRate(m_FpsText, fps, ms);
+        }
+        var font = Fonts.Get(16);
+        fixed (byte* p = m_FpsText)
+        {
+            RL.DrawRectangle(4, 4, 150, 22, new Raylib_cs.Color(0, 0, 0, 110));
+            RL.DrawTextEx(font, (sbyte*)p, new Vector2(9, 7), 16, 0, Raylib_cs.Color.White);
+        }
+    }
+
+    /// <summary>Writes "60 fps  4.2 ms" as a zero-terminated UTF-8 string without allocating.</summary>
+    internal static void FormatFrameRate(Span<byte> buffer, double fps, double ms)
+    {
+        var w = 0;
+        Append(buffer, ref w, (int)Math.Round(fps), null);
+        AppendText(buffer, ref w, " fps  ");
+        Append(buffer, ref w, ms, "0.0");
+        AppendText(buffer, ref w, " ms");
+        buffer[Math.Min(w, buffer.Length - 1)] = 0;
+    }
+
+    private static void Append<T>(Span<byte> buffer, ref int w, T value, string? format) where T : IUtf8SpanFormattable
+    {
+        if (value.TryFormat(buffer[w..^1], out var n, format, System.Globalization.CultureInfo.InvariantCulture)) w += n;
+    }
+
+    private static void AppendText(Span<byte> buffer, ref int w, string text)
+    {
+        foreach (var c in text)
+        {
+            if (w >= buffer.Length - 1) return;
+            buffer[w++] = (byte)c;
+        }
+    }
+
+    internal void Unload()
+    {
+        if (!m_Loaded) return;
+        m_Loaded = false;
+        m_Meshes.Clear();
+        Fonts.Unload();
+        // The material's shader is ours: detach it so unloading the material leaves it to us.
+        m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        RL.UnloadMaterial(m_Material);
+        RL.UnloadShader(m_Lit);
+        RL.UnloadShader(m_Sky);
+    }
+
+    private sealed class FarthestFirst : IComparer<(float distance, MeshRenderer renderer)>
+    {
+        public static readonly FarthestFirst Instance = new();
+        public int Compare((float distance, MeshRenderer renderer) a, (float distance, MeshRenderer renderer) b) => b.distance.CompareTo(a.distance);
+    }
+}

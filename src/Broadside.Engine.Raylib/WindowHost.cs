@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Broadside.Engine.Raylib;
+
+/// <summary>
+/// The frame loop in a real window: the real clock, the window's mouse and keyboard, the raylib
+/// renderer. Window focus lost and regained reach the game as focus and pause notices; closing the
+/// window, or <see cref="Application.Quit"/>, ends the loop with the quit notice.
+/// Check <see cref="DisplayCheck.IsAvailable"/> before creating one: without a display raylib would
+/// crash the process.
+/// </summary>
+public sealed class WindowHost : GameHost
+{
+    private readonly WindowOptions m_Options;
+    private readonly RaylibRenderer m_Renderer;
+    private readonly bool m_Audio;
+    private bool m_Closed;
+    private bool m_WasFocused = true;
+    private int m_AppliedFrameRate = int.MinValue;
+    private double m_FrameCap;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a player-facing message when no window can be opened.</summary>
+    public WindowHost(WindowOptions? options = null)
+    {
+        m_Options = options ?? new WindowOptions();
+        if (m_Options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+        if (!DisplayCheck.IsAvailable) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (m_Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (m_Options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, m_Options.Width), Math.Max(1, m_Options.Height), m_Options.Title);
+        if (!RL.IsWindowReady())
+        {
+            m_Closed = true;
+            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        }
+        // Escape belongs to the game and its tools, not to a hidden quit.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(0);
+
+        Application.platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var scale = RL.GetWindowScaleDPI();
+        Screen.dpi = 96f * Math.Max(1f, scale.X);
+
+        if (m_Options.Audio && MayHaveSound())
+        {
+            RL.InitAudioDevice();
+            m_Audio = RL.IsAudioDeviceReady();
+        }
+        if (m_Options.Audio && !m_Audio) Log.Warning("No audio device: the game plays on without sound");
+
+        InputSource = new RaylibInput();
+        m_Renderer = new RaylibRenderer(m_Options, Stats);
+        Renderer = m_Renderer;
+    }
+
+    /// <summary>Timings of the frames drawn so far.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>True when the audio device opened.</summary>
+    public bool HasAudio => m_Audio;
+
+    /// <summary>The raylib renderer that draws the loaded scenes.</summary>
+    public RaylibRenderer WindowRenderer => m_Renderer;
+
+    /// <summary>Runs frames until the window is closed or the game quits; at most <paramref name="maxFrames"/> when given.</summary>
+    public void Run(long maxFrames = long.MaxValue)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        long frames = 0;
+        while (!HasQuit && frames < maxFrames)
+        {
+            if (RL.WindowShouldClose()) { Quit(); break; }
+            var start = clock.Elapsed.TotalSeconds;
+            RunOneFrame(start - last);
+            var end = clock.Elapsed.TotalSeconds;
+            Stats.Record(start - last, end - start);
+            if (Stats.FirstFrameSeconds < 0) Stats.FirstFrameSeconds = SecondsSinceProcessStart();
+            last = start;
+            frames++;
+            WaitForNextFrame(clock, start);
+        }
+    }
+
+    /// <summary>One frame with the given real step: window state, then the engine's frame (which draws and presents).</summary>
+    public void RunOneFrame(double realDelta)
+    {
+        if (HasQuit) return;
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var focused = RL.IsWindowFocused();
+        if (focused != m_WasFocused)
+        {
+            m_WasFocused = focused;
+            SetFocus(focused);
+        }
+        ApplyFrameRate();
+        RunFrame(realDelta);
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = Application.targetFrameRate;
+        if (target == m_AppliedFrameRate) return;
+        m_AppliedFrameRate = target;
+        if (target > 0) m_FrameCap = 1.0 / target;
+        else
+        {
+            // Vsync alone: virtual screens have none, so cap at the monitor's rate as well.
+            var hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            m_FrameCap = 1.0 / (hz is > 0 and < 1000 ? hz : 60);
+        }
+    }
+
+    private void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        if (m_FrameCap <= 0) return;
+        var until = frameStart + m_FrameCap;
+        for (var left = until - clock.Elapsed.TotalSeconds; left > 0; left = until - clock.Elapsed.TotalSeconds)
+        {
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(64);
+        }
+    }
+
+    /// <summary>
+    /// False on a Linux machine with neither a sound card nor a sound server (CI, containers): asking
+    /// for audio there only fills the console with the sound library's complaints.
+    /// </summary>
+    private static bool MayHaveSound()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (Directory.Exists(Path.Combine(runtime, "pulse")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    /// <summary>Seconds since the operating system started this process.</summary>
+    public static double SecondsSinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception) { return -1; }
+    }
+
+    public override void Dispose()
+    {
+        if (!m_Closed)
+        {
+            m_Closed = true;
+            if (!HasQuit) Quit();
+            try { m_Renderer?.Unload(); }
+            catch (Exception e) { Log.Exception(e, "Releasing the renderer"); }
+            if (m_Audio) RL.CloseAudioDevice();
+            RL.CloseWindow();
+        }
+        base.Dispose();
+    }
+}

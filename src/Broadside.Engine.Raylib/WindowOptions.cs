@@ -1,0 +1,27 @@
+namespace Broadside.Engine.Raylib;
+
+/// <summary>How the window host opens its window.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = Screen.DefaultWidth;
+    public int Height { get; init; } = Screen.DefaultHeight;
+    public string Title { get; init; } = "Broadside";
+
+    /// <summary>Four-sample antialiasing; cheap on real GPUs, noticeable under software rendering.</summary>
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>Wait for the display's refresh. Ignored by virtual screens, which is why the host also caps the rate.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Open the audio device. The game plays on silently when there is none.</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Draw the frame-rate readout in the top-left corner.</summary>
+    public bool ShowFrameRate { get; init; } = true;
+
+    /// <summary>Write the log to the console.</summary>
+    public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>Folder with the shipped fonts; defaults to the assets next to the binaries.</summary>
+    public string? FontFolder { get; init; }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Broadside.Engine;
+
+/// <summary>
+/// A low-poly sea: a grid mesh on its object whose vertices rise and fall with time, coloured from the
+/// troughs to the crests. The motion is computed here, each frame, so headless runs move it too; the
+/// renderer only uploads the changed vertices. Needs (and adds) a <see cref="MeshRenderer"/>.
+/// </summary>
+public sealed class AnimatedWater : Behaviour
+{
+    /// <summary>Extent of the sea in local X and Z.</summary>
+    public Vector2 size = new(600, 600);
+
+    /// <summary>Grid cells along each side.</summary>
+    public int resolution = 64;
+
+    /// <summary>Height from the mean level to a crest.</summary>
+    public float waveHeight = 0.8f;
+
+    /// <summary>How fast the waves travel.</summary>
+    public float waveSpeed = 1f;
+
+    /// <summary>Waves per unit of distance: larger is choppier.</summary>
+    public float waveScale = 0.06f;
+
+    public Color deepColor = new(0.05f, 0.36f, 0.58f);
+    public Color crestColor = new(0.30f, 0.66f, 0.80f);
+
+    [NonSerialized] private Mesh? m_Mesh;
+    [NonSerialized] private Vector3[]? m_Base;
+    [NonSerialized] private int m_BuiltResolution;
+    [NonSerialized] private Vector2 m_BuiltSize;
+
+    public Mesh? mesh => m_Mesh;
+
+    protected override void Awake()
+    {
+        Rebuild();
+        Animate(Time.time);
+    }
+
+    protected override void Update() => Animate(Time.time);
+
+    /// <summary>The surface height at local (x, z) at <paramref name="time"/>: two crossing swells and a ripple.</summary>
+    public float HeightAt(float x, float z, float time)
+    {
+        var s = waveScale;
+        var t = time * waveSpeed;
+        var h = MathF.Sin(x * s + t) * 0.5f
+              + MathF.Sin((x * 0.6f + z * 0.8f) * s * 1.3f + t * 1.31f) * 0.35f
+              + MathF.Sin((z * 1.7f - x * 0.4f) * s * 2.1f + t * 1.87f) * 0.15f;
+        return h * waveHeight;
+    }
+
+    /// <summary>Moves the vertices to their heights at <paramref name="time"/> and recolours them.</summary>
+    public void Animate(float time)
+    {
+        if (m_Mesh == null || m_Base == null || resolution != m_BuiltResolution || size != m_BuiltSize) Rebuild();
+        var verts = m_Mesh!.vertices;
+        var cols = m_Mesh.colors!;
+        var inv = waveHeight > 1e-6f ? 1f / waveHeight : 0f;
+        for (var i = 0; i < verts.Length; i++)
+        {
+            var b = m_Base![i];
+            var h = HeightAt(b.X, b.Z, time);
+            verts[i] = new Vector3(b.X, h, b.Z);
+            cols[i] = Color.Lerp(deepColor, crestColor, h * inv * 0.5f + 0.5f);
+        }
+        m_Mesh.MarkChanged();
+    }
+
+    private void Rebuild()
+    {
+        resolution = Math.Clamp(resolution, 1, 250);
+        m_Mesh = MeshBuilder.PlaneGrid(size.X, size.Y, resolution, resolution, deepColor);
+        m_Mesh.name = "Water";
+        m_Mesh.isDynamic = true;
+        // Faces are shaded flat from their slope; the renderer needs no normals.
+        m_Mesh.normals = null;
+        m_Base = (Vector3[])m_Mesh.vertices.Clone();
+        m_BuiltResolution = resolution;
+        m_BuiltSize = size;
+        var r = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        r.mesh = m_Mesh;
+        r.sharedMaterial ??= new Material("Water") { flatShaded = true };
+    }
+}
