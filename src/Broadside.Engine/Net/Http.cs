@@ -1,0 +1,134 @@
+using System.Net;
+
+namespace Broadside.Engine;
+
+/// <summary>
+/// HTTP GET on one shared client. Requests complete on the main thread, in the frame after the
+/// transfer ends. A new host cancels whatever is still running and drops its results, so a request of
+/// an old run never calls into a new one.
+/// </summary>
+public static class Http
+{
+    public const double DefaultTimeoutSeconds = 10;
+
+    /// <summary>Bodies beyond this size end the request as an error instead of filling memory.</summary>
+    public const int MaxBodyBytes = 16 * 1024 * 1024;
+
+    private static readonly HttpClient s_Client = CreateClient();
+    private static CancellationTokenSource s_RunCancel = new();
+    private static int s_Generation;
+    private static int s_InFlight;
+
+    static Http() => EngineSystems.AddReset(Reset);
+
+    /// <summary>Transfers started and not yet handed to the main thread.</summary>
+    public static int InFlight => Volatile.Read(ref s_InFlight);
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.All,
+            MaxAutomaticRedirections = 5,
+        };
+        return new HttpClient(handler)
+        {
+            // Each request has its own time-out, measured over headers and body together.
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxBodyBytes,
+            DefaultRequestVersion = HttpVersion.Version11,
+        };
+    }
+
+    /// <summary>Starts a GET of <paramref name="url"/> (http or https) that gives up after <paramref name="timeoutSeconds"/>.</summary>
+    public static HttpRequest Get(string url, double timeoutSeconds = DefaultTimeoutSeconds)
+    {
+        var timeout = double.IsFinite(timeoutSeconds) && timeoutSeconds > 0
+            ? TimeSpan.FromSeconds(timeoutSeconds)
+            : TimeSpan.FromSeconds(DefaultTimeoutSeconds);
+        var cancel = CancellationTokenSource.CreateLinkedTokenSource(s_RunCancel.Token);
+        var request = new HttpRequest(url ?? "", timeout, cancel);
+        var generation = Volatile.Read(ref s_Generation);
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Deliver(request, generation, HttpResult.ConnectionError, 0, "Invalid address: only absolute http and https addresses can be requested", null);
+            return request;
+        }
+
+        Interlocked.Increment(ref s_InFlight);
+        _ = Task.Run(() => Transfer(request, uri, cancel, generation));
+        return request;
+    }
+
+    /// <summary>Starts a GET and calls <paramref name="onDone"/> on the main thread when it ends.</summary>
+    public static HttpRequest Get(string url, Action<HttpRequest> onDone, double timeoutSeconds = DefaultTimeoutSeconds)
+    {
+        var request = Get(url, timeoutSeconds);
+        request.completed += onDone;
+        return request;
+    }
+
+    private static async Task Transfer(HttpRequest request, Uri uri, CancellationTokenSource cancel, int generation)
+    {
+        HttpResult outcome;
+        var code = 0;
+        string? message = null;
+        byte[]? body = null;
+        try
+        {
+            cancel.CancelAfter(request.timeout);
+            using var response = await s_Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            code = (int)response.StatusCode;
+            body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                outcome = HttpResult.Success;
+            }
+            else
+            {
+                outcome = HttpResult.ProtocolError;
+                message = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            var timedOut = !s_RunCancel.IsCancellationRequested && !request.abortRequested;
+            outcome = timedOut ? HttpResult.Timeout : HttpResult.Aborted;
+            message = timedOut ? $"Request timed out after {request.timeout.TotalSeconds:0.###} s" : "Request aborted";
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = HttpResult.ConnectionError;
+            message = e.Message;
+        }
+        catch (Exception e)
+        {
+            outcome = HttpResult.ConnectionError;
+            message = e.GetType().Name + ": " + e.Message;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_InFlight);
+        }
+        Deliver(request, generation, outcome, code, message, body);
+    }
+
+    private static void Deliver(HttpRequest request, int generation, HttpResult outcome, int code, string? message, byte[]? body)
+    {
+        MainThreadDispatcher.Enqueue(() =>
+        {
+            if (generation != Volatile.Read(ref s_Generation)) return; // a request of an earlier run
+            request.Finish(outcome, code, message, body);
+        });
+    }
+
+    internal static void Reset()
+    {
+        Interlocked.Increment(ref s_Generation);
+        var old = Interlocked.Exchange(ref s_RunCancel, new CancellationTokenSource());
+        old.Cancel();
+        old.Dispose();
+    }
+}
