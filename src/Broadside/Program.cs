@@ -8,6 +8,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        try { GameSettings.Startup(); }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine("Broadside cannot start: " + e.Message);
+            return 1;
+        }
+        FileLogSink.Install();
+
         if (!DisplayCheck.IsAvailable)
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);

@@ -22,6 +22,10 @@ public static class SecurityPlayerPrefs
     private static readonly object s_Lock = new();
     private static SecureKeys? s_Keys;
     private static Aes? s_Aes;
+    // One encryptor and one decryptor for the process: both reset to the fixed IV after every final
+    // block, and building them per call costs more than the cipher itself.
+    private static ICryptoTransform? s_Encryptor;
+    private static ICryptoTransform? s_Decryptor;
     private static readonly Dictionary<string, string> s_StoreKeys = new(StringComparer.Ordinal);
 
     /// <summary>The three derived values; computed from the settings, never stored.</summary>
@@ -54,6 +58,8 @@ public static class SecurityPlayerPrefs
                 aes.Padding = PaddingMode.PKCS7;
                 aes.Key = keys.keys;
                 s_Aes = aes;
+                s_Encryptor = aes.CreateEncryptor(keys.keys, keys.iv);
+                s_Decryptor = aes.CreateDecryptor(keys.keys, keys.iv);
                 Volatile.Write(ref s_Keys, keys);
                 return keys;
             }
@@ -78,15 +84,25 @@ public static class SecurityPlayerPrefs
 
     public static byte[] Encrypt(byte[] bytes)
     {
-        var keys = Keys;
-        lock (s_Lock) return s_Aes!.EncryptCbc(bytes, keys.iv, PaddingMode.PKCS7);
+        _ = Keys;
+        lock (s_Lock) return s_Encryptor!.TransformFinalBlock(bytes, 0, bytes.Length);
     }
 
     /// <exception cref="CryptographicException">The bytes are not a whole cipher text or do not unpad.</exception>
     public static byte[] Decrypt(byte[] bytes)
     {
         var keys = Keys;
-        lock (s_Lock) return s_Aes!.DecryptCbc(bytes, keys.iv, PaddingMode.PKCS7);
+        lock (s_Lock)
+        {
+            try { return s_Decryptor!.TransformFinalBlock(bytes, 0, bytes.Length); }
+            catch (CryptographicException)
+            {
+                // A failed block may leave the chaining state mid-stream: start the next call clean.
+                s_Decryptor!.Dispose();
+                s_Decryptor = s_Aes!.CreateDecryptor(keys.keys, keys.iv);
+                throw;
+            }
+        }
     }
 
     public static string Encrypt(string text) => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(text)));
