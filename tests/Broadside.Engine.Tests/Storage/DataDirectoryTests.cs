@@ -32,9 +32,23 @@ public class DataDirectoryTests
         Assert.Throws<IOException>(() => DataDirectory.Resolve(_ => xdg, () => local));
     }
 
-    [Fact]
-    public void The_real_environment_gives_an_absolute_directory()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/xdg")]
+    [InlineData("/tmp/broadside-xdg-test")]
+    public void The_real_environment_gives_an_absolute_directory(string? xdg)
     {
-        Assert.True(Path.IsPathFullyQualified(DataDirectory.Resolve()));
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            var resolved = DataDirectory.Resolve();
+            Assert.True(Path.IsPathFullyQualified(resolved));
+            Assert.Equal("broadside", Path.GetFileName(resolved));
+            if (xdg == "/tmp/broadside-xdg-test") Assert.Equal("/tmp/broadside-xdg-test/broadside", resolved);
+            else Assert.DoesNotContain("relative", resolved);
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
     }
 }
