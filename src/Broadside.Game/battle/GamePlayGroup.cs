@@ -12,5 +12,8 @@ public partial class GamePlayGroup : BaseBehaviour, IGroup
     /// <summary>The living enemies of the level.</summary>
     public List<Ship> listEnemy = new();
 
+    /// <summary>The battlefield camera.</summary>
+    public CameraData? mainCamera;
+
     public void LocateGroup() => Pool.Set(this);
 }

@@ -1,6 +1,486 @@
 namespace Broadside;
 
-// Declared here so that the core's accessors can name it; the subsystem that owns it fills it in.
-public partial class Ship : Behaviour
+/// <summary>
+/// One vessel of the battle, the player's (the ally) or an enemy. It holds the attack value and the
+/// hit points, fires volleys of cannon balls along high arcs at its <see cref="target"/>, reacts to
+/// hits (damage label, recoil, debris, fires), sinks, and hands the turn to the other side when it
+/// survives a hit.
+/// </summary>
+public class Ship : Behaviour
 {
+    /// <summary>Height of the arc's raised control point above the midpoint of the flight.</summary>
+    public const float BULLET_ARC_HEIGHT = 60f;
+
+    /// <summary>Seconds between the balls of one ship's volley.</summary>
+    public const float BULLET_INTERVAL = 0.3f;
+
+    /// <summary>Flight time of the ally's balls, times the design's bullet factor.</summary>
+    public const float ALLY_BULLET_TIME = 2.5f;
+
+    /// <summary>Flight time of an enemy's balls, times the design's bullet factor.</summary>
+    public const float ENEMY_BULLET_TIME = 2.0f;
+
+    /// <summary>Strength of the blast that throws the debris.</summary>
+    public const float EXPLOSION_FORCE = 100000f;
+
+    /// <summary>Radius of the blast that throws the debris.</summary>
+    public const float EXPLOSION_RADIUS = 10f;
+
+    /// <summary>Seconds, in real time, between the fatal hit and an enemy's sinking clip.</summary>
+    public const float ENEMY_SINK_DELAY = 1f;
+
+    /// <summary>Seconds between a surviving enemy's settled bar and the enemies' turn.</summary>
+    public const float ENEMY_SHOOT_DELAY = 1f;
+
+    /// <summary>True for the player's ship; the battlefield clears it on every enemy.</summary>
+    public bool isAlly = true;
+
+    public HitPoint? hitPoint;
+
+    /// <summary>The attack value: the damage of a full-power ball.</summary>
+    [NonSerialized] public int damage;
+
+    /// <summary>The hull renderer whose shared material changes with the level.</summary>
+    public MeshRenderer? mainRender;
+
+    /// <summary>Hull materials, chosen by level.</summary>
+    public Material[] mainMaterials = Array.Empty<Material>();
+
+    /// <summary>Hull: idle bobbing, hit recoil, sinking.</summary>
+    public AnimatorData? shipAnimator;
+
+    /// <summary>The gunner: firing.</summary>
+    public AnimatorData? gunManAnimator;
+
+    /// <summary>The crew: cheering.</summary>
+    public AnimatorData[] crewAnimators = Array.Empty<AnimatorData>();
+
+    /// <summary>Camera point behind the cannon; also the parent of the aim marker.</summary>
+    public GameObject? cannonCameraObj;
+
+    /// <summary>Camera point for watching the volley leave.</summary>
+    public GameObject? bulletCameraObj;
+
+    /// <summary>Camera point for the enemy's turn.</summary>
+    public GameObject? waitEnemyCameraObj;
+
+    /// <summary>Camera point for the victory view.</summary>
+    public GameObject? winCameraObj;
+
+    /// <summary>Muzzle flash, restarted at the start of every volley.</summary>
+    public ParticleSystem? cannonMuzzleFx;
+
+    /// <summary>Hit effect template; its position also centres the debris blast.</summary>
+    public ParticleSystem? bulletHitFx;
+
+    /// <summary>Sinking effects.</summary>
+    public ParticleSystem[] deadFx = Array.Empty<ParticleSystem>();
+
+    /// <summary>Fires, lit progressively with the damage taken.</summary>
+    public ParticleSystem[] burnFx = Array.Empty<ParticleSystem>();
+
+    /// <summary>Where reward coins appear when this enemy sinks.</summary>
+    public Transform? coinCollectPosition;
+
+    /// <summary>Debris, kinematic until the first hit that throws it.</summary>
+    public Rigidbody[] exploseObjs = Array.Empty<Rigidbody>();
+
+    /// <summary>Cannon-ball template; its world placement is where every ball starts.</summary>
+    public GameObject? bulletPrefab;
+
+    /// <summary>The point incoming balls fly to; on enemies the aim moves it.</summary>
+    public GameObject? bulletTarget;
+
+    /// <summary>The second cannon, shown while a volley has more than one ball.</summary>
+    public GameObject? captainCannon;
+
+    /// <summary>Whether the ship may start a volley now.</summary>
+    [NonSerialized] public bool m_IsCanFire;
+
+    /// <summary>The ship this ship's balls hit: read at each launch (its aim point) and each arrival (the ship hit).</summary>
+    [NonSerialized] public Ship? target;
+
+    /// <summary>The last ball of the last volley, the one the camera follows.</summary>
+    [NonSerialized] public GameObject? bulletFiring;
+
+    /// <summary>Balls per volley, at least 1.</summary>
+    [NonSerialized] public int bulletsPerTurn = 1;
+
+    /// <summary>Volleys started in this ship's life.</summary>
+    [NonSerialized] public int fireTurnCount;
+
+    /// <summary>Set by the match flow: runs when an enemy's sinking clip ends, or at once when the ally sinks.</summary>
+    [NonSerialized] public Action? onShipDead;
+
+    // Sinking has begun; a ship sinks once per life.
+    private bool m_IsSinking;
+
+    // Fixed callbacks, made once so that hits and sinkings do not allocate them again.
+    private Action<int>? m_OnHitClipEvent;
+    private Action? m_OnEnemyBarDone;
+    private Action? m_OnAllyBarDone;
+    private Action? m_BeginEnemySink;
+
+    public bool IsEnemy => !isAlly;
+
+    public bool IsCanFire => m_IsCanFire;
+
+    /// <summary>True once <see cref="SetShipDead"/> has run in this ship's life.</summary>
+    public bool IsSinking => m_IsSinking;
+
+    // ---- set-up ----
+
+    /// <summary>The attack value, plus the developer offset for this ship's side.</summary>
+    public void SetDamage(int damage) => this.damage = damage + CheatRecord().addDamage;
+
+    /// <summary>A fresh ship at full health: hit points plus the developer offset for this ship's side.</summary>
+    public void SetHitPoint(int hp)
+    {
+        m_IsSinking = false;
+        hitPoint?.SetHpInfo(hp + CheatRecord().addHitPoint);
+    }
+
+    /// <summary>Hull colours cycle with the level.</summary>
+    public void SetMainRenderMaterial(int level)
+    {
+        var count = mainMaterials?.Length ?? 0;
+        if (mainRender == null || count == 0)
+        {
+            Log.Error($"Ship '{name}' has no hull renderer or no hull materials");
+            return;
+        }
+        var index = level % count;
+        if (index < 0) index += count; // levels are positive; keep a stray one in range
+        mainRender.sharedMaterial = mainMaterials![index];
+    }
+
+    /// <summary>Starts the idle bobbing at a random phase, so ships do not bob in step.</summary>
+    public void RandomIdleState() => shipAnimator?.PlayAnimation(AnimatorConstant.STATE_SHIP_IDLE, Random.Range(0f, 1f));
+
+    /// <summary>Balls per volley (at least 1); the second cannon shows while there is more than one.</summary>
+    public void SetBulletFire(int bullets)
+    {
+        bulletsPerTurn = Math.Max(1, bullets);
+        if (captainCannon != null) captainCannon.SetActive(bulletsPerTurn > 1);
+    }
+
+    public void SetCanFire(bool value) => m_IsCanFire = value;
+
+    private CheatShip CheatRecord()
+    {
+        var cheat = Pool.Get<Cheat>();
+        return (isAlly ? cheat.shipAlly : cheat.shipEnemy) ?? s_NoCheat;
+    }
+
+    private static readonly CheatShip s_NoCheat = new();
+
+    // ---- firing ----
+
+    /// <summary>
+    /// The ally's fire animation: the hull stops bobbing, the gunner fires, and
+    /// <paramref name="callback"/> runs when the gunner's clip fires its event.
+    /// </summary>
+    public void StartAnimFireCannon(Action? callback)
+    {
+        m_IsCanFire = false;
+        shipAnimator?.SetActive(false);
+        if (gunManAnimator == null)
+        {
+            // Without a gunner there is no clip to wait for.
+            callback?.Invoke();
+            return;
+        }
+        gunManAnimator.SetCallback(_ => callback?.Invoke());
+        gunManAnimator.SetTrigger(AnimatorConstant.TRIGGER_MAN_ATTACK);
+    }
+
+    /// <summary>
+    /// Fires one volley: this ship is <paramref name="shipFireIndex"/> (from 1) of
+    /// <paramref name="totalShipFire"/> ships firing together, its first ball leaving after
+    /// <paramref name="baseTimeDelay"/> seconds and each next one 0.3 s later. A sunk or sinking ship does nothing.
+    /// </summary>
+    public void StartFireCannon(int shipFireIndex, int totalShipFire, float baseTimeDelay)
+    {
+        if (hitPoint == null || hitPoint.hp <= 0) return;
+
+        float power;
+        if (isAlly)
+        {
+            power = Pool.Get<Game>().powerBarValue;
+        }
+        else
+        {
+            var range = Pool.Get<DesignConfig>().GetEnemyPowerMinMax(Pool.Get<PlayerSecret>().levelGame);
+            power = Random.Range(range.X, range.Y);
+        }
+
+        fireTurnCount += 1;
+        for (var i = 0; i < bulletsPerTurn; i++)
+        {
+            FireBullet(i + 1, shipFireIndex, totalShipFire, power, i * BULLET_INTERVAL + baseTimeDelay);
+        }
+    }
+
+    /// <summary>Launches ball <paramref name="bulletIndex"/> (from 1) of the volley after <paramref name="timeDelay"/> seconds.</summary>
+    public void FireBullet(int bulletIndex, int shipFireIndex, int totalShipFire, float powerBarValue, float timeDelay)
+    {
+        Log.Message(string.Format("Fire Bullet: {0}/{1} Ship {2}/{3}", bulletIndex, bulletsPerTurn, shipFireIndex, totalShipFire));
+        if (bulletPrefab == null || target == null || !IsAlive(target) || target.bulletTarget == null)
+        {
+            Log.Error($"Ship '{name}' cannot fire: it needs a ball template and a target with an incoming-ball point");
+            return;
+        }
+
+        var ball = PrefabHelper.Clone(bulletPrefab);
+        var ballTransform = ball.transform;
+        ballTransform.position = bulletPrefab.transform.position;
+        ballTransform.rotation = bulletPrefab.transform.rotation;
+        ball.SetActive(true);
+        for (var i = 0; i < ballTransform.childCount; i++) ballTransform.GetChild(i).gameObject.SetActive(true);
+
+        var start = ballTransform.position;
+        var end = target.bulletTarget.transform.position;
+        var raised = (start + end) * 0.5f + Vector3.UnitY * BULLET_ARC_HEIGHT;
+        var flightTime = Pool.Get<GameConfig>().designTweenScale.bulletMove * (isAlly ? ALLY_BULLET_TIME : ENEMY_BULLET_TIME);
+
+        // Read now, so that a change of the volley size during the flight cannot make two balls the last.
+        var totalBullet = bulletsPerTurn;
+        var isLast = shipFireIndex == totalShipFire && bulletIndex == totalBullet;
+
+        var flight = ballTransform.TweenAlongBezier(start, raised, end, flightTime, 10).SetEase(Ease.Linear);
+        Tweens.Sequence()
+            .Append(flight)
+            .SetDelay(timeDelay)
+            .OnComplete(() => OnBulletArrived(ball, isLast, powerBarValue, bulletIndex, totalBullet, shipFireIndex, totalShipFire));
+
+        // The flash marks the start of the volley, also for balls that leave later.
+        if (cannonMuzzleFx != null) cannonMuzzleFx.Play();
+
+        if (isLast)
+        {
+            bulletFiring = ball;
+            shipAnimator?.SetActive(true);
+            if (isAlly)
+            {
+                var camera = BattleCamera();
+                if (camera != null)
+                {
+                    camera.SetParent(null);
+                    camera.SetPositionConstraint(ballTransform);
+                }
+            }
+        }
+    }
+
+    private void OnBulletArrived(GameObject ball, bool isLast, float powerBarValue, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
+    {
+        if (isLast)
+        {
+            if (isAlly) BattleCamera()?.DisablePositionConstraint();
+            if (captainCannon != null && !captainCannon.IsDestroyed) captainCannon.SetActive(false);
+        }
+        var hitDamage = GetPowerDamage(powerBarValue);
+        var hit = target;
+        if (hit != null && IsAlive(hit)) hit.OnBulletHit(hitDamage, bulletIndex, totalBullet, shipFireIndex, totalShipFire);
+        PrefabHelper.Destroy(ball);
+    }
+
+    private static CameraData? BattleCamera()
+    {
+        var camera = Pool.Get<GamePlayGroup>().mainCamera;
+        return camera != null && IsAlive(camera) ? camera : null;
+    }
+
+    /// <summary>
+    /// Damage of one ball at <paramref name="powerBarvalue"/>: nothing for exactly 0, otherwise from the
+    /// design's minimum share of the attack up to the whole attack, rounded half to even.
+    /// </summary>
+    public int GetPowerDamage(float powerBarvalue)
+    {
+        // A value that is not a number counts as a miss.
+        if (powerBarvalue == 0f || float.IsNaN(powerBarvalue)) return 0;
+        var minDamageRatio = Pool.Get<DesignConfig>().minDamageRatio;
+        var floor = minDamageRatio * damage;
+        var value = floor + (damage - floor) * Mathf.Clamp01(powerBarvalue);
+        // A negative attack (developer offsets) heals nobody.
+        return Math.Max(0, Mathf.RoundToInt(value));
+    }
+
+    // ---- being hit ----
+
+    /// <summary>A ball of someone's volley has landed on this ship.</summary>
+    public void OnBulletHit(int damage, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
+    {
+        Log.Message(string.Format("On Bullet Hit: {0}/{1} Ship {2}/{3}", bulletIndex, totalBullet, shipFireIndex, totalShipFire));
+
+        if (bulletHitFx != null)
+        {
+            var template = bulletHitFx.transform;
+            var fx = PrefabHelper.CloneTransform(bulletHitFx.gameObject);
+            fx.transform.SetParent(template.parent, true);
+            fx.transform.localScale = template.localScale;
+            fx.GetComponent<ParticleSystem>()?.Play();
+        }
+
+        if (isAlly)
+        {
+            AllyTakeDamage(damage);
+            // Only the first ball of the first enemy throws debris and shakes the hull.
+            if (bulletIndex != 1 || shipFireIndex != 1) return;
+        }
+        else
+        {
+            EnemyTakeDamage(damage);
+            if (bulletIndex != totalBullet) return;
+            EventController.RaiseEvent(EventList.GamePlay.CAMERA_ENEMY_SHIP);
+        }
+
+        var blastCentre = bulletHitFx != null ? bulletHitFx.transform.position : transform.position;
+        foreach (var body in exploseObjs)
+        {
+            if (body == null || body.IsDestroyed) continue;
+            body.isKinematic = false;
+            body.useGravity = true;
+            body.AddExplosionForce(EXPLOSION_FORCE, blastCentre, EXPLOSION_RADIUS, 0f, ForceMode.Force);
+        }
+
+        if (shipAnimator != null)
+        {
+            shipAnimator.SetCallback(m_OnHitClipEvent ??= _ => ShowBurn());
+            shipAnimator.SetTrigger(AnimatorConstant.TRIGGER_SHIP_HIT);
+        }
+    }
+
+    /// <summary>The ally takes a hit; when its bar has settled it sinks, or the next turn follows.</summary>
+    public void AllyTakeDamage(int damage)
+    {
+        if (hitPoint == null) return;
+        hitPoint.TakeDamage(damage, m_OnAllyBarDone ??= OnAllyBarDone);
+    }
+
+    private void OnAllyBarDone()
+    {
+        if (Pool.Get<Game>().isGameOver) return;
+        if (hitPoint!.hp < 1)
+        {
+            SetShipDead();
+            return;
+        }
+        SetBulletFire(1); // a double shot lasts one volley
+        if (!Pool.Get<Game>().isUseEnemyReload)
+        {
+            EventController.RaiseEventDelay(Pool.Get<GameConfig>().designTweenScale.delayAfterShipInfo, EventList.GamePlay.START_NEW_TURN);
+        }
+    }
+
+    /// <summary>An enemy takes a hit; a surviving one hands the turn over when its bar has settled, a fatal hit sinks it at once.</summary>
+    public void EnemyTakeDamage(int damage)
+    {
+        if (hitPoint == null) return;
+        if (damage < hitPoint.hp)
+        {
+            hitPoint.TakeDamage(damage, m_OnEnemyBarDone ??= OnEnemyBarDone);
+            return;
+        }
+        hitPoint.TakeDamage(damage);
+        SetShipDead();
+    }
+
+    private void OnEnemyBarDone()
+    {
+        if (hitPoint!.hp <= 0) return;
+        if (Pool.Get<Game>().isUseEnemyReload) EventController.RaiseEvent(EventList.GamePlay.START_NEW_TURN);
+        else EventController.RaiseEventDelay(ENEMY_SHOOT_DELAY, EventList.GamePlay.ENEMY_SHIP_SHOOT);
+    }
+
+    /// <summary>
+    /// Lights fires for the damage taken: with r the share of hit points lost and n fires, at least
+    /// two and at most all of them, trunc(r × n + 1) in between. Fires already burning stay lit.
+    /// </summary>
+    public void ShowBurn()
+    {
+        if (hitPoint == null) return;
+        var r = hitPoint.DamageRatio;
+        if (r == 0f) return;
+        var fires = burnFx;
+        if (fires == null || fires.Length == 0) return;
+        for (var k = fires.Length; k > 1;)
+        {
+            var j = Random.Range(0, k);
+            k--;
+            (fires[j], fires[k]) = (fires[k], fires[j]);
+        }
+        var n = fires.Length;
+        var count = Math.Min((int)Math.Max(2f, r * n + 1f), n);
+        for (var i = 0; i < count; i++)
+        {
+            var fire = fires[i];
+            if (fire == null || fire.IsDestroyed) continue;
+            fire.gameObject.SetActive(true);
+            fire.Play();
+        }
+    }
+
+    /// <summary>Starts the sinking. A ship sinks once per life; later calls do nothing.</summary>
+    public void SetShipDead()
+    {
+        if (m_IsSinking) return;
+        m_IsSinking = true;
+        m_IsCanFire = false;
+
+        foreach (var fx in deadFx)
+        {
+            if (fx == null || fx.IsDestroyed) continue;
+            fx.gameObject.SetActive(true);
+            fx.Play();
+        }
+
+        if (IsEnemy)
+        {
+            Tweens.DelayedCall(ENEMY_SINK_DELAY, m_BeginEnemySink ??= BeginEnemySink, unscaled: true).SetTarget(this);
+            return;
+        }
+
+        BeginSinkClip(runOnShipDead: false);
+        onShipDead?.Invoke();
+    }
+
+    private void BeginEnemySink() => BeginSinkClip(runOnShipDead: true);
+
+    private void BeginSinkClip(bool runOnShipDead)
+    {
+        var hull = shipAnimator;
+        if (hull == null)
+        {
+            if (runOnShipDead) onShipDead?.Invoke();
+            return;
+        }
+        hull.SetApplyRootMotion(true);
+        hull.SetSpeed(SinkSpeed());
+        hull.SetCallback(_ =>
+        {
+            hull.SetApplyRootMotion(false);
+            hull.SetSpeed(1f);
+            if (runOnShipDead) onShipDead?.Invoke();
+        });
+        hull.SetTrigger(AnimatorConstant.TRIGGER_SHIP_DIE);
+    }
+
+    // The sinking clip plays shipSink times slower; a factor of 0 or less plays it as fast as the clock allows.
+    private static float SinkSpeed()
+    {
+        var sink = Pool.Get<GameConfig>().designTweenScale.shipSink;
+        return sink > 0f && float.IsFinite(sink) ? 1f / sink : MAX_SINK_SPEED;
+    }
+
+    private const float MAX_SINK_SPEED = 1000f;
+
+    /// <summary>The crew cheers (the ally, when the last enemy has sunk).</summary>
+    public void ShowCrewCheer()
+    {
+        foreach (var crew in crewAnimators)
+        {
+            if (crew != null && !crew.IsDestroyed) crew.SetTrigger(AnimatorConstant.TRIGGER_MAN_WIN);
+        }
+    }
 }

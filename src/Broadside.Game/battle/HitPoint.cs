@@ -1,0 +1,125 @@
+namespace Broadside;
+
+/// <summary>
+/// A ship's current and maximum hit points, drawn above it: a bar whose fill shrinks smoothly when the
+/// ship is hit, the number under it counting down with the fill, and a floating "-damage" label per
+/// hit that rises and fades. The bar and its labels live on this component's own object, which is
+/// hidden between turns. It never decides about death; it reports and calls back when a hit's bar
+/// animation has finished.
+/// </summary>
+public class HitPoint : Behaviour
+{
+    /// <summary>Anchored y a damage label starts from.</summary>
+    public const float LABEL_START_Y = -10f;
+
+    /// <summary>Anchored y a damage label rises to.</summary>
+    public const float LABEL_END_Y = 110f;
+
+    /// <summary>Hit points when full.</summary>
+    public int maxHP;
+
+    /// <summary>Current hit points, kept in 0..maxHP.</summary>
+    public int hp;
+
+    /// <summary>Hit points really removed by the last hit (after clamping at 0).</summary>
+    [NonSerialized] public int damage;
+
+    private Tween? m_TweenHPBar;
+
+    // The bar's width when the scene gives no bar sprite.
+    private float m_BarWidth = 1f;
+    // The number the label shows now, so that it is formatted only when it changes.
+    private int m_ShownHP = int.MinValue;
+    private Func<float>? m_GetBarWidth;
+    private Action<float>? m_SetBarHP;
+
+    public new bool IsAlive => hp > 0;
+
+    public bool IsDead => hp <= 0;
+
+    /// <summary>hp / maxHP; an empty ship (no maximum) counts as 0.</summary>
+    public float Ratio => maxHP > 0 ? (float)hp / (float)maxHP : 0f;
+
+    /// <summary>1 − hp / maxHP; an empty ship (no maximum) counts as fully damaged.</summary>
+    public float DamageRatio => 1f - Ratio;
+
+    /// <summary>True when a hit of <paramref name="damage"/> would leave the ship at 0.</summary>
+    public bool IsDeadAfter(int damage) => damage >= hp;
+
+    /// <summary>A fresh ship at full health; the bar is left hidden at full width.</summary>
+    public void SetHpInfo(int maxHP)
+    {
+        if (maxHP < 0)
+        {
+            Log.Warning($"Hit points of '{name}' cannot be negative ({maxHP}); 0 is used");
+            maxHP = 0;
+        }
+        hp = maxHP;
+        this.maxHP = maxHP;
+        ShowNumber(hp);
+        SetCurrentBarHP(1f);
+        ShowHpBar(false);
+    }
+
+    /// <summary>Draws the fill and the number for <paramref name="ratio"/>; also the fill animation's setter.</summary>
+    public void SetCurrentBarHP(float ratio)
+    {
+        m_BarWidth = float.IsNaN(ratio) ? 0f : Mathf.Clamp01(ratio);
+        ShowNumber((int)MathF.Floor(maxHP * ratio));
+    }
+
+    /// <summary>The bar's present width (fill ratio).</summary>
+    public float BarWidth => m_BarWidth;
+
+    /// <summary>Shows or hides the bar object, and hides every floating label either way.</summary>
+    public void ShowHpBar(bool isShow)
+    {
+        gameObject.SetActive(isShow);
+    }
+
+    /// <summary>
+    /// One hit: hit points go down by <paramref name="damage"/> (not below 0), a label shows it, and
+    /// the bar shrinks; <paramref name="callback"/> runs when the bar has settled, or at once when the
+    /// ship had no hit points left. A newer hit stops the older bar animation, so only its callback runs.
+    /// </summary>
+    public void TakeDamage(int damage, Action? callback = null)
+    {
+        if (hp <= 0)
+        {
+            callback?.Invoke();
+            return;
+        }
+        if (damage < 0)
+        {
+            // A negative hit would heal past the maximum.
+            Log.Warning($"Damage to '{name}' cannot be negative ({damage}); 0 is used");
+            damage = 0;
+        }
+
+        var d = Pool.Get<GameConfig>().designTweenScale.shipInfo;
+        var h0 = hp;
+        hp = Math.Max(0, h0 - damage);
+        this.damage = h0 - hp;
+
+        gameObject.SetActive(true);
+
+        m_TweenHPBar?.Kill();
+        var target = maxHP > 0 ? (float)hp / maxHP : 0f;
+        var duration = maxHP > 0 ? d * (2f * this.damage) / maxHP : 0f;
+        m_TweenHPBar = Tweens.To(m_GetBarWidth ??= () => BarWidth, m_SetBarHP ??= SetCurrentBarHP, target, duration)
+            .SetTarget(this)
+            .OnComplete(() =>
+            {
+                m_TweenHPBar = null;
+                ShowNumber(hp);
+                callback?.Invoke();
+            });
+    }
+
+    private void ShowNumber(int value)
+    {
+        if (value == m_ShownHP) return;
+        m_ShownHP = value;
+    }
+
+}
