@@ -1,8 +1,55 @@
 namespace Broadside;
 
-// Declared here so that the core's accessors can name it; the subsystem that owns it fills it in.
+/// <summary>
+/// The player's progress: the only game record that survives a restart. Stored as one JSON record
+/// (every field under its own name) in the secure store.
+/// </summary>
+[Serializable]
 public partial class PlayerSecret
 {
-    /// <summary>The level to play next, from 1.</summary>
+    /// <summary>Version name of the game that last loaded the record.</summary>
+    public string? lastVersion;
+
+    public EconomyItem gold = new();
+
+    /// <summary>The level to play next, from 1 (a new record holds 0 until <see cref="CheckInitData"/>).</summary>
     public int levelGame;
+
+    /// <summary>Entry n: how many times a game at level n was set up; entry 0 is never counted.</summary>
+    public List<int> countLevelTime = new();
+
+    public UpgradeItem upgradeAttack = new();
+
+    public UpgradeItem upgradeHP = new();
+
+    /// <summary>Level at least 1, gold at least 0; also mends a record whose parts were stored as null.</summary>
+    public void CheckInitData()
+    {
+        gold ??= new EconomyItem();
+        countLevelTime ??= new List<int>();
+        upgradeAttack ??= new UpgradeItem();
+        upgradeHP ??= new UpgradeItem();
+        levelGame = Math.Max(1, levelGame);
+        gold.CheckInit(0);
+    }
+
+    /// <summary>Counts one set-up of the current level.</summary>
+    public void CountPlayLevel()
+    {
+        if (levelGame <= 0) return;
+        countLevelTime ??= new List<int>();
+        while (countLevelTime.Count < levelGame + 1) countLevelTime.Add(0);
+        countLevelTime[levelGame]++;
+    }
+
+    public int GetCountPlayLevel(int level)
+    {
+        if (countLevelTime == null || level <= 0 || level >= countLevelTime.Count) return 0;
+        return countLevelTime[level];
+    }
+
+    public void SetNextLevel()
+    {
+        if (levelGame < int.MaxValue) levelGame++;
+    }
 }

@@ -30,7 +30,7 @@ public class DesignDataLoaderTests
         }
 
         var standard = config.design1;
-        Assert.Equal(new UpgradeItem { basePrice = 100, priceIncrease = 40, baseValue = 100, valueAddPerLevel = 20 }.basePrice, standard.allyAttack.basePrice);
+        Assert.Equal((100, 40, 100f, 20f), (standard.allyAttack.basePrice, standard.allyAttack.priceIncrease, standard.allyAttack.baseValue, standard.allyAttack.valueAddPerLevel));
         Assert.Equal(new Vector2(0.35f, 0.7f), standard.GetEnemyPowerMinMax(7));
         Assert.Equal(ShipSize.Big, standard.enemyMultiShipData.listStatFor2Enemy[1].listShip[0].shipSize);
         // The live fields of a curve are not design data: they stay at zero until an item copies the curve.
