@@ -1,0 +1,97 @@
+using System.Numerics;
+using Broadside.Engine;
+
+namespace Broadside.Tests.Engine;
+
+/// <summary>Sky, water and renderers as headless runs see them.</summary>
+public class SceneRenderingTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = new();
+
+    public void Dispose() => m_Host.Dispose();
+
+    [Fact]
+    public void Water_moves_in_headless_frames_within_its_wave_height()
+    {
+        var water = new GameObject("water").AddComponent<AnimatedWater>();
+        water.resolution = 16;
+        water.waveHeight = 1.5f;
+        m_Host.Step();
+        var mesh = water.mesh!;
+        Assert.Same(mesh, water.GetComponent<MeshRenderer>()!.mesh);
+        Assert.Equal(17 * 17, mesh.vertexCount);
+        var first = (Vector3[])mesh.vertices.Clone();
+        var version = mesh.Version;
+
+        m_Host.StepFrames(10);
+        Assert.True(mesh.Version > version);
+        Assert.Contains(Enumerable.Range(0, first.Length), i => MathF.Abs(mesh.vertices[i].Y - first[i].Y) > 1e-3f);
+        Assert.All(mesh.vertices, v => Assert.InRange(v.Y, -1.5f, 1.5f));
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.Equal(first[i].X, mesh.vertices[i].X);
+            Assert.Equal(first[i].Z, mesh.vertices[i].Z);
+            Assert.Equal(water.HeightAt(first[i].X, first[i].Z, Time.time), mesh.vertices[i].Y, 4);
+        }
+
+        water.resolution = 8;
+        m_Host.Step();
+        Assert.Equal(81, water.mesh!.vertexCount);
+        Assert.Same(water.mesh, water.GetComponent<MeshRenderer>()!.mesh);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0)]      // below the first key: its colour holds
+    [InlineData(0f, 0)]
+    [InlineData(0.45f, 1)]
+    [InlineData(1f, 2)]
+    [InlineData(2f, 2)]
+    public void The_gradient_sky_gives_each_key_its_colour(float t, int key)
+    {
+        var sky = new GameObject("sky").AddComponent<GradientSky>();
+        sky.bottomColor = Color.red;
+        sky.horizonColor = Color.green;
+        sky.topColor = Color.blue;
+        Assert.Equal(sky.GetKeyColor(key), sky.Evaluate(t));
+    }
+
+    [Fact]
+    public void The_gradient_sky_blends_between_keys_and_refuses_keys_it_does_not_have()
+    {
+        var sky = new GameObject("sky").AddComponent<GradientSky>();
+        sky.SetKeyColor(1, Color.black);
+        sky.SetKeyColor(2, Color.white);
+        var mid = sky.Evaluate((0.45f + 1f) / 2);
+        Assert.Equal(0.5f, mid.r, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => sky.SetKeyColor(3, Color.red));
+    }
+
+    [Fact]
+    public void Reading_a_renderers_material_copies_it_so_a_tint_touches_only_that_renderer()
+    {
+        var shared = new Material(Color.white);
+        var a = new GameObject("a").AddComponent<MeshRenderer>();
+        a.sharedMaterial = shared;
+        var b = EngineObject.Instantiate(a.gameObject).GetComponent<MeshRenderer>()!;
+        Assert.Same(shared, b.sharedMaterial);
+
+        a.material.color = Color.red;
+        Assert.Equal(Color.white, shared.color);
+        Assert.Equal(Color.white, b.sharedMaterial!.color);
+        Assert.Equal(Color.red, a.sharedMaterial!.color);
+        Assert.Same(a.material, a.material);
+    }
+
+    [Fact]
+    public void The_render_settings_keep_the_sun_direction_unit_length_and_reset_with_a_new_host()
+    {
+        RenderSettings.sunDirection = new Vector3(0, -10, 0);
+        Assert.Equal(-Vector3.UnitY, RenderSettings.sunDirection);
+        RenderSettings.sunDirection = Vector3.Zero; // refused
+        Assert.Equal(-Vector3.UnitY, RenderSettings.sunDirection);
+        RenderSettings.fogEndDistance = 5;
+        using var _ = new HeadlessHost();
+        Assert.NotEqual(5, RenderSettings.fogEndDistance);
+        Assert.NotEqual(-Vector3.UnitY, RenderSettings.sunDirection);
+    }
+}
