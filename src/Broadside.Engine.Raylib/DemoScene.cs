@@ -34,7 +34,7 @@ public static class DemoScene
         new GameObject("Water").AddComponent<AnimatedWater>();
 
         var ally = Ship("Ally", new Color(0.55f, 0.33f, 0.18f), new Color(0.95f, 0.93f, 0.86f));
-        ally.transform.position = new Vector3(-6, 0.6f, -14);
+        ally.transform.position = new Vector3(-7, 0.6f, -4);
         ally.transform.rotation = Rotation.Euler(0, 20, 0);
         ally.AddComponent<Bobbing>();
 
@@ -42,6 +42,21 @@ public static class DemoScene
         enemy.transform.position = new Vector3(14, 0.6f, 70);
         enemy.transform.rotation = Rotation.Euler(0, -110, 0);
         enemy.AddComponent<Bobbing>().phase = 1.7f;
+
+        // Smoke rising from a hit on the enemy's deck.
+        var smokeObj = new GameObject("Smoke");
+        smokeObj.transform.SetParent(enemy.transform, false);
+        smokeObj.transform.localPosition = new Vector3(0, 4, -5);
+        smokeObj.transform.rotation = Rotation.Euler(-90, 0, 0);
+        var smoke = smokeObj.AddComponent<ParticleSystem>();
+        smoke.simulationSpace = ParticleSystemSimulationSpace.World;
+        smoke.startLifetime = new MinMaxCurve(2.5f, 4f);
+        smoke.startSpeed = new MinMaxCurve(2f, 4f);
+        smoke.startSize = new MinMaxCurve(2f, 4f);
+        smoke.rateOverTime = 14;
+        smoke.shapeAngle = 12;
+        smoke.startColor = new MinMaxGradient(new Color(0.35f, 0.33f, 0.32f, 0.8f), new Color(0.55f, 0.52f, 0.50f, 0.7f));
+        smoke.colorOverLifetime = new Gradient(new Color(1, 1, 1, 1), new Color(1, 1, 1, 0));
 
         var island = new MeshBuilder()
             .AddCone(new Vector3(0, 6, 0), 26, 12, 9, new Color(0.93f, 0.83f, 0.58f))

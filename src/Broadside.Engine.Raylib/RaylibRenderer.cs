@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private Shader m_Lit;
     private Shader m_Sky;
     private Raylib_cs.Material m_Material;
+    private Texture2D m_ParticleTexture;
     private bool m_Loaded;
     private bool m_InFrame;
 
@@ -41,11 +42,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         m_Options = options;
         m_Stats = stats;
         Fonts = new FontCache(options.FontFolder ?? Path.Combine(Application.dataPath, "fonts"));
+        Ui = new UiPainter(Fonts);
+        TextMeasurer = new RaylibTextMeasurer(Ui);
         Load();
     }
 
     /// <summary>The shipped fonts, one per size.</summary>
     public FontCache Fonts { get; }
+
+    internal UiPainter Ui { get; }
+
+    /// <summary>Text metrics of the shipped font, for the UI.</summary>
+    public ITextMeasurer TextMeasurer { get; }
 
     /// <summary>Whether the frame-rate readout is drawn.</summary>
     public bool ShowFrameRate { get; set; } = true;
@@ -62,6 +70,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         m_Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!RL.IsShaderValid(m_Lit) || m_Lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The lighting shader did not compile: the graphics driver needs OpenGL 3.3");
+        var puff = RL.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        m_ParticleTexture = RL.LoadTextureFromImage(puff);
+        RL.UnloadImage(puff);
+        RL.SetTextureFilter(m_ParticleTexture, TextureFilter.Bilinear);
         m_Material = RL.LoadMaterialDefault();
         m_Material.Shader = m_Lit;
 
@@ -103,11 +115,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.ClearBackground(RlConvert.Color(m_Cameras.Count > 0 && m_Cameras[0].clearFlags == CameraClearFlags.SolidColor
             ? m_Cameras[0].backgroundColor : RenderSettings.horizonColor));
         for (var i = 0; i < m_Cameras.Count; i++) DrawCamera(m_Cameras[i]);
+
+        // The canvases (world-space ones already projected to the screen by the UI), over the world.
+        if (UiSystem.DrawList.Count > 0) Ui.Draw(UiSystem.DrawList);
     }
 
     public void EndFrame()
     {
         if (!m_InFrame) RL.BeginDrawing();
+        if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
         if (ShowFrameRate) DrawFrameRate();
         if (m_CaptureRequested) Capture();
         RL.EndDrawing();
@@ -202,11 +218,69 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Array.Clear(m_Transparent, 0, m_TransparentCount);
         }
 
+        DrawParticles(cam);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>Every live particle as a soft round billboard facing the camera, blended over the world.</summary>
+    private void DrawParticles(Camera cam)
+    {
+        var systems = World.ParticleList;
+        var any = false;
+        for (var i = 0; i < systems.Count && !any; i++)
+            any = systems[i] is ParticleSystem { particleCount: > 0 } ps && ps.isActiveAndEnabled;
+        if (!any) return;
+
+        var rot = cam.transform.rotation;
+        var right = Rotation.Right(rot);
+        var up = Rotation.Up(rot);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(m_ParticleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < systems.Count; i++)
+        {
+            if (systems[i] is not ParticleSystem ps || !ps.isActiveAndEnabled) continue;
+            var particles = ps.GetParticles();
+            for (var k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                if (p.size <= 0 || p.color.a <= 0) continue;
+                var half = p.size * 0.5f;
+                var a = p.rotation * Mathf.Deg2Rad;
+                var (sin, cos) = MathF.SinCos(a);
+                var r = (right * cos + up * sin) * half;
+                var u = (up * cos - right * sin) * half;
+                var c = RlConvert.Color(p.color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(p.position, r, u);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Quad(Vector3 centre, Vector3 r, Vector3 u)
+    {
+        Vertex(centre - r + u, 0, 0);
+        Vertex(centre - r - u, 0, 1);
+        Vertex(centre + r - u, 1, 1);
+        Vertex(centre + r + u, 1, 0);
+    }
+
+    private static void Vertex(Vector3 v, float s, float t)
+    {
+        Rlgl.TexCoord2f(s, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     private void QueueTransparent(float distance, MeshRenderer r)
@@ -362,7 +436,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!m_Loaded) return;
         m_Loaded = false;
         m_Meshes.Clear();
+        Ui.Unload();
         Fonts.Unload();
+        RL.UnloadTexture(m_ParticleTexture);
         // The material's shader is ours: detach it so unloading the material leaves it to us.
         m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         RL.UnloadMaterial(m_Material);

@@ -59,6 +59,7 @@ public sealed class WindowHost : GameHost
         InputSource = new RaylibInput();
         m_Renderer = new RaylibRenderer(m_Options, Stats);
         Renderer = m_Renderer;
+        UiSystem.TextMeasurer = m_Renderer.TextMeasurer;
     }
 
     /// <summary>Timings of the frames drawn so far.</summary>

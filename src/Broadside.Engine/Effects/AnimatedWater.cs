@@ -16,13 +16,13 @@ public sealed class AnimatedWater : Behaviour
     public int resolution = 64;
 
     /// <summary>Height from the mean level to a crest.</summary>
-    public float waveHeight = 0.8f;
+    public float waveHeight = 1.4f;
 
     /// <summary>How fast the waves travel.</summary>
     public float waveSpeed = 1f;
 
     /// <summary>Waves per unit of distance: larger is choppier.</summary>
-    public float waveScale = 0.06f;
+    public float waveScale = 0.09f;
 
     public Color deepColor = new(0.05f, 0.36f, 0.58f);
     public Color crestColor = new(0.30f, 0.66f, 0.80f);

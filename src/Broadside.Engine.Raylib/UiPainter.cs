@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Broadside.Engine.Raylib;
+
+/// <summary>
+/// Draws the UI's draw lists: shapes, image sprites (cropped by their fill, nine-sliced when asked),
+/// text runs in the shipped font and clip rectangles. Fonts are rasterised at a ladder of sizes and
+/// scaled to the asked one, so a canvas that scales smoothly loads only a handful. Text is turned to
+/// UTF-8 once per distinct string and images are loaded once per file.
+/// </summary>
+internal sealed unsafe class UiPainter
+{
+    private static readonly int[] s_FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
+    private const int MaxCachedTexts = 2048;
+
+    private readonly FontCache m_Fonts;
+    private readonly Dictionary<string, byte[]> m_Utf8 = new();
+    private readonly Dictionary<string, Texture2D> m_Textures = new();
+    private readonly HashSet<string> m_Missing = new();
+
+    public UiPainter(FontCache fonts) => m_Fonts = fonts;
+
+    public Font FontFor(float pixelSize, bool bold)
+    {
+        foreach (var s in s_FontSizes)
+            if (s >= pixelSize) return m_Fonts.Get(s, bold);
+        return m_Fonts.Get(s_FontSizes[^1], bold);
+    }
+
+    public void Draw(UiDrawList list)
+    {
+        var cmds = list.Commands;
+        var clipped = false;
+        for (var i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            switch (c.kind)
+            {
+                case UiDrawKind.Rect:
+                    RL.DrawRectangleRec(Rec(c.rect), RlConvert.Color(c.color));
+                    break;
+                case UiDrawKind.RoundedRect:
+                {
+                    var shorter = Math.Min(c.rect.width, c.rect.height);
+                    var roundness = shorter > 0 ? Math.Clamp(c.radius * 2 / shorter, 0f, 1f) : 0f;
+                    RL.DrawRectangleRounded(Rec(c.rect), roundness, Segments(c.radius), RlConvert.Color(c.color));
+                    break;
+                }
+                case UiDrawKind.Ellipse:
+                {
+                    var centre = c.rect.center;
+                    if (MathF.Abs(c.rect.width - c.rect.height) < 0.5f) RL.DrawCircleV(centre, c.rect.width / 2, RlConvert.Color(c.color));
+                    else RL.DrawEllipse((int)centre.X, (int)centre.Y, c.rect.width / 2, c.rect.height / 2, RlConvert.Color(c.color));
+                    break;
+                }
+                case UiDrawKind.Ring:
+                    RL.DrawRing(c.rect.center, c.radius, c.radius2, c.angle0, c.angle1, Math.Max(12, Segments(c.radius2) * 2), RlConvert.Color(c.color));
+                    break;
+                case UiDrawKind.Triangle:
+                    RL.DrawTriangle(c.p0, c.p1, c.p2, RlConvert.Color(c.color));
+                    break;
+                case UiDrawKind.Sprite:
+                    DrawSprite(in c);
+                    break;
+                case UiDrawKind.Text:
+                    DrawText(in c);
+                    break;
+                case UiDrawKind.PushClip:
+                    if (clipped) RL.EndScissorMode();
+                    BeginClip(c.rect);
+                    clipped = true;
+                    break;
+                case UiDrawKind.PopClip:
+                    if (clipped) RL.EndScissorMode();
+                    clipped = c.hasClip;
+                    if (clipped) BeginClip(c.rect);
+                    break;
+            }
+        }
+        if (clipped) RL.EndScissorMode();
+    }
+
+    private static void BeginClip(Rect r) =>
+        RL.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 24);
+
+    private static Rectangle Rec(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    private void DrawText(in UiDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.text)) return;
+        var bytes = Utf8(c.text);
+        var font = FontFor(c.fontSize, c.bold);
+        fixed (byte* p = bytes)
+            RL.DrawTextEx(font, (sbyte*)p, new Vector2(c.rect.x, c.rect.y), c.fontSize, 0, RlConvert.Color(c.color));
+    }
+
+    private byte[] Utf8(string text)
+    {
+        if (m_Utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (m_Utf8.Count >= MaxCachedTexts) m_Utf8.Clear();
+        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        m_Utf8.Add(text, bytes);
+        return bytes;
+    }
+
+    private void DrawSprite(in UiDrawCommand c)
+    {
+        var path = c.sprite?.imagePath;
+        if (path == null || !TryTexture(path, out var tex)) return;
+        var tint = RlConvert.Color(c.color);
+        var fill = Math.Clamp(c.fill, 0f, 1f);
+        var dest = c.rect;
+        if (c.slice == Vector4.Zero)
+        {
+            var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+            RL.DrawTexturePro(tex, src, new Rectangle(dest.x, dest.y, dest.width * fill, dest.height), Vector2.Zero, 0, tint);
+            return;
+        }
+        // Nine slices: corners keep their size (at the slice scale), edges stretch one way, the middle both.
+        var s = c.sliceScale > 0 ? c.sliceScale : 1f;
+        float l = c.slice.X, t = c.slice.Y, r = c.slice.Z, b = c.slice.W;
+        float dl = Math.Min(l * s, dest.width / 2), dr = Math.Min(r * s, dest.width / 2);
+        float dt = Math.Min(t * s, dest.height / 2), db = Math.Min(b * s, dest.height / 2);
+        Span<float> sx = stackalloc float[] { 0, l, tex.Width - r, tex.Width };
+        Span<float> sy = stackalloc float[] { 0, t, tex.Height - b, tex.Height };
+        Span<float> dx = stackalloc float[] { dest.x, dest.x + dl, dest.xMax - dr, dest.xMax };
+        Span<float> dy = stackalloc float[] { dest.y, dest.y + dt, dest.yMax - db, dest.yMax };
+        var cut = dest.x + dest.width * fill;
+        for (var j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        {
+            float x0 = dx[i], x1 = Math.Min(dx[i + 1], cut);
+            if (x1 <= x0 || dy[j + 1] <= dy[j]) continue;
+            var part = (x1 - x0) / (dx[i + 1] - dx[i]);
+            var src = new Rectangle(sx[i], sy[j], (sx[i + 1] - sx[i]) * part, sy[j + 1] - sy[j]);
+            RL.DrawTexturePro(tex, src, new Rectangle(x0, dy[j], x1 - x0, dy[j + 1] - dy[j]), Vector2.Zero, 0, tint);
+        }
+    }
+
+    private bool TryTexture(string relativePath, out Texture2D texture)
+    {
+        if (m_Textures.TryGetValue(relativePath, out texture)) return true;
+        if (m_Missing.Contains(relativePath)) return false;
+        var full = Path.GetFullPath(Path.Combine(Application.dataPath, relativePath));
+        var root = Path.GetFullPath(Application.dataPath);
+        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            m_Missing.Add(relativePath);
+            Log.Warning($"Sprite image '{relativePath}' is not in the assets folder; it is not drawn");
+            return false;
+        }
+        texture = RL.LoadTexture(full);
+        if (texture.Id == 0)
+        {
+            m_Missing.Add(relativePath);
+            Log.Warning($"Sprite image '{relativePath}' could not be read; it is not drawn");
+            return false;
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        m_Textures.Add(relativePath, texture);
+        return true;
+    }
+
+    public void Unload()
+    {
+        foreach (var t in m_Textures.Values) RL.UnloadTexture(t);
+        m_Textures.Clear();
+        m_Utf8.Clear();
+    }
+}

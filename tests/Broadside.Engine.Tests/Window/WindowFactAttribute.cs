@@ -1,0 +1,21 @@
+using Broadside.Engine.Raylib;
+
+namespace Broadside.Tests.Engine;
+
+/// <summary>A test that opens the real window: skipped, with how to run it, where there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public const string HowToRun = "No display: run the window tests under a virtual screen, e.g. `xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test` (CI does this in .ci/run)";
+
+    public WindowFactAttribute()
+    {
+        if (!DisplayCheck.IsAvailable) Skip = HowToRun;
+    }
+}
+
+/// <summary>The GL context belongs to one thread: window tests never run alongside each other.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

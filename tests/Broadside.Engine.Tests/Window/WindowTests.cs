@@ -1,0 +1,214 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Raylib;
+
+namespace Broadside.Tests.Engine;
+
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public class WindowTests
+{
+    private static readonly string s_Frames = Path.Combine(AppContext.BaseDirectory, "window-frames");
+
+    private static WindowHost Open(bool frameRate = false) => new(new WindowOptions
+    {
+        Audio = false,
+        Msaa = false,
+        ShowFrameRate = frameRate,
+        ConsoleLog = false,
+        FontFolder = FontFolder(),
+    });
+
+    /// <summary>The repository's fonts, found by walking up from the test binaries.</summary>
+    private static string FontFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var fonts = Path.Combine(dir.FullName, "assets", "fonts");
+            if (File.Exists(Path.Combine(fonts, FontCache.RegularFile))) return fonts;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+    }
+
+    private static FrameCapture Capture(WindowHost host, string name, int warmFrames = 3)
+    {
+        for (var i = 0; i < warmFrames; i++) host.RunOneFrame(1 / 60.0);
+        host.WindowRenderer.RequestCapture(Path.Combine(s_Frames, name + ".png"));
+        host.RunOneFrame(1 / 60.0);
+        return Assert.IsType<FrameCapture>(host.WindowRenderer.LastCapture);
+    }
+
+    private static Camera AddCamera(CameraClearFlags clear, Color background)
+    {
+        var go = new GameObject("cam") { tag = Camera.MainCameraTag };
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        cam.clearFlags = clear;
+        cam.backgroundColor = background;
+        return cam;
+    }
+
+    private static GameObject AddShape(string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        return go;
+    }
+
+    private static void AssertNear(Color expected, Color actual, float tolerance, string what) =>
+        Assert.True(MathF.Abs(expected.r - actual.r) <= tolerance && MathF.Abs(expected.g - actual.g) <= tolerance && MathF.Abs(expected.b - actual.b) <= tolerance,
+            $"{what}: expected about {expected}, got {actual}");
+
+    [WindowFact]
+    public void Objects_show_their_colours_where_the_camera_projects_them()
+    {
+        using var host = Open();
+        Assert.Equal(540, Screen.width);
+        Assert.Equal(960, Screen.height);
+        var background = new Color(0.1f, 0.2f, 0.6f);
+        var cam = AddCamera(CameraClearFlags.SolidColor, background);
+        RenderSettings.fog = false;
+        // Off-centre on purpose: a mirrored axis or a flipped screen puts them on the wrong side.
+        var red = new Vector3(3, 4, 20);
+        var green = new Vector3(-4, -5, 24);
+        AddShape("red", MeshBuilder.Box(new Vector3(2, 2, 2), Color.white), new Material(Color.red) { unlit = true }, red);
+        AddShape("green", MeshBuilder.Sphere(1.5f, 10, 8, Color.white), new Material(Color.green) { unlit = true }, green);
+
+        var frame = Capture(host, "objects");
+        Assert.True(frame.DistinctColors() >= 3, "the frame is blank");
+        foreach (var (pos, colour, name) in new[] { (red, Color.red, "red box"), (green, Color.green, "green sphere") })
+        {
+            var p = cam.WorldToScreenPoint(pos);
+            AssertNear(colour, frame.GetPixel((int)p.X, (int)p.Y), 0.02f, $"{name} at {p}");
+        }
+        Assert.True(cam.WorldToScreenPoint(red).X > 270 && cam.WorldToScreenPoint(red).Y > 480);
+        AssertNear(background, frame.GetPixel(5, 5), 0.02f, "bottom-left corner");
+        AssertNear(background, frame.GetPixel(534, 954), 0.02f, "top-right corner");
+    }
+
+    [WindowFact]
+    public void A_face_turned_to_the_sun_is_lit_and_fog_fades_the_far_sea_to_its_colour()
+    {
+        using var host = Open();
+        var cam = AddCamera(CameraClearFlags.SolidColor, Color.black);
+        cam.transform.position = new Vector3(0, 6, -6);
+        cam.transform.LookAt(Vector3.Zero);
+        RenderSettings.sunDirection = new Vector3(0, -1, 0.2f);
+        RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f);
+        RenderSettings.sunColor = Color.white;
+        RenderSettings.fogColor = new Color(1f, 0.5f, 0f);
+        RenderSettings.fogStartDistance = 50;
+        RenderSettings.fogEndDistance = 60;
+        AddShape("box", MeshBuilder.Box(new Vector3(2, 2, 2), Color.white), new Material(Color.white), Vector3.Zero);
+        AddShape("far", MeshBuilder.Box(new Vector3(30, 30, 1), Color.white), new Material(Color.blue) { unlit = true }, new Vector3(0, 0, 200));
+
+        var frame = Capture(host, "lighting");
+        var top = cam.WorldToScreenPoint(new Vector3(0, 1, 0.2f));
+        var front = cam.WorldToScreenPoint(new Vector3(0, 0, -1));
+        var lit = frame.GetPixel((int)top.X, (int)top.Y);
+        var shaded = frame.GetPixel((int)front.X, (int)front.Y);
+        Assert.True(lit.r > 0.8f, $"the top faces the sun: {lit}");
+        Assert.InRange(shaded.r, 0.15f, 0.45f); // ambient plus the sun's graze
+
+        cam.transform.LookAt(new Vector3(0, 0, 200));
+        frame = Capture(host, "fog", warmFrames: 1);
+        var far = cam.WorldToScreenPoint(new Vector3(0, 0, 200));
+        Assert.InRange(far.X, 0, 540);
+        AssertNear(RenderSettings.fogColor, frame.GetPixel((int)far.X, (int)far.Y), 0.03f, "far wall in full fog");
+    }
+
+    [WindowFact]
+    public void The_skybox_shows_the_horizon_straight_ahead_and_the_gradient_sky_its_keys()
+    {
+        using var host = Open();
+        var cam = AddCamera(CameraClearFlags.Skybox, Color.black);
+        var frame = Capture(host, "skybox");
+        AssertNear(RenderSettings.horizonColor, frame.GetPixel(270, 480), 0.03f, "horizon at the centre");
+        var top = frame.GetPixel(270, 958);
+        Assert.True(top.b > top.r + 0.2f, $"the sky above is bluer: {top}");
+
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        var sky = new GameObject("sky").AddComponent<GradientSky>();
+        sky.bottomColor = Color.red;
+        sky.horizonColor = Color.red;
+        sky.topColor = Color.blue;
+        frame = Capture(host, "gradient-sky", warmFrames: 1);
+        AssertNear(Color.red, frame.GetPixel(270, 2), 0.03f, "bottom key");
+        AssertNear(Color.blue, frame.GetPixel(270, 957), 0.03f, "top key");
+
+        sky.enabled = false;
+        frame = Capture(host, "gradient-sky-off", warmFrames: 1);
+        AssertNear(Color.black, frame.GetPixel(270, 957), 0.02f, "background colour once the sky is off");
+    }
+
+    [WindowFact]
+    public void The_demo_scene_draws_with_its_water_updated_in_place_and_without_allocating_once_warm()
+    {
+        using var host = Open(frameRate: true);
+        DemoScene.Load();
+        var frame = Capture(host, "demo", warmFrames: 30);
+        Assert.True(frame.DistinctColors(stopAt: 200) > 100, "the demo frame looks empty");
+
+        var meshes = host.WindowRenderer.Meshes;
+        var uploads = meshes.FullUploads;
+        var updates = meshes.Updates;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++) host.RunOneFrame(1 / 60.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(uploads, meshes.FullUploads); // nothing uploaded anew
+        Assert.Equal(updates + 120, meshes.Updates); // the water, once a frame
+        Assert.True(host.WindowRenderer.DrawnLastFrame >= 8);
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 120 warm frames");
+    }
+
+    [WindowFact]
+    public void Quitting_ends_the_loop_with_the_quit_notice_and_resizes_reach_the_screen()
+    {
+        using var host = Open();
+        var probe = new GameObject("probe").AddComponent<QuitProbe>();
+        Raylib_cs.Raylib.SetWindowSize(600, 800);
+        host.RunOneFrame(1 / 60.0);
+        host.RunOneFrame(1 / 60.0);
+        Assert.Equal((600, 800), (Screen.width, Screen.height));
+
+        probe.quitAtFrame = Time.frameCount + 3;
+        host.Run(maxFrames: 100);
+        Assert.True(host.HasQuit);
+        Assert.Equal(1, probe.quitNotices);
+        Assert.InRange(Time.frameCount, probe.quitAtFrame, probe.quitAtFrame + 1);
+    }
+
+    [WindowFact]
+    public void Without_a_display_the_host_refuses_before_touching_raylib()
+    {
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var e = Assert.Throws<InvalidOperationException>(() => new WindowHost(new WindowOptions { Audio = false, ConsoleLog = false }));
+            Assert.Equal(DisplayCheck.NoDisplayMessage, e.Message);
+            Assert.Contains("xvfb-run -a", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+    }
+
+    private sealed class QuitProbe : Behaviour
+    {
+        public int quitAtFrame = int.MaxValue;
+        public int quitNotices;
+        protected override void Update()
+        {
+            if (Time.frameCount == quitAtFrame) Application.Quit();
+        }
+        protected override void OnApplicationQuit() => quitNotices++;
+    }
+}
