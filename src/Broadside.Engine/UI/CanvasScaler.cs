@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Broadside.Engine;
+
+/// <summary>
+/// Scales a screen canvas so a layout designed at <see cref="referenceResolution"/> fits any window.
+/// The factor blends, on a logarithmic scale, between fitting the width (<see cref="matchWidthOrHeight"/> = 0)
+/// and fitting the height (1): factor = 2^lerp(log2(W / refW), log2(H / refH), match).
+/// </summary>
+public sealed class CanvasScaler : Behaviour
+{
+    [SerializeField] private ScaleMode m_Mode = ScaleMode.ScaleWithScreenSize;
+    [SerializeField] private Vector2 m_ReferenceResolution = new(1080, 1920);
+    [SerializeField] private float m_Match = 0.5f;
+    [SerializeField] private float m_ConstantScale = 1f;
+
+    public ScaleMode uiScaleMode { get => m_Mode; set { m_Mode = value; UiSystem.MarkChanged(); } }
+
+    public Vector2 referenceResolution
+    {
+        get => m_ReferenceResolution;
+        set
+        {
+            if (value.X <= 0 || value.Y <= 0) throw new ArgumentOutOfRangeException(nameof(value), "The reference resolution must be positive");
+            m_ReferenceResolution = value;
+            UiSystem.MarkChanged();
+        }
+    }
+
+    /// <summary>0 = match the width, 1 = match the height; clamped to 0..1.</summary>
+    public float matchWidthOrHeight { get => m_Match; set { m_Match = Mathf.Clamp01(value); UiSystem.MarkChanged(); } }
+
+    public float constantScale { get => m_ConstantScale; set { m_ConstantScale = value > 0 ? value : 1f; UiSystem.MarkChanged(); } }
+
+    /// <summary>Window pixels per canvas unit for the current window size.</summary>
+    public float scaleFactor => Factor(Screen.width, Screen.height);
+
+    public float Factor(float screenWidth, float screenHeight)
+    {
+        if (m_Mode == ScaleMode.ConstantPixelSize) return m_ConstantScale;
+        var logW = MathF.Log2(screenWidth / m_ReferenceResolution.X);
+        var logH = MathF.Log2(screenHeight / m_ReferenceResolution.Y);
+        return MathF.Pow(2f, logW + (logH - logW) * m_Match);
+    }
+
+    protected override void OnEnable() => UiSystem.MarkChanged();
+    protected override void OnDisable() => UiSystem.MarkChanged();
+}

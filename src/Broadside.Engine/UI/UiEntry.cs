@@ -1,0 +1,21 @@
+namespace Broadside.Engine;
+
+/// <summary>One UI object of a canvas as the UI system walks it each frame.</summary>
+internal struct UiEntry
+{
+    public RectTransform rt;
+    public Transform transform;
+    public Graphic? graphic;
+    public Button? button;
+    public CanvasGroup? group;
+    public SafeArea? safeArea;
+    public int parent;
+    public int canvas;
+    public int transformVersion;
+
+    // worked out by the last build
+    public float alpha;
+    public bool blocksRaycasts;
+    public bool visible;
+    public UiPlacement placement;
+}
