@@ -7,8 +7,11 @@ public sealed record WindowOptions
     public int Height { get; init; } = Screen.DefaultHeight;
     public string Title { get; init; } = "Broadside";
 
-    /// <summary>Four-sample antialiasing; cheap on real GPUs, noticeable under software rendering.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Four-sample antialiasing. Off by default: under software rendering (virtual screens, machines
+    /// without a GPU driver) it nearly doubles the frame's cost; `--msaa` turns it on.
+    /// </summary>
+    public bool Msaa { get; init; }
 
     /// <summary>Wait for the display's refresh. Ignored by virtual screens, which is why the host also caps the rate.</summary>
     public bool VSync { get; init; } = true;

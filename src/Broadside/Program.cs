@@ -32,7 +32,7 @@ public static class Program
         }
 
         WindowHost host;
-        try { host = new WindowHost(); }
+        try { host = new WindowHost(new WindowOptions { Msaa = args.Contains("--msaa") }); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
