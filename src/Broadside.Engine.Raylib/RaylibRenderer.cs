@@ -7,8 +7,8 @@ namespace Broadside.Engine.Raylib;
 /// <summary>
 /// Draws the loaded scenes in the window: for each enabled camera (by depth) its clear (sky, gradient
 /// sky or colour), then every enabled mesh renderer on an active object with the one lit shader,
-/// opaque first, then transparent ones farthest first. The frame-rate readout goes in the top-left
-/// corner after the GUI passes. Once the scene is warm a frame allocates nothing.
+/// opaque first, then transparent ones farthest first, then the particles as billboards. After the
+/// GUI passes come the UI's draw lists and the frame-rate readout in the top-left corner. Once the scene is warm a frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -115,14 +115,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.ClearBackground(RlConvert.Color(m_Cameras.Count > 0 && m_Cameras[0].clearFlags == CameraClearFlags.SolidColor
             ? m_Cameras[0].backgroundColor : RenderSettings.horizonColor));
         for (var i = 0; i < m_Cameras.Count; i++) DrawCamera(m_Cameras[i]);
-
-        // The canvases (world-space ones already projected to the screen by the UI), over the world.
-        if (UiSystem.DrawList.Count > 0) Ui.Draw(UiSystem.DrawList);
     }
 
     public void EndFrame()
     {
         if (!m_InFrame) RL.BeginDrawing();
+        // The canvases (world-space ones already projected to the screen by the UI), then the debug GUI.
+        if (UiSystem.DrawList.Count > 0) Ui.Draw(UiSystem.DrawList);
         if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
         if (ShowFrameRate) DrawFrameRate();
         if (m_CaptureRequested) Capture();

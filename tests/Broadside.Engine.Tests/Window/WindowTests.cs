@@ -166,6 +166,43 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Canvas_panels_and_labels_are_drawn_over_the_world_in_the_shipped_font()
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.SolidColor, Color.black);
+        Assert.IsType<RaylibTextMeasurer>(UiSystem.TextMeasurer);
+        var canvasObj = new GameObject("canvas");
+        canvasObj.AddComponent<RectTransform>();
+        canvasObj.AddComponent<Canvas>();
+        var panel = RectTransform.Create("panel", canvasObj.transform);
+        panel.anchorMin = panel.anchorMax = panel.pivot = new Vector2(0.5f);
+        panel.sizeDelta = new Vector2(300, 120);
+        panel.gameObject.AddComponent<Image>().color = new Color(0.9f, 0.6f, 0.1f);
+        var text = RectTransform.Create("label", panel.transform);
+        text.anchorMin = Vector2.Zero;
+        text.anchorMax = Vector2.One;
+        text.sizeDelta = Vector2.Zero;
+        text.anchoredPosition = Vector2.Zero;
+        var label = text.gameObject.AddComponent<Label>();
+        label.text = "Broadside";
+        label.fontSize = 40;
+        label.color = Color.white;
+
+        var frame = Capture(host, "canvas");
+        Assert.True(UiSystem.TryGetScreenRect(panel, out var r));
+        // screen rects are top-left based, captures bottom-left based
+        AssertNear(new Color(0.9f, 0.6f, 0.1f), frame.GetPixel((int)r.x + 4, 960 - 1 - (int)r.y - 4), 0.02f, "panel corner");
+        var white = 0;
+        for (var x = (int)r.x; x < (int)r.xMax; x++)
+        for (var y = (int)r.y; y < (int)r.yMax; y++)
+            if (frame.GetPixel(x, 960 - 1 - y).g > 0.95f) white++;
+        Assert.True(white > 300, $"only {white} white pixels of text inside the panel");
+        var width = UiSystem.TextMeasurer.MeasureWidth("Broadside", 40, false);
+        Assert.InRange(width, 120, 260);
+        Assert.True(UiSystem.TextMeasurer.MeasureWidth("Broadside", 40, true) > width, "bold is wider");
+    }
+
+    [WindowFact]
     public void Quitting_ends_the_loop_with_the_quit_notice_and_resizes_reach_the_screen()
     {
         using var host = Open();
