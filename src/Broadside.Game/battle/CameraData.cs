@@ -10,11 +10,85 @@ public class CameraData : Behaviour
     public Camera? component;
     /// <summary>Keeps the camera at a fixed offset from one source while a ball is ridden.</summary>
     public PositionConstraint? positionConstraint;
+    /// <summary>Turns the camera to the aim marker while the player aims.</summary>
+    public LookAtConstraint? aimConstraint;
+    /// <summary>A cannon model near the lens, shown only while the camera looks at the marker.</summary>
+    public GameObject? cannon;
+    /// <summary>The camera's start placement, made by <see cref="SaveInitTransform"/>.</summary>
+    public Transform? initTransform;
 
     private Transform CamTransform => component != null ? component.transform : transform;
 
+    private static float CameraMoveScale => Pool.Get<GameConfig>().designTweenScale.cameraMove;
+
+    /// <summary>Vertical field of view from the aspect: 90° at 9:16 or wider, 100° at 9:20 or narrower.</summary>
+    public void FixCameraFOV()
+    {
+        if (component == null) return;
+        component.fieldOfView = FieldOfViewForAspect(component.aspect);
+    }
+
+    public static float FieldOfViewForAspect(float aspect)
+    {
+        var t = Mathf.Clamp((0.5625f - aspect) / (0.5625f - 0.45f), 0f, 1f);
+        return 90f + 10f * t;
+    }
+
+    /// <summary>Records the start placement in a new empty object beside this one.</summary>
+    public void SaveInitTransform()
+    {
+        var t = transform;
+        var holder = new GameObject("InitTransform - " + gameObject.name).transform;
+        holder.position = t.position;
+        holder.rotation = t.rotation;
+        holder.localScale = t.localScale;
+        holder.SetParent(t.parent, true);
+        initTransform = holder;
+    }
+
     /// <summary>Makes the camera a child of <paramref name="parent"/> (none = scene root), keeping its world placement.</summary>
     public void SetParent(Transform? parent) => CamTransform.SetParent(parent, true);
+
+    /// <summary>Parents the camera to <paramref name="target"/> and glides it onto it over <c>cameraMove</c> × <paramref name="time"/>.</summary>
+    public Sequence? MoveCameraToParent(Transform? target, float time, Action? callback)
+    {
+        if (target == null || target.IsDestroyed)
+        {
+            Log.Warning("MoveCameraToParent: no target");
+            callback?.Invoke();
+            return null;
+        }
+        var d = CameraMoveScale * time;
+        var cam = CamTransform;
+        cam.SetParent(target, true);
+        var sequence = Tweens.Sequence();
+        sequence.Join(cam.TweenLocalPosition(Vector3.Zero, d));
+        sequence.Join(cam.TweenLocalRotation(Quaternion.Identity, d));
+        if (callback != null) sequence.OnComplete(callback);
+        return sequence;
+    }
+
+    /// <summary>Unparents the camera and glides it to <paramref name="target"/>'s world placement, read now.</summary>
+    public Sequence? MoveCameraTo(Transform? target, float time, Action? callback)
+    {
+        if (target == null || target.IsDestroyed)
+        {
+            Log.Warning("MoveCameraTo: no target");
+            callback?.Invoke();
+            return null;
+        }
+        var cam = CamTransform;
+        cam.SetParent(null, true);
+        var position = target.position;
+        var rotation = target.rotation;
+        var sequence = Tweens.Sequence();
+        sequence.Join(cam.TweenPosition(position, time));
+        sequence.Join(cam.TweenRotation(rotation, time));
+        if (callback != null) sequence.OnComplete(callback);
+        return sequence;
+    }
+
+    public Sequence? MoveToInitTransform(float time, Action? callback) => MoveCameraTo(initTransform, time, callback);
 
     /// <summary>From now on the camera keeps its present offset from <paramref name="target"/>.</summary>
     public void SetPositionConstraint(Transform target)
@@ -29,5 +103,17 @@ public class CameraData : Behaviour
     public void DisablePositionConstraint()
     {
         if (positionConstraint != null) positionConstraint.constraintActive = false;
+    }
+
+    public void SetAimConstraint(Transform target)
+    {
+        SetActiveAimConstraint(true);
+        aimConstraint?.SetSource(0, new ConstraintSource(target, 1f));
+    }
+
+    public void SetActiveAimConstraint(bool value)
+    {
+        if (aimConstraint != null) aimConstraint.constraintActive = value;
+        if (cannon != null) cannon.SetActive(value);
     }
 }

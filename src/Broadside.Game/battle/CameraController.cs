@@ -1,0 +1,99 @@
+namespace Broadside;
+
+/// <summary>
+/// Orders the battlefield camera's moves from the turn events. Several moves end by raising the event
+/// that lets the turn go on, so the camera paces the game.
+/// </summary>
+public class CameraController : _BaseController, IController, IEventListener, IEventAwake, IEventStart
+{
+    public const float CANNON_MOVE_TIME = 1.5f;
+    public const float SHIP_TURN_TIME = 1.5f;
+    public const float AIM_MOVE_TIME = 1f;
+    public const float BULLET_MOVE_TIME = 0.3f;
+    public const float WAIT_ENEMY_MOVE_TIME = 1.5f;
+    public const float WIN_MOVE_TIME = 1.5f;
+    public const float GAMEOVER_DELAY = 1f;
+
+    public void LocateController() => Controllers.Add(this);
+
+    public bool IsActive() => gameObject.activeSelf;
+
+    public void BehaviourAwake()
+    {
+    }
+
+    public void BehaviourStart()
+    {
+    }
+
+    private static CameraData? MainCamera => GamePlay.mainCamera;
+
+    public void OnEventRaise(string gameEvent, EventParam param)
+    {
+        if (gameEvent == EventList.GamePlay.START_NEW_TURN) MoveCameraToCannon();
+        else if (gameEvent == EventList.GamePlay.ALLY_SHIP_SHOOT) MoveCameraToBullet();
+        else if (gameEvent == EventList.GamePlay.CAMERA_ENEMY_SHIP)
+        {
+            if (!Game.isUseEnemyReload) MoveCameraToWaitEnemy();
+        }
+        else if (gameEvent == EventList.GamePlay.ENEMY_SHIP_DEAD) MoveCameraToWinPos();
+        else if (gameEvent == EventList.GamePlay.START_ALLY_AIM) MoveCameraToAim();
+    }
+
+    /// <summary>Behind the ally's cannon while the ship turns to its enemy; then aiming may begin.</summary>
+    public void MoveCameraToCannon()
+    {
+        var ally = Ally;
+        var cam = MainCamera;
+        if (ally == null || cam == null) return;
+        var enemy = EnemyCurrent;
+        if (enemy != null) ally.transform.TweenLookAt(enemy.transform.position, SHIP_TURN_TIME, Vector3.UnitY);
+        cam.MoveCameraToParent(ally.cannonCameraObj.transform, CANNON_MOVE_TIME,
+            static () => EventController.RaiseEvent(EventList.GamePlay.READY_ALLY_AIM));
+    }
+
+    /// <summary>Over the barrel for aiming; then the marker may be dragged.</summary>
+    public void MoveCameraToAim()
+    {
+        var ally = Ally;
+        var cam = MainCamera;
+        var aimShip = AimShip.Of(ally);
+        if (aimShip == null || cam == null || aimShip.cannonAimCameraObj == null) return;
+        cam.MoveCameraToParent(aimShip.cannonAimCameraObj.transform, AIM_MOVE_TIME,
+            static () => EventController.RaiseEvent(EventList.GamePlay.ALLY_AIMING));
+    }
+
+    public void MoveCameraToBullet()
+    {
+        var ally = Ally;
+        var cam = MainCamera;
+        if (ally == null || cam == null) return;
+        cam.MoveCameraToParent(ally.bulletCameraObj.transform, BULLET_MOVE_TIME, null);
+    }
+
+    public void MoveCameraToWaitEnemy()
+    {
+        var ally = Ally;
+        var cam = MainCamera;
+        if (ally == null || cam == null) return;
+        cam.MoveCameraTo(ally.waitEnemyCameraObj.transform, WAIT_ENEMY_MOVE_TIME, null);
+    }
+
+    /// <summary>The victory view; the win is booked when it is reached and the game is over a second later.</summary>
+    public void MoveCameraToWinPos()
+    {
+        var ally = Ally;
+        var cam = MainCamera;
+        if (ally == null || cam == null) return;
+        cam.MoveCameraTo(ally.winCameraObj.transform, WIN_MOVE_TIME, OnReachWinPos);
+    }
+
+    private static void OnReachWinPos()
+    {
+        var game = Game;
+        game.goldCollect = game.goldWin.IntValue();
+        game.isWinLevel = true;
+        GamePlay.ShowVictoryEffects();
+        EventController.RaiseEventDelay(GAMEOVER_DELAY, EventList.GamePlay.GAMEOVER);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Broadside;
+
+/// <summary>The aim marker, the camera that turns the finger into rays, the damage label and the four aim colours.</summary>
+public class GamePlayAimGroup : Behaviour, IGroup
+{
+    /// <summary>The marker's sprite.</summary>
+    public Image? aim;
+    /// <summary>The camera through which finger positions become rays.</summary>
+    public Camera? aimCamera;
+    /// <summary>The damage number next to the marker.</summary>
+    public Label? txtDamage;
+    /// <summary>From weakest to strongest; four are expected.</summary>
+    public List<Color> damageColors = new();
+
+    [NonSerialized] private float m_ShownDamage = float.NaN;
+    [NonSerialized] private string? m_ShownText;
+
+    public void LocateGroup() => Pool.Set(this);
+
+    /// <summary>Colour index for a damage scale: ≤ 0.3 → 0, ≤ 0.6 → 1, &lt; 0.83 → 2, else 3.</summary>
+    public static int GetColorIndex(float damageScale)
+    {
+        if (damageScale <= 0.3f) return 0;
+        if (damageScale <= 0.6f) return 1;
+        if (damageScale < 0.83f) return 2;
+        return 3;
+    }
+
+    public void SetAimColor(float damageScale)
+    {
+        if (aim == null || damageColors.Count == 0) return;
+        var index = Math.Min(GetColorIndex(damageScale), damageColors.Count - 1);
+        aim.color = damageColors[index];
+    }
+
+    /// <summary>Colour, then the damage that <paramref name="aimShip"/>'s ship would deal at that scale.</summary>
+    public void SetTextDamage(float damageScale, AimShip? aimShip)
+    {
+        SetAimColor(damageScale);
+        if (aimShip == null || aimShip.ship == null) return;
+        ShowDamageText(aimShip.ship.GetPowerDamage(damageScale));
+    }
+
+    public void SetTextDamage(float damageScale, float damage)
+    {
+        SetAimColor(damageScale);
+        ShowDamageText(damage);
+    }
+
+    private void ShowDamageText(float damage)
+    {
+        if (txtDamage == null) return;
+        // The label is rewritten only when the number changes: aiming calls this every frame.
+        if (damage.Equals(m_ShownDamage) && ReferenceEquals(txtDamage.text, m_ShownText)) return;
+        m_ShownDamage = damage;
+        m_ShownText = damage.ToString(CultureInfo.InvariantCulture);
+        txtDamage.text = m_ShownText;
+    }
+}
