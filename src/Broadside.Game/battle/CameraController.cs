@@ -48,7 +48,7 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         if (ally == null || cam == null) return;
         var enemy = EnemyCurrent;
         if (enemy != null) ally.transform.TweenLookAt(enemy.transform.position, SHIP_TURN_TIME, Vector3.UnitY);
-        cam.MoveCameraToParent(ally.cannonCameraObj.transform, CANNON_MOVE_TIME,
+        cam.MoveCameraToParent(ally.cannonCameraObj?.transform, CANNON_MOVE_TIME,
             static () => EventController.RaiseEvent(EventList.GamePlay.READY_ALLY_AIM));
     }
 
@@ -68,7 +68,7 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         var ally = Ally;
         var cam = MainCamera;
         if (ally == null || cam == null) return;
-        cam.MoveCameraToParent(ally.bulletCameraObj.transform, BULLET_MOVE_TIME, null);
+        cam.MoveCameraToParent(ally.bulletCameraObj?.transform, BULLET_MOVE_TIME, null);
     }
 
     public void MoveCameraToWaitEnemy()
@@ -76,7 +76,7 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         var ally = Ally;
         var cam = MainCamera;
         if (ally == null || cam == null) return;
-        cam.MoveCameraTo(ally.waitEnemyCameraObj.transform, WAIT_ENEMY_MOVE_TIME, null);
+        cam.MoveCameraTo(ally.waitEnemyCameraObj?.transform, WAIT_ENEMY_MOVE_TIME, null);
     }
 
     /// <summary>The victory view; the win is booked when it is reached and the game is over a second later.</summary>
@@ -85,7 +85,7 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         var ally = Ally;
         var cam = MainCamera;
         if (ally == null || cam == null) return;
-        cam.MoveCameraTo(ally.winCameraObj.transform, WIN_MOVE_TIME, OnReachWinPos);
+        cam.MoveCameraTo(ally.winCameraObj?.transform, WIN_MOVE_TIME, OnReachWinPos);
     }
 
     private static void OnReachWinPos()

@@ -32,7 +32,7 @@ public class EnemyAimController : _BaseController, IController, IEventListener, 
         var enemy = EnemyCurrent;
         var ally = Ally;
         if (enemy == null || enemy.IsDestroyed || ally == null || ally.IsDestroyed) return;
-        if (!enemy.hitPoint.IsAlive || !ally.hitPoint.IsAlive || !enemy.IsCanFire) return;
+        if (enemy.hitPoint == null || !enemy.hitPoint.IsAlive || ally.hitPoint == null || !ally.hitPoint.IsAlive || !enemy.IsCanFire) return;
         m_Count -= deltaTime;
         if (m_Count < 0)
         {

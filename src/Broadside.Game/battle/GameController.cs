@@ -57,8 +57,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         {
             var ally = Ally;
             if (ally == null) return;
-            ally.hitPoint.ShowHpBar(true);
-            foreach (var ship in EnemyList) ship.hitPoint.ShowHpBar(true);
+            ally.hitPoint?.ShowHpBar(true);
+            foreach (var ship in EnemyList) ship.hitPoint?.ShowHpBar(true);
             ally.SetCanFire(true);
         }
         else if (gameEvent == EventList.GamePlay.ALLY_SHIP_SHOOT)

@@ -5,8 +5,8 @@ namespace Broadside;
 /// <summary>The aim marker, the camera that turns the finger into rays, the damage label and the four aim colours.</summary>
 public class GamePlayAimGroup : Behaviour, IGroup
 {
-    /// <summary>The marker's sprite.</summary>
-    public Image? aim;
+    /// <summary>The marker's sprite: a flat quad in the world, tinted by the damage scale.</summary>
+    public MeshRenderer? aim;
     /// <summary>The camera through which finger positions become rays.</summary>
     public Camera? aimCamera;
     /// <summary>The damage number next to the marker.</summary>
@@ -32,7 +32,7 @@ public class GamePlayAimGroup : Behaviour, IGroup
     {
         if (aim == null || damageColors.Count == 0) return;
         var index = Math.Min(GetColorIndex(damageScale), damageColors.Count - 1);
-        aim.color = damageColors[index];
+        aim.material.color = damageColors[index];
     }
 
     /// <summary>Colour, then the damage that <paramref name="aimShip"/>'s ship would deal at that scale.</summary>
