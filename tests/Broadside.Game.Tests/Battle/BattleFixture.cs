@@ -1,3 +1,4 @@
+using System.Numerics;
 using Broadside.Engine;
 
 namespace Broadside.Tests.Game;
@@ -58,6 +59,7 @@ public sealed class BattleFixture
     /// <summary>Registers the design data and loads the scene; the bus wakes and the level is built on the next frame.</summary>
     public BattleFixture Load()
     {
+        Application.isEditor = true; // keep plain messages in the log
         LayerMask.SetLayerName(ShipLayer, "Ship");
         Pool.Set(Config);
         Pool.Set(Design);
@@ -138,6 +140,8 @@ public sealed class BattleFixture
         hull.layer = ShipLayer;
         hull.transform.localPosition = new Vector3(0, 10, 0);
         hull.AddComponent<BoxCollider>().size = new Vector3(60, 30, 10);
+        ship.mainRender = hull.AddComponent<MeshRenderer>();
+        ship.mainMaterials = new[] { new Material(Color.white), new Material(Color.gray) };
 
         var bar = Scenes.Child("HpBar", go.transform);
         bar.transform.localPosition = new Vector3(0, 35, 0);
@@ -176,7 +180,7 @@ public sealed class BattleFixture
 
     public Ship Ally => Field.ally!;
 
-    public Game Game => Pool.Get<Broadside.Game>();
+    public Broadside.Game Game => Pool.Get<Broadside.Game>();
 
     public PlayerSecret Player => Pool.Get<PlayerSecret>();
 
