@@ -21,10 +21,21 @@ public class HitPoint : Behaviour
     /// <summary>Current hit points, kept in 0..maxHP.</summary>
     public int hp;
 
+    /// <summary>Template of the floating damage label, and the first label of the pool.</summary>
+    public Label? textDamageTaken;
+
+    /// <summary>The number shown with the bar.</summary>
+    public Label? textCurrentHP;
+
+    /// <summary>The bar's fill: its filled width is the ratio, 1 full, 0 empty.</summary>
+    public Image? renderCurrentHP;
+
     /// <summary>Hit points really removed by the last hit (after clamping at 0).</summary>
     [NonSerialized] public int damage;
 
+    private List<Label>? m_ListTextDamageTaken;
     private Tween? m_TweenHPBar;
+    private readonly Dictionary<Label, Sequence> m_TweenTextDamageTaken = new();
 
     // The bar's width when the scene gives no bar sprite.
     private float m_BarWidth = 1f;
@@ -42,6 +53,20 @@ public class HitPoint : Behaviour
 
     /// <summary>1 − hp / maxHP; an empty ship (no maximum) counts as fully damaged.</summary>
     public float DamageRatio => 1f - Ratio;
+
+    /// <summary>The damage labels, the template first, in creation order.</summary>
+    public List<Label> ListTextDamageTaken
+    {
+        get
+        {
+            if (m_ListTextDamageTaken == null)
+            {
+                m_ListTextDamageTaken = new List<Label>();
+                if (textDamageTaken != null) m_ListTextDamageTaken.Add(textDamageTaken);
+            }
+            return m_ListTextDamageTaken;
+        }
+    }
 
     /// <summary>True when a hit of <paramref name="damage"/> would leave the ship at 0.</summary>
     public bool IsDeadAfter(int damage) => damage >= hp;
@@ -64,17 +89,23 @@ public class HitPoint : Behaviour
     /// <summary>Draws the fill and the number for <paramref name="ratio"/>; also the fill animation's setter.</summary>
     public void SetCurrentBarHP(float ratio)
     {
-        m_BarWidth = float.IsNaN(ratio) ? 0f : Mathf.Clamp01(ratio);
+        if (renderCurrentHP != null) renderCurrentHP.fillAmount = ratio;
+        else m_BarWidth = float.IsNaN(ratio) ? 0f : Mathf.Clamp01(ratio);
         ShowNumber((int)MathF.Floor(maxHP * ratio));
     }
 
     /// <summary>The bar's present width (fill ratio).</summary>
-    public float BarWidth => m_BarWidth;
+    public float BarWidth => renderCurrentHP != null ? renderCurrentHP.fillAmount : m_BarWidth;
 
     /// <summary>Shows or hides the bar object, and hides every floating label either way.</summary>
     public void ShowHpBar(bool isShow)
     {
         gameObject.SetActive(isShow);
+        var labels = ListTextDamageTaken;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            if (labels[i] != null && !labels[i].IsDestroyed) labels[i].gameObject.SetActive(false);
+        }
     }
 
     /// <summary>
@@ -102,6 +133,7 @@ public class HitPoint : Behaviour
         this.damage = h0 - hp;
 
         gameObject.SetActive(true);
+        ShowDamageLabel(damage, d);
 
         m_TweenHPBar?.Kill();
         var target = maxHP > 0 ? (float)hp / maxHP : 0f;
@@ -116,10 +148,61 @@ public class HitPoint : Behaviour
             });
     }
 
-    private void ShowNumber(int value)
+    private void ShowDamageLabel(int damage, float d)
     {
-        if (value == m_ShownHP) return;
-        m_ShownHP = value;
+        var label = FreeLabel();
+        if (label == null) return;
+
+        var c = label.color;
+        c.a = 1f;
+        label.color = c;
+        label.gameObject.SetActive(true);
+        var rect = label.rectTransform;
+        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, LABEL_START_Y);
+        label.text = "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        if (m_TweenTextDamageTaken.TryGetValue(label, out var old)) old.Kill();
+        var sequence = Tweens.Sequence();
+        sequence.Append(Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), LABEL_END_Y, d));
+        sequence.Insert(0.5f, label.Fade(0f, 0.8f * d));
+        sequence.AppendInterval(0.3f * d);
+        sequence.SetTarget(label).OnComplete(() => label.gameObject.SetActive(false));
+        m_TweenTextDamageTaken[label] = sequence;
     }
 
+    // The first label that is not in flight; a clone of the template when all are.
+    private Label? FreeLabel()
+    {
+        var labels = ListTextDamageTaken;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (label != null && !label.IsDestroyed && !label.gameObject.activeSelf) return label;
+        }
+        if (textDamageTaken == null) return null;
+        var template = textDamageTaken.transform;
+        var copy = Instantiate(textDamageTaken.gameObject, transform, false);
+        copy.transform.localPosition = template.localPosition;
+        copy.transform.localRotation = template.localRotation;
+        copy.transform.localScale = template.localScale;
+        var clone = copy.GetComponent<Label>()!;
+        labels.Add(clone);
+        return clone;
+    }
+
+    private void ShowNumber(int value)
+    {
+        if (value == m_ShownHP || textCurrentHP == null) return;
+        m_ShownHP = value;
+        textCurrentHP.text = NumberText(value);
+    }
+
+    // Plain decimal texts of small numbers are made once and kept, so the counting bar does not allocate.
+    private static readonly string?[] s_NumberTexts = new string?[4096];
+
+    private static string NumberText(int value)
+    {
+        if ((uint)value >= (uint)s_NumberTexts.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s_NumberTexts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -21,6 +21,12 @@ public class PowerBar : Behaviour
     /// <summary>Plays the pointer animation.</summary>
     public AnimatorData? animatorData;
 
+    /// <summary>The damage number shown with the bar.</summary>
+    public Label? textMaxDamage;
+
+    /// <summary>The floating strength word.</summary>
+    public Label? textPowerBar;
+
     private Tween? m_TweenMove;
     private float m_CurTime;
     private float m_TargetTime;
@@ -68,6 +74,54 @@ public class PowerBar : Behaviour
         var p1 = Mathf.PingPong(normalizedTime, 0.5f);
         var p2 = Mathf.PingPong(2f * p1, 0.5f);
         return 2f * p2;
+    }
+
+    /// <summary>Shows <paramref name="damage"/> and resets the label's scale.</summary>
+    public void SetMaxDamage(int damage)
+    {
+        if (textMaxDamage == null) return;
+        if (damage != m_ShownDamage)
+        {
+            m_ShownDamage = damage;
+            textMaxDamage.text = damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        textMaxDamage.transform.localScale = Vector3.One;
+    }
+
+    /// <summary>Shows <paramref name="damage"/> and punches the label.</summary>
+    public void ShowDamage(int damage)
+    {
+        SetMaxDamage(damage);
+        if (textMaxDamage == null) return;
+        var t = textMaxDamage.transform;
+        Tweens.Kill(t); // a punch still swinging would end on the scale it started from
+        t.localScale = Vector3.One;
+        t.TweenPunchScale(new Vector3(1.1f, 1.1f, 1.1f), 0.3f, 10, 1f);
+    }
+
+    /// <summary>Flashes a strength word for <paramref name="value"/> that rises and disappears.</summary>
+    public void ShowEffect(float value)
+    {
+        m_TweenMove?.Kill();
+        m_TweenMove = null;
+        if (textPowerBar == null) return;
+
+        var rect = textPowerBar.rectTransform;
+        rect.anchoredPosition = Vector2.Zero;
+        textPowerBar.text = GetTextStrengthBar(value);
+        textPowerBar.gameObject.SetActive(true);
+
+        var tween = Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), 0f + EFFECT_RISE, EFFECT_TIME)
+            .SetTarget(textPowerBar);
+        tween.OnComplete(m_OnEffectDone ??= () =>
+        {
+            if (textPowerBar != null) textPowerBar.gameObject.SetActive(false);
+        });
+        tween.OnKill(() =>
+        {
+            if (ReferenceEquals(m_TweenMove, tween)) m_TweenMove = null;
+        });
+        m_TweenMove = tween;
     }
 
     /// <summary>A word picked at random from the list for <paramref name="value"/>.</summary>

@@ -404,12 +404,7 @@ public class Ship : Behaviour
         if (r == 0f) return;
         var fires = burnFx;
         if (fires == null || fires.Length == 0) return;
-        for (var k = fires.Length; k > 1;)
-        {
-            var j = Random.Range(0, k);
-            k--;
-            (fires[j], fires[k]) = (fires[k], fires[j]);
-        }
+        RandomUtils.Shuffle(fires);
         var n = fires.Length;
         var count = Math.Min((int)Math.Max(2f, r * n + 1f), n);
         for (var i = 0; i < count; i++)

@@ -21,6 +21,9 @@ public class PowerBarTests : IDisposable
         data.animator = animator;
         var bar = go.AddComponent<PowerBar>();
         bar.animatorData = data;
+        bar.textMaxDamage = RectTransform.Create("Damage", go.transform).gameObject.AddComponent<Label>();
+        bar.textPowerBar = RectTransform.Create("Word", go.transform).gameObject.AddComponent<Label>();
+        bar.textPowerBar.gameObject.SetActive(false);
         return bar;
     }
 
@@ -131,4 +134,50 @@ public class PowerBarTests : IDisposable
         for (var i = 0; i < 20; i++) Assert.Contains(bar.GetTextStrengthBar(value), expected);
     }
 
+
+    [Fact]
+    public void The_strength_word_rises_200_in_0_75_s_then_hides_and_a_new_word_restarts_the_rise()
+    {
+        var bar = Bar();
+        var word = bar.textPowerBar!;
+
+        bar.ShowEffect(0f);
+        Assert.True(word.gameObject.activeSelf);
+        Assert.Contains(word.text, TextData.strengthBarOops);
+        Assert.Equal(Vector2.Zero, word.rectTransform.anchoredPosition);
+        m_F.Host.RunFor(0.5f);
+        var midway = word.rectTransform.anchoredPosition.Y;
+        Assert.InRange(midway, 50f, 199f);
+
+        // A new word while the old one rises: the old rise is dropped, so it does not hide the new word.
+        bar.ShowEffect(0.85f);
+        Assert.Contains(word.text, TextData.strengthBarAwesome);
+        Assert.Equal(0f, word.rectTransform.anchoredPosition.Y);
+        m_F.Host.RunFor(0.5f);
+        Assert.True(word.gameObject.activeSelf);
+        m_F.Host.RunFor(0.3f);
+        Assert.Equal(200f, word.rectTransform.anchoredPosition.Y, 3);
+        Assert.False(word.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Damage_is_shown_in_plain_decimal_and_punched_back_to_its_scale()
+    {
+        var bar = Bar();
+        var label = bar.textMaxDamage!;
+        label.transform.localScale = new Vector3(3, 3, 3);
+
+        bar.SetMaxDamage(1234);
+        Assert.Equal("1234", label.text);
+        Assert.Equal(Vector3.One, label.transform.localScale);
+
+        bar.ShowDamage(65);
+        m_F.Host.RunFor(0.1f);
+        Assert.NotEqual(Vector3.One, label.transform.localScale);
+        bar.ShowDamage(70);     // a second punch starts from 1 again
+        Assert.Equal(Vector3.One, label.transform.localScale);
+        Assert.Equal("70", label.text);
+        m_F.Host.RunFor(0.5f);
+        Assert.Equal(1f, label.transform.localScale.X, 4);
+    }
 }
