@@ -36,5 +36,30 @@ public static class CanvasProjection
     /// <summary>Whether world-space canvases can be seen at all (a projection or a main camera).</summary>
     internal static bool HasProjection => worldToScreen != null || Camera.main != null;
 
+    /// <summary>
+    /// A value that changes whenever the projection may have changed (the main camera moved, zoomed or
+    /// changed), so world canvases are rebuilt only then. A custom projection counts as always changing.
+    /// </summary>
+    internal static long Stamp
+    {
+        get
+        {
+            if (worldToScreen != null) return ++s_CustomStamp;
+            var cam = Camera.main;
+            if (cam == null) return 0;
+            var h = new HashCode();
+            h.Add(cam.GetInstanceID());
+            h.Add(cam.transform.Version);
+            h.Add(cam.fieldOfView);
+            h.Add(cam.orthographic);
+            h.Add(cam.orthographicSize);
+            h.Add(cam.aspect);
+            h.Add(cam.nearClipPlane);
+            return (uint)h.ToHashCode() | (1L << 40);
+        }
+    }
+
+    private static long s_CustomStamp = 1L << 41;
+
     private static void Reset() => worldToScreen = null;
 }

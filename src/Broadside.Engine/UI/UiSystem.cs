@@ -32,6 +32,7 @@ public static class UiSystem
     private static int s_BuiltVersion = int.MinValue;
     private static int s_BuiltScreen = int.MinValue;
     private static bool s_HasWorldCanvas;
+    private static long s_BuiltProjection;
     private static readonly List<IPointerHandler> s_Handlers = new();
 
     static UiSystem()
@@ -103,7 +104,7 @@ public static class UiSystem
     private static bool NeedsRebuild()
     {
         if (s_BuiltVersion != s_Version || s_BuiltScreen != Screen.Version) return true;
-        if (s_HasWorldCanvas && CanvasProjection.HasProjection) return true;
+        if (s_HasWorldCanvas && CanvasProjection.Stamp != s_BuiltProjection) return true;
         var entries = s_Entries;
         for (var i = 0; i < s_EntryCount; i++)
             if (entries[i].transform.Version != entries[i].transformVersion) return true;
@@ -180,6 +181,7 @@ public static class UiSystem
     {
         s_BuiltVersion = s_Version;
         s_BuiltScreen = Screen.Version;
+        s_BuiltProjection = s_HasWorldCanvas ? CanvasProjection.Stamp : 0;
         RebuildCount++;
         var list = DrawList;
         list.Clear();

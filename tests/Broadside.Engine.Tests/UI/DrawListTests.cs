@@ -155,6 +155,11 @@ public class DrawListTests : IDisposable
         var width = drawn.rect.width;
         Assert.True(width > 10 && width < 1080, $"width {width}");
 
+        // a still camera and a still bar: nothing to rebuild
+        var rebuilds = UiSystem.RebuildCount;
+        m_Host.StepFrames(3);
+        Assert.Equal(rebuilds, UiSystem.RebuildCount);
+
         // closer to the camera it is bigger; behind the camera it is gone
         bar.transform.position = new Vector3(0, 0, 10);
         m_Host.Step();

@@ -94,6 +94,35 @@ public class LayoutTests : IDisposable
         AssertRect(new float[] { 0, 0, 1080, 1920 }, 1f, UiFixture.ScreenRect(safe));
     }
 
+    [Fact]
+    public void A_cloned_ui_object_keeps_its_layout_text_and_style_but_not_its_listeners()
+    {
+        var canvas = UiFixture.ScreenCanvas(new Vector2(1080, 1920));
+        var rt = UiFixture.Element(canvas.transform, "damage", new(.5f), new(.5f), new(.5f), new(0, -10), new(300, 80));
+        var label = rt.gameObject.AddComponent<Label>();
+        label.text = "<color=#FF0000>-50</color>";
+        label.fontSize = 60;
+        var clicks = 0;
+        rt.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        m_Host.Step();
+
+        var copy = EngineObject.Instantiate(rt.gameObject, canvas.transform);
+        var copyRt = copy.GetComponent<RectTransform>()!;
+        var copyLabel = copy.GetComponent<Label>()!;
+        copyRt.anchoredPosition = new Vector2(0, 110);
+        copyLabel.text = "-7";
+        m_Host.Step();
+        Assert.Equal(new Vector2(0, -10), rt.anchoredPosition);
+        Assert.Equal(new Vector2(300, 80), copyRt.sizeDelta);
+        Assert.Equal(60, copyLabel.fontSize);
+        Assert.Equal("<color=#FF0000>-50</color>", label.text);
+        Assert.Equal(UiFixture.ScreenRect(rt).y - 120, UiFixture.ScreenRect(copyRt).y, 3);
+        var texts = UiSystem.DrawList.Commands.ToArray().Where(c => c.kind == UiDrawKind.Text).Select(c => c.text).ToArray();
+        Assert.Equal(new[] { "-50", "-7" }, texts);
+        copy.GetComponent<Button>()!.Press();
+        Assert.Equal(0, clicks);
+    }
+
     private static void AssertRect(float[] expected, float scale, Rect actual)
     {
         Assert.Equal(expected[0] * scale, actual.x, 3);
