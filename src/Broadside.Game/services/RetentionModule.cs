@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Broadside;
+
+/// <summary>
+/// Retention day numbers, updated at every successful time check: <see cref="GetCountDate"/> counts
+/// the distinct local calendar days with a check (first day 1), <see cref="GetCountDay"/> is the day
+/// number since the first check (first day 1). Kept in the plain store; nothing here saves.
+/// </summary>
+public class RetentionModule
+{
+    public const string FIRST_TIME_KEY = "Retention.FirstTime";
+    public const string LAST_TIME_KEY = "Retention.LastTime";
+    public const string COUNT_DATE_KEY = "Retention.CountDate";
+    public const string COUNT_DAY_KEY = "Retention.CountDay";
+
+    private readonly IDataService m_Data;
+    private readonly ITimeServer? m_Time;
+    private DateTime m_FirstTime;
+    private DateTime m_LastTime;
+    private int m_CountDate = 1;
+    private int m_CountDay = 1;
+
+    public RetentionModule(IDataService data, ITimeServer? time)
+    {
+        m_Data = data;
+        m_Time = time;
+    }
+
+    public int GetCountDate() => m_CountDate;
+
+    public int GetCountDay() => m_CountDay;
+
+    public DateTime FirstTime => m_FirstTime;
+
+    public DateTime LastTime => m_LastTime;
+
+    public void UpdateTimeNow()
+    {
+        var now = m_Time?.GetTimeNowToLocal() ?? DateTime.Now;
+        var nowText = TickText(now);
+        long first, last;
+        if (m_Data.HasKey(FIRST_TIME_KEY))
+        {
+            first = ReadTicks(FIRST_TIME_KEY, now);
+            last = ReadTicks(LAST_TIME_KEY, now);
+        }
+        else
+        {
+            first = last = now.Ticks;
+            m_Data.SetString(FIRST_TIME_KEY, nowText);
+            m_Data.SetString(LAST_TIME_KEY, nowText);
+        }
+        m_FirstTime = new DateTime(first, DateTimeKind.Local);
+        m_LastTime = new DateTime(last, DateTimeKind.Local);
+
+        m_CountDate = m_Data.GetInt(COUNT_DATE_KEY, 1);
+        m_CountDay = m_Data.GetInt(COUNT_DAY_KEY, 1);
+
+        if (m_LastTime.Date != now.Date) m_CountDate += 1;
+        m_Data.SetString(LAST_TIME_KEY, nowText);
+
+        var days = (now - m_FirstTime).Days; // whole 24-hour days, truncated toward zero
+        if (days >= 0) m_CountDay = days + 1;
+
+        m_Data.SetInt(COUNT_DATE_KEY, m_CountDate);
+        m_Data.SetInt(COUNT_DAY_KEY, m_CountDay);
+    }
+
+    private static string TickText(DateTime time) => time.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    // A stored time that is not a tick count of a valid date would stop every later check; it is
+    // replaced by the current time, and the counters carry on from what is stored.
+    private long ReadTicks(string key, DateTime now)
+    {
+        var text = m_Data.GetString(key, TickText(now));
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
+            && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
+        {
+            return ticks;
+        }
+        Log.Warning("Retention: unreadable time under " + key + "; the current time is used instead");
+        m_Data.SetString(key, TickText(now));
+        return now.Ticks;
+    }
+}
