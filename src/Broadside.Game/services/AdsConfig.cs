@@ -1,3 +1,5 @@
+using Newtonsoft.Json;
+
 namespace Broadside;
 
 /// <summary>Ad-network ids for both mobile platforms.</summary>
@@ -11,5 +13,6 @@ public class AdsConfig
     /// The ids of the running platform: the Android set on Android, the other set everywhere else,
     /// which on the desktop means always the other set.
     /// </summary>
+    [JsonIgnore]
     public AdsPlatformConfig Current => ios;
 }

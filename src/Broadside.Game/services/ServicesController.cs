@@ -230,6 +230,13 @@ public partial class ServicesController : _BaseController, IController, IEventLi
         return ads;
     }
 
+    /// <summary>Replaces the bound ad service (a developer tool, or a test's scripted network).</summary>
+    internal void BindAds(IAdsService ads)
+    {
+        Init();
+        m_Ads = ads;
+    }
+
     private static string DefaultTimeServerUrl() => TimeServerModule.DefaultServerURL;
 
     private void OnTimeServerDone(bool isSuccess)

@@ -297,7 +297,8 @@ public class EventControllerTests : IDisposable
         Assert.Equal(new[] { "a.awake" }, Probe.Journal);
 
         m_Host.Step();
-        Assert.Equal(new[] { "a.awake", "a.start" }, Probe.Journal);
+        // Only the hooks: the services hub's own start-up events may follow them.
+        Assert.Equal(new[] { "a.awake", "a.start" }, Probe.Journal.Where(e => !e.Contains(':')));
         Assert.Equal(1, probe.Updates);
     }
 
@@ -350,8 +351,8 @@ public class EventControllerTests : IDisposable
         }
     }
 
-    private sealed class RegisteredServices : ServicesController, IController
+    // The hub registers itself under its own type.
+    private sealed class RegisteredServices : ServicesController
     {
-        public void LocateController() => Controllers.Add<ServicesController>(this);
     }
 }
