@@ -2,7 +2,7 @@ namespace Broadside;
 
 /// <summary>
 /// One A/B test as the designers set it up: its key, the variants and their weights, and who takes
-/// part. Read with the services configuration (its <c>abTestConfigs</c>).
+/// part. Read from the services configuration (<see cref="ABTestConfigLoader"/>).
 /// </summary>
 [Serializable]
 public class ABTestConfig
