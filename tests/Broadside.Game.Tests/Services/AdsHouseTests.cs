@@ -1,0 +1,153 @@
+using Broadside.Engine;
+
+namespace Broadside.Tests.Game;
+
+public class AdsHouseTests
+{
+    private static HouseAdsModule Network(bool reward = true) =>
+        new(HubFixture.HouseNetwork("tips", 2.5, reward), HubFixture.Config().houseAds);
+
+    [Fact]
+    public void A_rewarded_card_pays_only_when_closed_after_its_countdown_and_results_come_through_the_dispatcher()
+    {
+        using var host = new HeadlessHost();
+        var house = Network();
+        var results = new List<AdsEventArgs>();
+
+        Assert.False(house.IsLoaded(AdsEnum.REWARD));
+        house.Load(AdsEnum.REWARD, results.Add);
+        Assert.True(house.IsLoaded(AdsEnum.REWARD));
+        house.Show(AdsEnum.REWARD, results.Add);
+        Assert.False(house.IsLoaded(AdsEnum.REWARD)); // the loaded advert is used up
+        var card = HouseAdCard.Current!;
+        Assert.NotNull(card);
+        Assert.Equal(("Tip", "Aim well.", 15), (card.title, card.text, card.SecondsLeft));
+
+        // The countdown runs on real time, even with the game clock stopped.
+        Engine.Time.timeScale = 0;
+        host.RunFor(14.9);
+        Assert.Equal(1, card.SecondsLeft);
+        Assert.False(card.IsCountdownDone);
+        host.RunFor(0.2);
+        Assert.True(card.IsCountdownDone);
+        Assert.True(card.Close());
+        Assert.False(card.Close());
+        Assert.Null(HouseAdCard.Current);
+        Assert.Equal(new[] { AdsEventArgs.DONE }, results); // only the load so far
+        host.Step();
+        Assert.Equal(new[] { AdsEventArgs.DONE, AdsEventArgs.DONE_NO_SKIP }, results);
+        Assert.True(card.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_rewarded_card_closed_early_reports_a_skip_and_an_interstitial_cannot_be_closed_early()
+    {
+        using var host = new HeadlessHost();
+        var house = Network();
+        var results = new List<AdsEventArgs>();
+
+        house.Load(AdsEnum.REWARD, null);
+        house.Show(AdsEnum.REWARD, results.Add);
+        host.RunFor(14);
+        Assert.True(HouseAdCard.Current!.Close());
+        host.Step();
+        Assert.Equal(new[] { AdsEventArgs.DONE_SKIP }, results);
+
+        house.Load(AdsEnum.INTERSTITIAL, null);
+        house.Show(AdsEnum.INTERSTITIAL, results.Add);
+        var card = HouseAdCard.Current!;
+        host.RunFor(4.9);
+        Assert.False(card.CanClose);
+        Assert.False(card.Close());
+        host.RunFor(0.2);
+        Assert.True(card.Close());
+        host.Step();
+        Assert.Equal(new[] { AdsEventArgs.DONE_SKIP, AdsEventArgs.DONE }, results);
+    }
+
+    [Fact]
+    public void Shows_that_cannot_run_fail_without_a_card()
+    {
+        using var host = new HeadlessHost();
+        var house = Network(reward: false);
+        var results = new List<AdsEventArgs>();
+
+        house.Show(AdsEnum.INTERSTITIAL, results.Add);   // not loaded
+        house.Show(AdsEnum.REWARD, results.Add);         // no unit
+        house.Load(AdsEnum.BANNER_BOTTOM, results.Add);  // no banners
+        Assert.Null(HouseAdCard.Current);
+        host.Step();
+        Assert.Equal(new[] { AdsEventArgs.FAIL_NOT_LOADED, AdsEventArgs.FAIL_NO_ID, AdsEventArgs.FAIL_NO_ID }, results);
+        Assert.Equal((2.5, 0.0), (house.GetEcpm(AdsEnum.INTERSTITIAL), house.GetEcpm(AdsEnum.REWARD)));
+        Assert.Equal("", house.GetInfo(AdsEnum.REWARD));
+
+        // One card at a time.
+        var other = Network();
+        house.Load(AdsEnum.INTERSTITIAL, null);
+        other.Load(AdsEnum.INTERSTITIAL, null);
+        results.Clear();
+        house.Show(AdsEnum.INTERSTITIAL, results.Add);
+        other.Show(AdsEnum.INTERSTITIAL, results.Add);
+        host.Step();
+        Assert.False(Assert.Single(results).isSuccess);
+        Assert.True(other.IsLoaded(AdsEnum.INTERSTITIAL));
+    }
+
+    [Fact]
+    public void A_card_removed_without_being_closed_still_reports_a_failure()
+    {
+        using var host = new HeadlessHost();
+        var house = Network();
+        var results = new List<AdsEventArgs>();
+        house.Load(AdsEnum.REWARD, null);
+        house.Show(AdsEnum.REWARD, results.Add);
+        EngineObject.Destroy(HouseAdCard.Current!.gameObject);
+        host.StepFrames(2);
+        Assert.False(Assert.Single(results).isSuccess);
+        Assert.Null(HouseAdCard.Current);
+    }
+
+    [Fact]
+    public void Through_the_hub_the_double_shot_pays_only_after_the_countdown_and_the_interstitial_keeps_its_gap()
+    {
+        using var f = new HubFixture(ads: AdsBinding.House, withAdsController: true);
+        Assert.IsType<EcpmAdsModule>(f.Hub.Ads);
+        Assert.False(f.Hub.IsRewardLoaded());
+        f.Host.StepFrames(3); // the ad services announce themselves and the first loads run
+        Assert.Equal(1, f.Heard(EventList.Service.INIT_AD_DONE));
+        Assert.True(f.Hub.IsRewardLoaded());
+
+        var journal = new List<string>();
+        f.Hub.ShowRewardAds(() => journal.Add("reward"), () => journal.Add("skip"));
+        Assert.Equal(AdsEnum.REWARD, HouseAdCard.Current!.kind);
+        f.Host.RunFor(3);
+        HouseAdCard.Current!.Close();
+        f.Host.Step();
+        Assert.Equal(new[] { "skip" }, journal);
+
+        f.Host.RunFor(3.1); // the ad controller loads again
+        Assert.True(f.Hub.IsRewardLoaded());
+        f.Hub.ShowRewardAds(() => journal.Add("reward"), () => journal.Add("skip"));
+        f.Host.RunFor(15.1);
+        HouseAdCard.Current!.Close();
+        f.Host.Step();
+        Assert.Equal(new[] { "skip", "reward" }, journal);
+
+        // The last rewarded ad started the gap: an interstitial now is held back.
+        EventController.RaiseEvent(EventList.GamePlay.END_LEVEL_ADS);
+        Assert.Null(HouseAdCard.Current);
+        Assert.Equal(1, f.Heard(EventList.GamePlay.NEW_GAME));
+
+        f.Host.RunFor(30);
+        EventController.RaiseEvent(EventList.GamePlay.END_LEVEL_ADS);
+        var card = HouseAdCard.Current!;
+        Assert.Equal(AdsEnum.INTERSTITIAL, card.kind);
+        f.Host.RunFor(5.1);
+        Assert.Equal(1, f.Heard(EventList.GamePlay.NEW_GAME)); // the level waits for the card
+        card.Close();
+        f.Host.Step();
+        Assert.Equal(2, f.Heard(EventList.GamePlay.NEW_GAME));
+        Assert.Equal(1, f.Hub.EventCount.GetCount(ServicesController.EVENT_SHOW_FULL_AD));
+        Assert.Equal(2, f.Hub.EventCount.GetCount(ServicesController.EVENT_SHOW_REWARD_AD));
+    }
+}
