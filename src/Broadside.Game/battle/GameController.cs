@@ -1,3 +1,5 @@
+using Broadside.TrackingEvent;
+
 namespace Broadside;
 
 /// <summary>
@@ -10,10 +12,6 @@ public class GameController : _BaseController, IController, IEventListener, IEve
     public const float GAMEOVER_DELAY_AFTER_ALLY_SUNK = 1f;
 
     // Analytics event names, pushed through the services hub once it is there.
-    public const string EVENT_PLAY_LEVEL = "PlayLevel";
-    public const string EVENT_PLAY_LEVEL_FIRST_TIME = "PlayLevelFirstTime";
-    public const string EVENT_WIN = "Win";
-    public const string EVENT_LOST = "Lost";
 
     public void LocateController() => Controllers.Add(this);
 
@@ -45,8 +43,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
             Game.isGameOver = false;
             var player = PlayerData;
             player.CountPlayLevel();
-            TrackLevelEvent(EVENT_PLAY_LEVEL);
-            if (player.GetCountPlayLevel(player.levelGame) == 1) TrackLevelEvent(EVENT_PLAY_LEVEL_FIRST_TIME);
+            Track(new PlayLevel());
+            if (player.GetCountPlayLevel(player.levelGame) == 1) Track(new PlayLevelFirstTime());
             OnNewGame();
         }
         else if (gameEvent == EventList.GamePlay.RESET_CONFIG || gameEvent == EventList.GamePlay.CHEAT_RESET_LEVEL)
@@ -235,7 +233,7 @@ public class GameController : _BaseController, IController, IEventListener, IEve
     {
         var game = Game;
         game.isGameOver = true;
-        TrackLevelEvent(game.isWinLevel ? EVENT_WIN : EVENT_LOST);
+        Track(game.isWinLevel ? new Win() : new Lost());
         if (!game.isWinLevel) return;
         PlayerData.levelGame += 1;
         game.enemyAttack.UpgradeOne();
@@ -244,12 +242,13 @@ public class GameController : _BaseController, IController, IEventListener, IEve
     }
 
     /// <summary>
-    /// Analytics call site for the level events. The services hub pushes them to the analytics SDKs;
-    /// until it is wired in, the event is only logged.
+    /// Sends a level event to the analytics sinks through the services hub. A battlefield without a
+    /// hub (tools, small test scenes) has nowhere to send it, so the event is only logged.
     /// </summary>
-    internal static void TrackLevelEvent(string eventName)
+    private static void Track(AnalyticEvent evt)
     {
-        var player = PlayerData;
-        Log.Message($"Track {eventName}: level {player.levelGame}");
+        var services = Services;
+        if (services != null) services.PushEvent(evt);
+        else Log.Message($"Track {evt.Name}: level {PlayerData.levelGame}");
     }
 }

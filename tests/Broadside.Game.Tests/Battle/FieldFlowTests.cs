@@ -88,7 +88,7 @@ public class FieldFlowTests : IDisposable
         Assert.Equal(2, f.Player.levelGame);
         Assert.Equal(100, f.Game.goldCollect);
         Assert.Equal(2, f.Game.enemyHP.level);
-        Assert.True(m_Log.Contains("Track Win: level 1"));
+        Assert.True(m_Log.Contains("Track win: level 1"));
         Assert.Empty(m_Log.Errors);
     }
 
@@ -136,7 +136,7 @@ public class FieldFlowTests : IDisposable
         Assert.Equal(25, f.Game.goldCollect);
         Assert.Equal(1, f.Player.levelGame);
         Assert.Equal(1, f.Game.enemyAttack.level);
-        Assert.True(m_Log.Contains("Track Lost: level 1"));
+        Assert.True(m_Log.Contains("Track lost: level 1"));
         Assert.Empty(m_Log.Errors);
     }
 
