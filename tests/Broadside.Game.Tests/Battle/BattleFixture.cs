@@ -39,6 +39,7 @@ public sealed class BattleFixture
     public CameraData Camera = null!;
     public EventRecorder Recorder = null!;
     public Transform[] Slots = null!;
+    private Action<Transform>? m_BeforeFlow;
 
     public BattleFixture()
     {
@@ -56,9 +57,13 @@ public sealed class BattleFixture
         Config.design = Config.design1 = Design;
     }
 
-    /// <summary>Registers the design data and loads the scene; the bus wakes and the level is built on the next frame.</summary>
-    public BattleFixture Load()
+    /// <summary>
+    /// Registers the design data and loads the scene; the bus wakes and the level is built on the next
+    /// frame. <paramref name="beforeFlow"/> may add controllers under the bus ahead of the match flow.
+    /// </summary>
+    public BattleFixture Load(Action<Transform>? beforeFlow = null)
     {
+        m_BeforeFlow = beforeFlow;
         Application.isEditor = true; // keep plain messages in the log
         LayerMask.SetLayerName(ShipLayer, "Ship");
         Pool.Set(Config);
@@ -73,6 +78,7 @@ public sealed class BattleFixture
         var root = new GameObject("Battlefield");
         var bus = Scenes.Bus(sceneRoot: root);
         Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
+        m_BeforeFlow?.Invoke(bus.transform);
         Scenes.Child("GameController", bus.transform).AddComponent<GameController>();
         Aim = Scenes.Child("AimController", bus.transform).AddComponent<AimController>();
         Aim.m_LayerMask = 1 << ShipLayer;

@@ -1,0 +1,212 @@
+using System.Globalization;
+
+namespace Broadside;
+
+/// <summary>
+/// Registers the design data, loads the player's progress from the secure store when the bus wakes
+/// it, and writes the progress back whenever the application pauses or quits. Records written by
+/// versions older than <see cref="MIN_VERSION"/> start over.
+/// </summary>
+public class DataController : _BaseController, IController, IEventListener, IEventAwake, IEventStart, IEventPauseApp,
+    IEventQuitApp
+{
+    public const string PLAYER_DATA_KEY = "PlayerData";
+
+    /// <summary>The oldest version whose progress records are still read.</summary>
+    public const string MIN_VERSION = "0.1.3";
+
+    /// <summary>
+    /// Prefix of the plain preference entries that keep a stored progress entry that could not be
+    /// read, as it was, so a damaged save is never thrown away unseen.
+    /// </summary>
+    public const string UNREADABLE_PREFIX = PLAYER_DATA_KEY + ".unreadable-";
+
+    /// <summary>The top-level design data (set in the scene; the shipped one when left empty).</summary>
+    public GameConfig? m_GameConfig;
+
+    private Game m_GameData = null!;
+    private PlayerSecret m_PlayerSecret = null!;
+
+    /// <summary>The loaded progress record.</summary>
+    internal PlayerSecret LoadedRecord => m_PlayerSecret;
+
+    public void LocateController() => Controllers.Add(this);
+
+    public bool IsActive() => gameObject.activeSelf;
+
+    public void OnEventRaise(string gameEvent, EventParam param)
+    {
+        if (gameEvent == EventList.NONE) Log.Message("event none");
+    }
+
+    public void BehaviourAwake()
+    {
+        m_GameConfig ??= DesignDataLoader.LoadShipped();
+        Pool.Set(m_GameConfig);
+        Pool.Set(m_GameConfig.design);
+        m_GameData = Pool.Get<Game>();
+        LoadData();
+    }
+
+    public void BehaviourStart()
+    {
+    }
+
+    public void BehaviourPauseApp(bool isPause)
+    {
+        if (isPause) SaveData();
+    }
+
+    public void BehaviourQuitApp() => SaveData();
+
+    /// <summary>Reads the progress record from the secure store into the registry; anything unreadable starts fresh.</summary>
+    public void LoadData()
+    {
+        var current = Pool.Get<PlayerSecret>();
+        PlayerSecret loaded;
+        var hub = Services;
+        if (hub == null)
+        {
+            Log.Warning("PlayerData not loaded: there is no services hub; starting from a fresh record");
+            loaded = new PlayerSecret();
+        }
+        else
+        {
+            try
+            {
+                var store = hub.DataSecure;
+                loaded = store.GetObject(PLAYER_DATA_KEY, current) ?? new PlayerSecret();
+                // An entry that decrypts but fails its digest reads as absent: the store hands back
+                // the default without a word. Tell that apart from a first start.
+                if (ReferenceEquals(loaded, current) && RawEntry().Length > 0 && !store.HasKey(PLAYER_DATA_KEY))
+                    throw new InvalidDataException("the stored entry fails its digest check");
+            }
+            catch (Exception e)
+            {
+                var kept = KeepUnreadableEntry();
+                Log.Warning("PlayerData could not be read (" + e.GetType().Name + ": " + e.Message + "); starting from a fresh record"
+                    + (kept != null ? "; the stored entry is kept under " + kept : ""));
+                loaded = new PlayerSecret();
+            }
+        }
+        Pool.Set(loaded);
+
+        m_PlayerSecret = Pool.Get<PlayerSecret>();
+        var lastVersion = string.IsNullOrWhiteSpace(m_PlayerSecret.lastVersion) ? "0.0.0" : m_PlayerSecret.lastVersion;
+        Log.Message("m_PlayerSecret.lastVersion : " + lastVersion);
+        if (GetVersionValue(lastVersion) < GetVersionValue(MIN_VERSION))
+        {
+            m_PlayerSecret = new PlayerSecret();
+            Pool.Set(m_PlayerSecret);
+        }
+        m_PlayerSecret.lastVersion = Application.version;
+        Log.Message("Application.version : " + Application.version);
+    }
+
+    /// <summary>Writes the registry's progress record to the secure store and flushes it, unless saving was switched off.</summary>
+    public void SaveData()
+    {
+        if (IsSaveSkipped)
+        {
+            Log.Message("PlayerData not saved: the stored data was erased in this run");
+            return;
+        }
+        var hub = Services;
+        if (hub == null)
+        {
+            Log.Warning("PlayerData not saved: there is no services hub");
+            return;
+        }
+        var store = hub.DataSecure;
+        store.SetObject(PLAYER_DATA_KEY, Pool.Get<PlayerSecret>());
+        store.Save();
+    }
+
+    /// <summary>
+    /// Stops every progress save for the rest of this run. The developer command that erases all
+    /// stored data calls it before quitting, so the quit-time save does not write the erased progress
+    /// back. It marks the running game (<see cref="Game.isDebugReset"/>), which lives until the process ends.
+    /// </summary>
+    public static void SkipSaveUntilRestart() => Game.isDebugReset = true;
+
+    /// <summary>True once the stored data was erased in this run; saves are skipped until restart.</summary>
+    public static bool IsSaveSkipped => Game.isDebugReset;
+
+    /// <summary>
+    /// The weight of a version name. Three decimal parts a.b.c give a × 1000³ + b × 1000² + c × 1000.
+    /// Shorter names are padded with zeros and only the first three parts count; a part above 999
+    /// counts as 999 and the total is held at <see cref="int.MaxValue"/>. A missing or blank name
+    /// weighs 0 (it starts over); a name that cannot be read weighs <see cref="int.MaxValue"/>, so a
+    /// record it wrote is kept.
+    /// </summary>
+    public static int GetVersionValue(string? versionName)
+    {
+        if (string.IsNullOrWhiteSpace(versionName)) return 0;
+        var parts = versionName.Trim().Split('.');
+        long total = 0;
+        long weight = 1_000_000_000;
+        for (var i = 0; i < 3; i++, weight /= 1000)
+        {
+            if (i >= parts.Length) break;
+            if (!TryReadPart(parts[i], out var part)) return int.MaxValue;
+            total += part * weight;
+        }
+        // Parts past the third are not weighed, but a name is only readable as a whole.
+        for (var i = 3; i < parts.Length; i++)
+        {
+            if (!TryReadPart(parts[i], out _)) return int.MaxValue;
+        }
+        return (int)Math.Min(total, int.MaxValue);
+    }
+
+    /// <summary>A part of decimal digits only, held at 999.</summary>
+    private static bool TryReadPart(string text, out long value)
+    {
+        value = 0;
+        if (text.Length == 0) return false;
+        foreach (var c in text)
+        {
+            if (c < '0' || c > '9') return false;
+        }
+        var digits = text.TrimStart('0');
+        value = digits.Length > 3 ? 999 : digits.Length == 0 ? 0 : long.Parse(digits, CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    /// <summary>The progress entry as it sits in the preference store (encrypted), or empty.</summary>
+    private static string RawEntry()
+    {
+        try
+        {
+            return Prefs.GetString(SecurityPlayerPrefs.StoreKey(PLAYER_DATA_KEY), "");
+        }
+        catch (Exception)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>
+    /// Copies the unreadable entry, as stored, to a plain entry of its own (once: a copy already kept
+    /// is not made again); the key it is kept under, or none if there was nothing to keep.
+    /// </summary>
+    private static string? KeepUnreadableEntry()
+    {
+        var raw = RawEntry();
+        if (raw.Length == 0) return null;
+        try
+        {
+            foreach (var (key, value) in Prefs.Store.Snapshot())
+            {
+                if (key.StartsWith(UNREADABLE_PREFIX, StringComparison.Ordinal) && value.StringValue == raw) return key;
+            }
+            var newKey = UNREADABLE_PREFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            Prefs.SetString(newKey, raw);
+            return newKey;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

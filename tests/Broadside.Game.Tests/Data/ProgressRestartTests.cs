@@ -1,0 +1,105 @@
+using Broadside.Engine;
+using GP = Broadside.EventList.GamePlay;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>The real start-up order on a battlefield: bus, services hub, data controller, match flow.</summary>
+public class ProgressRestartTests
+{
+    private sealed class Run : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly LogCapture Logs = new();
+        public readonly BattleFixture Field;
+        public ServicesController Hub = null!;
+        public DataController Data = null!;
+
+        public Run(string dataDir)
+        {
+            Prefs.UseDirectory(dataDir);
+            Field = new BattleFixture();
+            Field.Load(bus =>
+            {
+                Hub = Scenes.Child("Services", bus).AddComponent<ServicesController>();
+                Hub.config = HubFixture.Config();
+                Data = Scenes.Child("Data", bus).AddComponent<DataController>();
+                Data.m_GameConfig = Field.Config;
+            });
+            Host.Step(); // start hooks: the match flow sets up the first level
+        }
+
+        public PlayerSecret Player => Field.Player;
+
+        public void Dispose()
+        {
+            Logs.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    /// <summary>What the match flow makes of an upgrade item at a stored level with the current design.</summary>
+    private static UpgradeItem Expected(UpgradeItem design, int level)
+    {
+        var item = new UpgradeItem();
+        item.SetConfig(design);
+        item.SetLevel(level);
+        return item;
+    }
+
+    [Fact]
+    public void Gold_level_upgrades_and_counters_survive_a_pause_a_quit_and_a_new_start()
+    {
+        using var dir = new TempDir();
+        using (var run = new Run(dir.Path))
+        {
+            // A first start: one new record, set up at level 1 with no gold and both upgrades at level 1.
+            var p = run.Player;
+            Assert.Equal((1, 0f, 1, 1), (p.levelGame, p.gold.floatValue, p.upgradeAttack.level, p.upgradeHP.level));
+            Assert.Equal(new[] { 0, 1 }, p.countLevelTime);
+            Assert.Equal(1, run.Field.Recorder.Count(GP.NEW_GAME));
+
+            // Win the level, which the match flow books, and set up the next one.
+            run.Field.Game.isWinLevel = true;
+            BattleFixture.Raise(GP.GAMEOVER);
+            BattleFixture.Raise(GP.NEW_GAME);
+            Assert.Equal(2, p.levelGame);
+            p.gold.SetAdd(130);
+            p.gold.SetSpend(p.upgradeAttack.price);
+            p.upgradeAttack.UpgradeOne();
+            run.Hub.PushEvent("win", 1, null);
+            run.Host.Step();
+            run.Host.SetFocus(false);
+            Assert.Equal(2, ProgressScene.OnDisk(dir.Path)!.levelGame);
+
+            // Back in the game: more changes, then quit.
+            run.Host.SetFocus(true);
+            p.gold.SetAdd(7);
+            p.upgradeAttack.UpgradeOne();
+            p.upgradeHP.UpgradeOne();
+            run.Host.Step();
+            run.Host.Quit();
+        }
+
+        var stored = ProgressScene.OnDisk(dir.Path)!;
+        Assert.Equal(Application.version, stored.lastVersion);
+
+        using (var run = new Run(dir.Path))
+        {
+            var p = run.Player;
+            var design = run.Field.Design;
+            Assert.Equal(2, p.levelGame);
+            Assert.Equal(130f - 10 + 7, p.gold.floatValue);
+            Assert.Equal(3, p.upgradeAttack.level);
+            Assert.Equal(2, p.upgradeHP.level);
+            // The stored levels carry over; price and value come from the design again.
+            Assert.Equal((Expected(design.allyAttack, 3).price, Expected(design.allyAttack, 3).floatValue), (p.upgradeAttack.price, p.upgradeAttack.floatValue));
+            Assert.Equal((Expected(design.allyHitPoint, 2).price, Expected(design.allyHitPoint, 2).floatValue), (p.upgradeHP.price, p.upgradeHP.floatValue));
+            Assert.Equal(Expected(design.allyAttack, 3).IntValue(), run.Field.Ally.damage);
+            // This start set up level 2 once more.
+            Assert.Equal(new[] { 0, 1, 2 }, p.countLevelTime);
+            Assert.Equal(1, run.Hub.EventCount.GetCount("win"));
+            Assert.False(run.Hub.IsNewInstall);
+            Assert.DoesNotContain(run.Logs.Entries, e => e.Type == LogType.Warning || e.IsErrorLike);
+        }
+    }
+}
