@@ -3,7 +3,7 @@ using GP = Broadside.EventList.GamePlay;
 
 namespace Broadside.Tests.Game;
 
-/// <summary>The real start-up order on a battlefield: bus, services hub, data controller, match flow.</summary>
+/// <summary>The real start-up order on a battlefield: bus, services hub, data controller, A/B tests, match flow.</summary>
 public class ProgressRestartTests
 {
     private sealed class Run : IDisposable
@@ -13,6 +13,7 @@ public class ProgressRestartTests
         public readonly BattleFixture Field;
         public ServicesController Hub = null!;
         public DataController Data = null!;
+        public ABTestController AB = null!;
 
         public Run(string dataDir)
         {
@@ -24,6 +25,7 @@ public class ProgressRestartTests
                 Hub.config = HubFixture.Config();
                 Data = Scenes.Child("Data", bus).AddComponent<DataController>();
                 Data.m_GameConfig = Field.Config;
+                AB = Scenes.Child("ABTest", bus).AddComponent<ABTestController>();
             });
             Host.Step(); // start hooks: the match flow sets up the first level
         }
@@ -66,7 +68,6 @@ public class ProgressRestartTests
             p.gold.SetAdd(130);
             p.gold.SetSpend(p.upgradeAttack.price);
             p.upgradeAttack.UpgradeOne();
-            run.Hub.PushEvent("win", 1, null);
             run.Host.Step();
             run.Host.SetFocus(false);
             Assert.Equal(2, ProgressScene.OnDisk(dir.Path)!.levelGame);
@@ -87,6 +88,7 @@ public class ProgressRestartTests
         {
             var p = run.Player;
             var design = run.Field.Design;
+            Assert.Same(design, Probe.Access.Design); // the A/B step chose the balancing the curves came from
             Assert.Equal(2, p.levelGame);
             Assert.Equal(130f - 10 + 7, p.gold.floatValue);
             Assert.Equal(3, p.upgradeAttack.level);
@@ -97,7 +99,8 @@ public class ProgressRestartTests
             Assert.Equal(Expected(design.allyAttack, 3).IntValue(), run.Field.Ally.damage);
             // This start set up level 2 once more.
             Assert.Equal(new[] { 0, 1, 2 }, p.countLevelTime);
-            Assert.Equal(1, run.Hub.EventCount.GetCount("win"));
+            Assert.Equal(1, run.Hub.EventCount.GetCount(new TrackingEvent.Win().Name));
+            Assert.Equal(3, run.Hub.EventCount.GetCount(new TrackingEvent.PlayLevel().Name));
             Assert.False(run.Hub.IsNewInstall);
             Assert.DoesNotContain(run.Logs.Entries, e => e.Type == LogType.Warning || e.IsErrorLike);
         }
