@@ -1,4 +1,4 @@
-namespace Broadside.Tests.Game;
+namespace Broadside.Tests;
 
 /// <summary>A temporary directory removed after the test.</summary>
 internal sealed class TempDir : IDisposable

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Broadside.Engine;
 
-namespace Broadside.Tests.Game;
+namespace Broadside.Tests;
 
 /// <summary>
 /// Keeps every test away from the player's real data: each host that does not choose a directory
@@ -9,7 +9,7 @@ namespace Broadside.Tests.Game;
 /// </summary>
 internal static class TestDataDirectory
 {
-    private static readonly string s_Root = Path.Combine(Path.GetTempPath(), "broadside-game-tests-" + Environment.ProcessId);
+    private static readonly string s_Root = Path.Combine(Path.GetTempPath(), "broadside-tests-" + typeof(TestDataDirectory).Assembly.GetName().Name + "-" + Environment.ProcessId);
     private static int s_Next;
 
     [ModuleInitializer]
