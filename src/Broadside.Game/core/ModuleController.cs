@@ -13,7 +13,18 @@ public class ModuleController : Behaviour
     /// <summary>The live holder.</summary>
     public static ModuleController? instance;
 
-    static ModuleController() => ProcessState.Register(static () => instance = null);
+    /// <summary>The developer menu found under the holder at wake-up.</summary>
+    public static CheatCode? cheatCode;
+
+    /// <summary>The spreadsheet downloader found under the holder at wake-up.</summary>
+    public static GoogleSheetToCSV? googleSheetToCsv;
+
+    static ModuleController() => ProcessState.Register(static () =>
+    {
+        instance = null;
+        cheatCode = null;
+        googleSheetToCsv = null;
+    });
 
     protected override void Awake()
     {
@@ -24,6 +35,8 @@ public class ModuleController : Behaviour
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        cheatCode = GetComponentInChildren<CheatCode>(true);
+        googleSheetToCsv = GetComponentInChildren<GoogleSheetToCSV>(true);
 
         Application.targetFrameRate = 60;
         var logEnabled = Prefs.GetInt(LOG_ENABLED_KEY, 0) == 1;

@@ -145,6 +145,10 @@ public static class DesignDataLoader
         }
     }
 
+    /// <summary>Runs the load-time checks of one balancing variant on data changed after loading.</summary>
+    /// <exception cref="ConfigurationException">The first value that breaks a rule, named as <paramref name="file"/> and its field.</exception>
+    public static void CheckDesign(DesignConfig design, string file) => CheckDesign(new Check(file), design);
+
     private static void CheckDesign(Check c, DesignConfig d)
     {
         c.AtLeast(d.goldAtStart, 0, "goldAtStart");

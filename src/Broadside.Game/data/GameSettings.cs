@@ -131,7 +131,8 @@ public sealed partial class GameSettings
             reader.Origin(services, "services.geolocationHost"),
             reader.UrlPath(services, "services.geolocationPath"),
             reader.Origin(services, "services.spreadsheetHost", httpsOnly: true),
-            reader.Address(services, "services.privacyPolicyUrl"));
+            reader.Address(services, "services.privacyPolicyUrl"),
+            reader.SheetLink(services, "services.balancingSheet"));
 
         var cheat = reader.Object(root, "cheatMenu");
         var password = reader.String(cheat, "cheatMenu.password");
@@ -146,6 +147,9 @@ public sealed partial class GameSettings
 
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex LowerHex32();
+
+    [GeneratedRegex("^/spreadsheets/d/[A-Za-z0-9_-]+/")]
+    private static partial Regex SheetPath();
 
     [GeneratedRegex("^[a-z0-9]{9}$")]
     private static partial Regex CheatPasswordForm();
@@ -216,6 +220,16 @@ public sealed partial class GameSettings
             var text = String(parent, field);
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !IsWeb(uri, false) || !string.IsNullOrEmpty(uri.UserInfo))
                 throw new SettingsException(m_File, field, "must be an absolute http or https address");
+            return text;
+        }
+
+        /// <summary>An https link of a spreadsheet: ".../spreadsheets/d/" + a document id of letters, digits, '-' and '_' + "/...".</summary>
+        public string SheetLink(JObject parent, string field)
+        {
+            var text = String(parent, field);
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !IsWeb(uri, true) || !string.IsNullOrEmpty(uri.UserInfo)
+                || !SheetPath().IsMatch(uri.AbsolutePath))
+                throw new SettingsException(m_File, field, "must be an https spreadsheet link such as \"https://host/spreadsheets/d/<document id>/edit#gid=0\"");
             return text;
         }
 

@@ -4,7 +4,7 @@ namespace Broadside;
 public sealed class ServiceEndpointSettings
 {
     public ServiceEndpointSettings(string timeServerHost, string timeServerPath, string geolocationHost, string geolocationPath,
-        string spreadsheetHost, string privacyPolicyUrl)
+        string spreadsheetHost, string privacyPolicyUrl, string balancingSheet)
     {
         this.timeServerHost = timeServerHost;
         this.timeServerPath = timeServerPath;
@@ -12,6 +12,7 @@ public sealed class ServiceEndpointSettings
         this.geolocationPath = geolocationPath;
         this.spreadsheetHost = spreadsheetHost;
         this.privacyPolicyUrl = privacyPolicyUrl;
+        this.balancingSheet = balancingSheet;
     }
 
     /// <summary>Origin of the time server (scheme and host, no path).</summary>
@@ -21,6 +22,9 @@ public sealed class ServiceEndpointSettings
     public string geolocationPath { get; }
     public string spreadsheetHost { get; }
     public string privacyPolicyUrl { get; }
+
+    /// <summary>Link of the designers' balancing sheet that the developer menu downloads.</summary>
+    public string balancingSheet { get; }
 
     public string timeServerUrl => timeServerHost + timeServerPath;
     public string geolocationUrl => geolocationHost + geolocationPath;

@@ -26,6 +26,7 @@ public class GameSettingsTests
         Assert.EndsWith("/json/", s.services.geolocationUrl);
         Assert.StartsWith("https://", s.services.spreadsheetHost);
         Assert.StartsWith("https://", s.services.privacyPolicyUrl);
+        Assert.Contains("/spreadsheets/d/", s.services.balancingSheet);
         foreach (var secret in Secrets) Assert.DoesNotContain(secret, s.ToString() + s.secureStore);
     }
 
@@ -56,6 +57,10 @@ public class GameSettingsTests
         { With("services.timeServerPath", "helper"), "services.timeServerPath" },
         { With("services.geolocationPath", "/json/?ip=1"), "services.geolocationPath" },
         { With("services.privacyPolicyUrl", "javascript:alert(1)"), "services.privacyPolicyUrl" },
+        { With("services.balancingSheet", null), "services.balancingSheet" },
+        { With("services.balancingSheet", "http://docs.example.com/spreadsheets/d/abc/edit"), "services.balancingSheet" },
+        { With("services.balancingSheet", "https://docs.example.com/document/d/abc/edit"), "services.balancingSheet" },
+        { With("services.balancingSheet", "https://docs.example.com/spreadsheets/d/a%2F..%2Fb/edit"), "services.balancingSheet" },
         { With("cheatMenu.password", "Qzv908172"), "cheatMenu.password" },
         { With("cheatMenu", null), "cheatMenu" },
     };

@@ -1,0 +1,31 @@
+namespace Broadside.Modules;
+
+/// <summary>
+/// Builds the module holder as the scene has it: the developer menu with its log viewer and
+/// frame-rate overlay (both switched off) beneath it, and the spreadsheet downloader. The holder's
+/// component is added last, so that its wake-up finds the modules under it.
+/// </summary>
+public static class DeveloperModules
+{
+    public static ModuleController Build(Transform? parent = null, string name = "Modules")
+    {
+        var holder = new GameObject(name);
+        if (parent != null) holder.transform.SetParent(parent, false);
+
+        var menu = Child("CheatCode", holder.transform);
+        menu.AddComponent<CheatCode>();
+        Child("LogViewer", menu.transform, false).AddComponent<LogViewer>();
+        Child("FrameRate", menu.transform, false).AddComponent<FrameRateOverlay>();
+        Child("GoogleSheetToCSV", holder.transform).AddComponent<GoogleSheetToCSV>();
+
+        return holder.AddComponent<ModuleController>();
+    }
+
+    private static GameObject Child(string name, Transform parent, bool active = true)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.SetActive(active);
+        return go;
+    }
+}
