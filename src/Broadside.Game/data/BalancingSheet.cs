@@ -77,19 +77,31 @@ public static class BalancingSheet
         // hit point, ...) are checked on a copy of each changed variant with the sheet's values in it.
         foreach (var group in changes.Where(c => c.asset is DesignConfig).GroupBy(c => c.asset))
         {
-            var copy = Copy((DesignConfig)group.Key);
-            foreach (var c in group) c.field.Set(copy, c.value);
-            try { DesignDataLoader.CheckDesign(copy, "sheet"); }
-            catch (ConfigurationException e)
+            var final = Copy((DesignConfig)group.Key);
+            foreach (var c in group) c.field.Set(final, c.value);
+            if (CheckDesign(final) == null) continue;
+            // The row to blame is the first one after which the variant breaks a rule.
+            var partial = Copy((DesignConfig)group.Key);
+            foreach (var c in group)
             {
-                var culprit = group.LastOrDefault(c => c.field.path == e.Field);
-                if (culprit.field == null) culprit = group.LastOrDefault(c => e.Field.StartsWith(c.field.path.Split('.')[0], StringComparison.Ordinal));
-                if (culprit.field == null) culprit = group.Last();
-                var where = culprit.field.path == e.Field ? "" : $" ({e.Field})";
-                throw new BalancingSheetException(culprit.row, COL_VALUE, $"{culprit.assetName}.{culprit.field.path}: {e.Problem}{where}");
+                c.field.Set(partial, c.value);
+                var e = CheckDesign(partial);
+                if (e == null) continue;
+                var where = c.field.path == e.Field ? "" : $" ({e.Field})";
+                throw new BalancingSheetException(c.row, COL_VALUE, $"{c.assetName}.{c.field.path}: {e.Problem}{where}");
             }
         }
         return changes;
+    }
+
+    private static ConfigurationException? CheckDesign(DesignConfig design)
+    {
+        try
+        {
+            DesignDataLoader.CheckDesign(design, "sheet");
+            return null;
+        }
+        catch (ConfigurationException e) { return e; }
     }
 
     private static object? Resolve(string name, GameConfig config, DesignConfig activeDesign) => name switch

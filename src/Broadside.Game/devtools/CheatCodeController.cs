@@ -148,7 +148,7 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
     /// </summary>
     private static void ResetPlayerData()
     {
-        Game.isDebugReset = true;
+        DataController.SkipSaveUntilRestart();
         Prefs.DeleteAll();
         Prefs.Save();
         Application.Quit();
