@@ -74,19 +74,21 @@ public class LogViewer : Behaviour
 
         var lines = Lines();
         GUI.Label(new Rect(20, 20, w * 0.5f, row), $"Log ({lines.Count} lines)", m_TitleStyle);
-        if (GUI.Button(new Rect(w - 20 - 3 * row, 20, 3 * row, row), "Close", m_ButtonStyle))
+        // the buttons sit at the bottom, clear of the frame-rate overlay in the top-right corner
+        var buttonsY = h - 20 - row;
+        if (GUI.Button(new Rect(w - 20 - 3 * row, buttonsY, 3 * row, row), "Close", m_ButtonStyle))
         {
             Close();
             return;
         }
-        if (GUI.Button(new Rect(w - 40 - 6 * row, 20, 3 * row, row), "Clear", m_ButtonStyle))
+        if (GUI.Button(new Rect(w - 40 - 6 * row, buttonsY, 3 * row, row), "Clear", m_ButtonStyle))
         {
             m_ClearedAtCount = capture?.Entries.Count ?? 0;
             lines = Array.Empty<LogEntry>();
         }
 
         var lineHeight = m_LineStyle.CalcSize("Ag").Y;
-        var view = new Rect(10, 40 + row, w - 20, h - 60 - row);
+        var view = new Rect(10, 30 + row, w - 20, h - 70 - 2 * row);
         var content = lines.Count * lineHeight;
         var maxScroll = Math.Max(0, content - view.height);
         if (m_FollowTail) m_Scroll.Y = maxScroll;

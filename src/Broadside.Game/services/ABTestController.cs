@@ -1,3 +1,5 @@
+using Broadside.Modules;
+
 namespace Broadside;
 
 /// <summary>
@@ -40,6 +42,7 @@ public class ABTestController : _BaseController, IController, IEventListener, IE
     {
         var services = Services;
         ApplyTests(services?.config?.abTestConfigs, services?.ABTest);
+        AddVariantMenu();
     }
 
     public void BehaviourStart()
@@ -61,6 +64,19 @@ public class ABTestController : _BaseController, IController, IEventListener, IE
         m_LiveTest = live;
         m_LiveValue = abTest?.GetValue(live.KeyName, 0) ?? 0;
         UpdateAbTest20200514(m_LiveValue);
+    }
+
+    /// <summary>
+    /// Puts the live test into the developer menu: a drop-down captioned with its key, listing its
+    /// variants with the one in force selected; choosing one is <see cref="SelectVariant"/>.
+    /// </summary>
+    public void AddVariantMenu()
+    {
+        var menu = ModuleController.cheatCode;
+        var live = m_LiveTest;
+        if (menu == null || live == null) return;
+        menu.AddCheatCodeButtonWithDropdown(live.KeyName, entry => SelectVariant(entry.dropdownParam.value),
+            new List<string>(live.ListEventsAB), m_LiveValue);
     }
 
     /// <summary>

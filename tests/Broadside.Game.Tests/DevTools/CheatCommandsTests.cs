@@ -182,3 +182,30 @@ public class CheatCommandsTests
         Assert.Equal(0, Prefs.GetInt(ModuleController.LOG_ENABLED_KEY));
     }
 }
+
+public class AbVariantMenuTests
+{
+    [Fact]
+    public void Choosing_a_variant_in_the_drop_down_applies_stores_and_announces_it()
+    {
+        ABTestController ab = null!;
+        using var f = new MenuFixture(bus => ab = Scenes.Child("ABTestController", bus).AddComponent<ABTestController>());
+        var config = new GameConfig();
+        Pool.Set(config);
+        var test = new ABTestConfig { KeyName = "AB_20200514", IsActive = true, ListEventsAB = new[] { "Normal", "Multi", "Fast", "Fast Multi" } };
+        ab.ApplyTests(new[] { test }, null);
+        ab.AddVariantMenu();
+        Probe.Journal.Clear();
+
+        f.Menu.SetCheatCodeState(ShowCheatCodeState.ShowCheatCode);
+        f.Search("AB_");
+        f.Press("Normal");          // opens the options
+        f.Press("Fast Multi");      // chooses variant 3
+        Assert.Equal(3, ab.LiveValue);
+        Assert.Same(config.designTweenScaleV1, config.designTweenScale);
+        Assert.True(Probe.Access.Game.isHaveMultiShip);
+        Assert.Equal(3, Prefs.GetInt("AB_20200514"));
+        Assert.Contains("probe:" + EventList.GamePlay.RESET_CONFIG, Probe.Journal);
+        Assert.Equal("Fast Multi", f.Menu.GetCheatCodeParam("AB_20200514")!.dropdownParam.selected);
+    }
+}
