@@ -1,21 +1,186 @@
+using System.Globalization;
+
 namespace Broadside;
 
-// Declared here so that the core's accessors can name it; the subsystem that owns it fills it in.
+/// <summary>
+/// The HUD's scene objects and the small show, hide and set operations on them. Controllers reach it
+/// through the <c>UI</c> accessor; to show or hide is to switch the object on or off. Every reference is
+/// set by the scene; a missing one is skipped, so a battle can run without a HUD.
+/// </summary>
 public partial class UIGroup : Behaviour, IGroup
 {
+    public const string LEVEL_PREFIX = "LEVEL ";
+    public const float GOLD_PUNCH = 1.1f;
+    public const float GOLD_PUNCH_TIME = 0.2f;
+
+    public CanvasScaler? canvasScaler;
+    public PointerTrigger? screenInput;
+    public Button? btnStartPlay;
+    public GameObject? tapToShoot;
+    public Label? textLevel;
+    public Label? textGold;
+    public Label? textGoldCollect;
+    public PowerBar? powerBar;
+    public RectTransform? bottomAds;
+    public GameObject? upgradeObj;
+    public UpgradeButton? upgradeAttack;
+    public UpgradeButton? upgradeHP;
+    public UpgradeButton? doubleShot;
+    public GameObject? gameOverObj;
+    public GameObject? gameOverBlur;
+    public GameOverHeader? gameOverHeaderWin;
+    public GameOverHeader? gameOverHeaderLose;
+    public Button? playNextButton;
+    public Button? playRetryButton;
+    public Button? playX3RewardGOButton;
+    public EffectCoinClaim? effectCoinClaim;
+    public GameOverGroup? gameOverGroup;
+
+    [NonSerialized] private int m_ShownLevel = int.MinValue;
+
     public void LocateGroup() => Pool.Set(this);
+
+    public void SetGold(int gold)
+    {
+        if (textGold != null) textGold.text = StringHelper.GetNumber(gold);
+        SetTempReward(0);
+    }
+
+    public void SetTempReward(int gold)
+    {
+        if (textGoldCollect != null) textGoldCollect.text = StringHelper.GetNumber(gold);
+    }
 
     /// <summary>
     /// One step of the collect counter, called by the battlefield once per arriving coin with
-    /// <paramref name="i"/> = 1 … <paramref name="splitCount"/>. The HUD draws the counter; until it
-    /// exists there is nothing to move.
+    /// <paramref name="i"/> = 1 … <paramref name="splitCount"/>: the counter shows its share of the way
+    /// from <paramref name="goldFrom"/> to <paramref name="goldTo"/> and the gold label gets a punch.
     /// </summary>
-    public void SetSplitGold(int goldFrom, int goldTo, int splitCount, int i) => OnSplitGold(goldFrom, goldTo, splitCount, i);
+    public void SetSplitGold(int goldFrom, int goldTo, int splitCount, int i)
+    {
+        Show(textGoldCollect);
+        SetTempReward(SplitValue(goldFrom, goldTo, splitCount, i));
+        if (textGold == null) return;
+        var t = textGold.transform;
+        Tweens.Kill(t, complete: true);
+        t.TweenPunchScale(t.lossyScale * GOLD_PUNCH, GOLD_PUNCH_TIME, 10, 1f);
+    }
 
-    partial void OnSplitGold(int goldFrom, int goldTo, int splitCount, int i);
+    /// <summary>(to − from) / count × i + from in single precision, truncated toward zero.</summary>
+    public static int SplitValue(int goldFrom, int goldTo, int splitCount, int i)
+    {
+        var value = (float)(goldTo - goldFrom) / splitCount * i + goldFrom;
+        // A count of 0 would divide by nothing: the counter then stays where it would end.
+        if (!float.IsFinite(value)) return goldTo;
+        return (int)value;
+    }
+
+    public void SetLevel(int level)
+    {
+        if (textLevel == null || level == m_ShownLevel) return;
+        m_ShownLevel = level;
+        textLevel.text = LEVEL_PREFIX + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ShowStart() => Show(btnStartPlay);
+
+    public void HideStart() => Hide(btnStartPlay);
+
+    /// <summary>The aiming HUD: tap-to-shoot, the upgrade offers before the first shot, the double-shot offer.</summary>
+    public void ShowPlay(bool isShowUpgrade, bool isShowDoubleShot)
+    {
+        Show(tapToShoot);
+        Hide(upgradeObj);
+        upgradeAttack?.SetActive(isShowUpgrade);
+        upgradeHP?.SetActive(isShowUpgrade);
+        doubleShot?.SetActive(isShowDoubleShot);
+        UpdatePriceUpgrade();
+    }
+
+    public void UpdatePriceUpgrade()
+    {
+        var player = Pool.Get<PlayerSecret>();
+        var game = Pool.Get<Game>();
+        upgradeAttack?.SetData(player.gold, player.upgradeAttack, game.isCanUpgradeAttackByAds);
+        upgradeHP?.SetData(player.gold, player.upgradeHP, game.isCanUpgradeHPByAds);
+    }
+
+    /// <summary>Hides the play HUD and stops the power bar; the bar itself stays until the cannons fire.</summary>
+    public void HidePlay()
+    {
+        Hide(textGoldCollect);
+        Hide(tapToShoot);
+        Hide(upgradeObj);
+        if (powerBar == null) return;
+        Hide(powerBar.textPowerBar);
+        powerBar.StopRun();
+    }
+
+    public void ShowPowerBar()
+    {
+        if (powerBar == null) return;
+        powerBar.gameObject.SetActive(true);
+        powerBar.StartRun(Pool.Get<DesignConfig>().powerBarSpeed * CheatPowerBarSpeed());
+    }
 
     /// <summary>Hides the power bar; the match flow calls it when the ally's cannon fires.</summary>
-    public void HidePowerBar() => OnHidePowerBar();
+    public void HidePowerBar()
+    {
+        if (powerBar != null) powerBar.gameObject.SetActive(false);
+    }
 
-    partial void OnHidePowerBar();
+    /// <summary>
+    /// Arms the tap-anywhere input with <paramref name="callback"/> on pointer down, or disarms it when
+    /// there is none. The input's object is not shown or hidden here.
+    /// </summary>
+    public void SetOnTapScreenInput(Action? callback)
+    {
+        if (screenInput == null) return;
+        screenInput.triggers.Clear();
+        if (callback != null) screenInput.AddEntry(PointerEventType.PointerDown, _ => callback());
+        screenInput.enabled = callback != null;
+    }
+
+    /// <summary>Opens the game-over panel for a win or a loss with the reward and the line for <paramref name="percentage"/>.</summary>
+    public void ShowGameOver(int gold, bool isWin, float percentage)
+    {
+        Show(gameOverObj);
+        var header = isWin ? gameOverHeaderWin : gameOverHeaderLose;
+        if (header != null)
+        {
+            header.gameObject.SetActive(true);
+            header.ShowTween();
+        }
+        Show(isWin ? playNextButton : playRetryButton);
+        SetShown(gameOverBlur, !isWin);
+        SetTempReward(gold);
+        Show(textGoldCollect);
+        gameOverGroup?.SetTextGameOver(isWin, percentage);
+    }
+
+    public void HideGameOver()
+    {
+        Hide(gameOverObj);
+        Hide(gameOverBlur);
+        Hide(gameOverHeaderWin);
+        Hide(gameOverHeaderLose);
+        Hide(playNextButton);
+        Hide(playRetryButton);
+    }
+
+    // The developer menu's speed factor for the power bar, 1 when nothing changed it.
+    private static float CheatPowerBarSpeed() => 1f;
+
+    private static void Show(Component? c) => SetShown(c?.gameObject, true);
+
+    private static void Show(GameObject? obj) => SetShown(obj, true);
+
+    private static void Hide(GameObject? obj) => SetShown(obj, false);
+
+    private static void Hide(Component? c) => SetShown(c?.gameObject, false);
+
+    private static void SetShown(GameObject? obj, bool shown)
+    {
+        if (obj != null && !obj.IsDestroyed && obj.activeSelf != shown) obj.SetActive(shown);
+    }
 }
