@@ -39,6 +39,9 @@ public class AimController : _BaseController, IController, IEventListener, IEven
     // A drag is followed only from its own press: a finger already down when aiming began moves nothing
     // until it is lifted (or pressed again), so the marker never jumps by a stale offset.
     private bool m_IsDragging;
+    // A press that began on a HUD control (an upgrade offer) belongs to that control: it neither drags
+    // the marker nor fires when it is lifted.
+    private bool m_IsPressOnUI;
 
     /// <summary>A transform's placement: world position, world Euler angles (degrees) and local scale.</summary>
     public sealed class TransformCache
@@ -177,6 +180,12 @@ public class AimController : _BaseController, IController, IEventListener, IEven
         if (m_Aim == null) return;
 
         var pointer = !Input.pointerBlocked;
+        if (pointer && Input.GetMouseButtonDown(0)) m_IsPressOnUI = UIInputDispatcher.IsPointerOverUI();
+        if (m_IsPressOnUI)
+        {
+            if (!Input.GetMouseButton(0)) m_IsPressOnUI = false;
+            pointer = false;
+        }
         var down = pointer && Input.GetMouseButtonDown(0);
         var held = pointer && Input.GetMouseButton(0);
         var up = pointer && Input.GetMouseButtonUp(0);

@@ -379,7 +379,8 @@ public static class HudBuilder
         var header = root.gameObject.AddComponent<GameOverHeader>();
         var back = Image("Rectangle2", root.transform, new(0.5f, 0.5f), new(0, -10), new(980, 150), stripBack, s_Pill);
         back.rectTransform.anchoredPosition = new(20, -20);
-        var front = Image("Rectangle1", root.transform, new(0.5f, 0.5f), new(0, 0), new(940, 150), strip, s_Pill);
+        // Resting a little off the centre: a strip resting exactly at (0, 0, 0) would be taken for "not captured yet".
+        var front = Image("Rectangle1", root.transform, new(0.5f, 0.5f), new(-10, 6), new(940, 150), strip, s_Pill);
         header.rectangle1 = front.rectTransform;
         header.rectangle2 = back.rectTransform;
         var crown = Image("Crown", root.transform, new(0.5f, 0.5f), new(0, 150), new(250, 200), crownTint, s_Crown);
