@@ -91,6 +91,8 @@ public static class HudBuilder
         BuildGameOver(ui, root.transform, safe.transform);
         BuildCoins(ui, root.transform);
 
+        BuildHouseAd();
+
         // The counters sit over the game-over panel and the coins land on them; the loss tint lies
         // under everything but the tap input.
         safe.transform.Find("TopBar")!.SetAsLastSibling();
@@ -412,6 +414,58 @@ public static class HudBuilder
         effect.mainMoney = ui.textGold;
         effect.coinDes = ui.textGold!.transform.parent!.Find("CoinIcon")!.gameObject;
         ui.effectCoinClaim = effect;
+    }
+
+    // ---- the house advert card ----
+
+    private static void BuildHouseAd()
+    {
+        var go = new GameObject("HouseAdCanvas");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>().sortingOrder = 50;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(REF_WIDTH, REF_HEIGHT);
+        scaler.matchWidthOrHeight = 0.5f;
+        var view = go.AddComponent<HouseAdView>();
+
+        var root = Rect("Card", go.transform).Stretch();
+        view.root = root.gameObject;
+        var back = Image("Backdrop", root.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.09f, 0.96f), null);
+        back.rectTransform.Stretch(-300, -300, -300, -300);
+        back.raycastTarget = true;
+        view.btnBody = back.gameObject.AddComponent<Button>();
+        view.btnBody.tintTransition = false;
+
+        var safe = Rect("Safe", root.transform).Stretch();
+        safe.gameObject.AddComponent<SafeArea>();
+        Text("Sponsor", safe.transform, new(40, -50), new(500, 70), "BROADSIDE TIPS", 40, new Color(0.6f, 0.68f, 0.85f), new(0f, 1f))
+            .alignment = TextAnchor.MiddleLeft;
+
+        var timer = Image("Timer", safe.transform, new(1f, 1f), new(-40, -40), new(130, 130), NavyLight, s_Circle);
+        view.textSeconds = Text("TextSeconds", timer.transform, Vector2.Zero, new(120, 120), "5", 70, Color.white);
+
+        var card = Image("Panel", safe.transform, new(0.5f, 0.5f), new(0, 80), new(900, 1000), Navy, s_Panel);
+        Image("Art", card.transform, new(0.5f, 1f), new(0, -60), new(260, 260), Gold, s_Circle);
+        Image("ArtCoin", card.transform, new(0.5f, 1f), new(0, -90), new(200, 200), Color.white, s_Coin);
+        view.textTitle = Text("TextTitle", card.transform, new(0, 70), new(820, 120), "", 72, Gold);
+        view.textTitle.overflow = TextOverflow.Shrink;
+        view.textBody = Text("TextBody", card.transform, new(0, -150), new(800, 320), "", 50, Color.white);
+        view.textBody.bold = false;
+        view.textBody.overflow = TextOverflow.Shrink;
+        var badge = Image("RewardBadge", card.transform, new(0.5f, 0f), new(0, 50), new(600, 90), AdPurple, s_Pill);
+        Text("Caption", badge.transform, Vector2.Zero, new(580, 80), "REWARD AT THE END", 44, Color.white);
+        view.rewardBadge = badge.gameObject;
+
+        var track = Image("Track", safe.transform, new(0.5f, 0f), new(0, 400), new(800, 24), Ink, s_Pill);
+        view.progress = Image("Progress", track.transform, new(0.5f, 0.5f), Vector2.Zero, new(800, 24), Gold, s_Pill);
+        view.progress.type = ImageType.Filled;
+
+        var close = Image("BtnClose", safe.transform, new(0.5f, 0f), new(0, 200), new(640, 140), Go, s_Pill);
+        close.raycastTarget = true;
+        view.textClose = Text("Caption", close.transform, Vector2.Zero, new(620, 130), HouseAdView.CLOSE, 60, Color.white);
+        view.textClose.overflow = TextOverflow.Shrink;
+        view.btnClose = close.gameObject.AddComponent<Button>();
+        root.gameObject.SetActive(false);
     }
 
     // ---- building blocks ----

@@ -169,7 +169,7 @@ public partial class UIGroup : Behaviour, IGroup
     }
 
     // The developer menu's speed factor for the power bar, 1 when nothing changed it.
-    private static float CheatPowerBarSpeed() => 1f;
+    private static float CheatPowerBarSpeed() => Pool.Get<Cheat>().powerBarSpeed;
 
     private static void Show(Component? c) => SetShown(c?.gameObject, true);
 
