@@ -3,7 +3,9 @@ namespace Broadside.Engine.Raylib;
 /// <summary>
 /// Frame timings of the window host: the real interval between frames and the time the frame's
 /// work took (everything up to the buffer swap, without the wait for the next frame). Kept in a fixed
-/// ring, so recording costs nothing.
+/// ring, so recording costs nothing. After the first <see cref="WarmupFrames"/> frames (start-up,
+/// first uploads, the JIT) every frame also goes into whole-session distributions, with the garbage
+/// collections counted from that point.
 /// </summary>
 public sealed class FrameStats
 {
@@ -31,12 +33,57 @@ public sealed class FrameStats
 
     public int Count => (int)Math.Min(Frames, m_Intervals.Length);
 
+    /// <summary>Frames left out of the session figures at the start.</summary>
+    public int WarmupFrames { get; set; } = 120;
+
+    /// <summary>True once the warm-up frames are behind.</summary>
+    public bool InSession => Frames >= WarmupFrames;
+
+    /// <summary>Work times of the session's frames.</summary>
+    public FrameTimeHistogram SessionWork { get; } = new();
+
+    /// <summary>Intervals between the session's frames.</summary>
+    public FrameTimeHistogram SessionInterval { get; } = new();
+
+    /// <summary>Time of the session's frames spent in the draw path (scene, UI and the buffer swap).</summary>
+    public FrameTimeHistogram SessionDraw { get; } = new();
+
+    /// <summary>Collections of each generation (0, 1, 2) since the warm-up ended.</summary>
+    public int SessionCollections(int generation) => m_SessionStarted ? GC.CollectionCount(generation) - m_CollectionsAtStart[generation] : 0;
+
+    private readonly int[] m_CollectionsAtStart = new int[3];
+    private bool m_SessionStarted;
+
+    /// <summary>The draw path's time of the frame being run (called by the renderer before the frame is recorded).</summary>
+    public void RecordDraw(double seconds)
+    {
+        LastDraw = seconds;
+        EnterSessionWhenDue();
+        if (InSession) SessionDraw.Add(seconds);
+    }
+
+    /// <summary>Draw-path time of the last frame, in seconds.</summary>
+    public double LastDraw { get; private set; }
+
     public void Record(double interval, double work)
     {
+        EnterSessionWhenDue();
+        if (InSession)
+        {
+            SessionWork.Add(work);
+            SessionInterval.Add(interval);
+        }
         m_Intervals[m_Next] = interval;
         m_Work[m_Next] = work;
         m_Next = (m_Next + 1) % m_Intervals.Length;
         Frames++;
+    }
+
+    private void EnterSessionWhenDue()
+    {
+        if (m_SessionStarted || Frames < WarmupFrames) return;
+        m_SessionStarted = true;
+        for (var g = 0; g < m_CollectionsAtStart.Length; g++) m_CollectionsAtStart[g] = GC.CollectionCount(g);
     }
 
     /// <summary>Mean interval over the last <paramref name="frames"/> frames, in seconds.</summary>

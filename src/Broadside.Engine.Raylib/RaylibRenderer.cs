@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -101,6 +102,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void RenderWorld()
     {
+        var started = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         m_InFrame = true;
         DrawnLastFrame = 0;
@@ -115,11 +117,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.ClearBackground(RlConvert.Color(m_Cameras.Count > 0 && m_Cameras[0].clearFlags == CameraClearFlags.SolidColor
             ? m_Cameras[0].backgroundColor : RenderSettings.horizonColor));
         for (var i = 0; i < m_Cameras.Count; i++) DrawCamera(m_Cameras[i]);
+        m_WorldTicks = Stopwatch.GetTimestamp() - started;
     }
 
     public void EndFrame()
     {
-        if (!m_InFrame) RL.BeginDrawing();
+        var started = Stopwatch.GetTimestamp();
+        if (!m_InFrame)
+        {
+            RL.BeginDrawing();
+            m_WorldTicks = 0;
+        }
         // The canvases (world-space ones already projected to the screen by the UI), then the debug GUI.
         if (UiSystem.DrawList.Count > 0) Ui.Draw(UiSystem.DrawList);
         if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
@@ -128,7 +136,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.EndDrawing();
         m_InFrame = false;
         m_Meshes.EndFrame();
+        // The draw path's share of the frame: the world pass and this one, the swap included; the
+        // game's own GUI code between them is not counted.
+        m_Stats.RecordDraw((m_WorldTicks + Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency);
     }
+
+    private long m_WorldTicks;
 
     private bool m_CaptureRequested;
     private string? m_CapturePath;

@@ -16,12 +16,6 @@ public static class Program
         }
         FileLogSink.Install();
 
-        if (!DisplayCheck.IsAvailable)
-        {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 2;
-        }
-
         var stats = args.Contains("--stats");
         var maxFrames = long.MaxValue;
         var framesAt = Array.IndexOf(args, "--frames");
@@ -29,6 +23,31 @@ public static class Program
         {
             Console.Error.WriteLine("--frames needs a positive number of frames, for example --frames 300");
             return 1;
+        }
+        var warmup = 120;
+        var warmupAt = Array.IndexOf(args, "--warmup");
+        if (warmupAt >= 0 && (warmupAt + 1 >= args.Length || !int.TryParse(args[warmupAt + 1], out warmup) || warmup < 0))
+        {
+            Console.Error.WriteLine("--warmup needs a number of frames, for example --warmup 120");
+            return 1;
+        }
+
+        // A snapshot of what the world pass draws after the given frames, taken headless (no window).
+        var exportAt = Array.IndexOf(args, "--export-draws");
+        if (exportAt >= 0)
+        {
+            if (exportAt + 1 >= args.Length || args[exportAt + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("--export-draws needs a file path, for example --export-draws /tmp/draws.bin");
+                return 1;
+            }
+            return ExportDraws(args[exportAt + 1], maxFrames == long.MaxValue ? warmup : maxFrames);
+        }
+
+        if (!DisplayCheck.IsAvailable)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
         }
 
         WindowHost host;
@@ -42,7 +61,9 @@ public static class Program
         using (host)
         {
             if (args.Contains("--uncapped")) Application.targetFrameRate = 10000;
-            DemoScene.Load();
+            host.Stats.WarmupFrames = warmup;
+            if (args.Contains("--autoplay")) host.InputSource = new AutoPlayer();
+            LoadScene();
             var shotAt = Array.IndexOf(args, "--screenshot");
             if (shotAt >= 0 && shotAt + 1 < args.Length && maxFrames < long.MaxValue)
             {
@@ -57,11 +78,31 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The scene the game starts with, in the window and in a headless snapshot alike.</summary>
+    private static void LoadScene() => DemoScene.Load();
+
+    private static int ExportDraws(string path, long frames)
+    {
+        using var host = new HeadlessHost(Screen.DefaultWidth, Screen.DefaultHeight);
+        LoadScene();
+        host.StepFrames((int)Math.Min(frames, int.MaxValue));
+        try
+        {
+            var snapshot = DrawSnapshotCapture.CaptureTo(path);
+            Console.WriteLine($"{snapshot.Draws.Count} draws of {snapshot.Meshes.Count} meshes after {frames} frames written to {Path.GetFullPath(path)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write {path}: {e.Message}");
+            return 1;
+        }
+    }
+
     private static void PrintStats(FrameStats s)
     {
-        var peakMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        Console.WriteLine(
-            $"frames {s.Frames}, median frame work {s.MedianWork() * 1000:0.00} ms, median interval {s.MedianInterval() * 1000:0.00} ms " +
-            $"({1 / Math.Max(1e-9, s.MedianInterval()):0} fps), first frame {s.FirstFrameSeconds * 1000:0} ms after start, peak resident {peakMb:0} MB");
+        var peakMb = FrameReport.PeakResidentMb();
+        Console.WriteLine(FrameReport.Summary(s, peakMb));
+        Console.WriteLine(FrameReport.Session(s, peakMb));
     }
 }

@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Numerics;
+using Broadside.Engine.Raylib;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Broadside.BareDraw;
+
+/// <summary>A snapshot's meshes uploaded once, drawn each frame with plain raylib calls.</summary>
+internal sealed unsafe class BareScene : IDisposable
+{
+    private readonly DrawSnapshot m_Snapshot;
+    private readonly Mesh[] m_Gpu;
+    private readonly Shader m_Lit;
+    private readonly Shader m_Sky;
+    private Material m_Material;
+    private readonly int m_LocEmission, m_LocFlat, m_LocUnlit, m_LocFogOn;
+    private readonly Matrix4x4[] m_Models;
+    private readonly int m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocFogColor, m_LocFogRange, m_LocViewPos, m_LocSkyResolution, m_LocSkyCamRight, m_LocSkyCamUp, m_LocSkyCamForward, m_LocSkyTanHalf, m_LocSkySkyColor, m_LocSkyHorizonColor, m_LocSkyGroundColor;
+
+    public BareScene(DrawSnapshot snapshot)
+    {
+        m_Snapshot = snapshot;
+        m_Lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        m_Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        m_Material = RL.LoadMaterialDefault();
+        m_Material.Shader = m_Lit;
+        m_LocEmission = RL.GetShaderLocation(m_Lit, "emission");
+        m_LocFlat = RL.GetShaderLocation(m_Lit, "flatShade");
+        m_LocUnlit = RL.GetShaderLocation(m_Lit, "unlit");
+        m_LocFogOn = RL.GetShaderLocation(m_Lit, "fogOn");
+        m_LocSunDir = RL.GetShaderLocation(m_Lit, "sunDir");
+        m_LocSunColor = RL.GetShaderLocation(m_Lit, "sunColor");
+        m_LocAmbient = RL.GetShaderLocation(m_Lit, "ambient");
+        m_LocFogColor = RL.GetShaderLocation(m_Lit, "fogColor");
+        m_LocFogRange = RL.GetShaderLocation(m_Lit, "fogRange");
+        m_LocViewPos = RL.GetShaderLocation(m_Lit, "viewPos");
+        m_LocSkyResolution = RL.GetShaderLocation(m_Sky, "resolution");
+        m_LocSkyCamRight = RL.GetShaderLocation(m_Sky, "camRight");
+        m_LocSkyCamUp = RL.GetShaderLocation(m_Sky, "camUp");
+        m_LocSkyCamForward = RL.GetShaderLocation(m_Sky, "camForward");
+        m_LocSkyTanHalf = RL.GetShaderLocation(m_Sky, "tanHalf");
+        m_LocSkySkyColor = RL.GetShaderLocation(m_Sky, "skyColor");
+        m_LocSkyHorizonColor = RL.GetShaderLocation(m_Sky, "horizonColor");
+        m_LocSkyGroundColor = RL.GetShaderLocation(m_Sky, "groundColor");
+
+        m_Gpu = new Mesh[snapshot.Meshes.Count];
+        for (var i = 0; i < m_Gpu.Length; i++) m_Gpu[i] = Upload(snapshot.Meshes[i]);
+        // raylib wants the transpose of System.Numerics' matrices.
+        m_Models = snapshot.Draws.Select(d => Matrix4x4.Transpose(d.Model)).ToArray();
+    }
+
+    /// <summary>One frame: every camera's clear and sky, every draw, the swap; saves the frame when a path is given.</summary>
+    public void DrawFrame(FrameStats stats, string? screenshot)
+    {
+        var started = Stopwatch.GetTimestamp();
+        RewriteDynamicMeshes();
+        RL.BeginDrawing();
+        var cams = m_Snapshot.Cameras;
+        RL.ClearBackground(ToColor(cams.Count > 0 && cams[0].ClearFlags == 1 ? cams[0].Background : new Vector4(m_Snapshot.HorizonColor, 1)));
+        foreach (var cam in cams) DrawCamera(cam);
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            var full = Path.GetFullPath(screenshot);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+        }
+        RL.EndDrawing();
+        stats.RecordDraw((Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency);
+    }
+
+    private void DrawCamera(DrawSnapshot.SnapshotCamera cam)
+    {
+        switch (cam.ClearFlags)
+        {
+            case 0: DrawSky(cam); ClearDepth(); break;
+            case 1: RL.ClearBackground(ToColor(cam.Background)); DrawGradient(); break;
+            case 2: ClearDepth(); break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+
+        var s = m_Snapshot;
+        var sun = s.SunDirection; var sunColor = s.SunColor; var ambient = s.Ambient; var fogColor = s.FogColor;
+        var fogRange = s.FogRange; var viewPos = cam.Position;
+        RL.SetShaderValue(m_Lit, m_LocSunDir, &sun, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocSunColor, &sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocAmbient, &ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocFogColor, &fogColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Lit, m_LocFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(m_Lit, m_LocViewPos, &viewPos, ShaderUniformDataType.Vec3);
+
+        var draws = s.Draws;
+        var depthMaskOff = false;
+        for (var i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            if (d.Transparent && !depthMaskOff)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                depthMaskOff = true;
+            }
+            m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)d.Color, (byte)(d.Color >> 8), (byte)(d.Color >> 16), (byte)(d.Color >> 24));
+            var em = d.Emission;
+            int flat = d.Flat ? 1 : 0, unlit = d.Unlit ? 1 : 0, fog = d.Fog ? 1 : 0;
+            RL.SetShaderValue(m_Lit, m_LocEmission, &em, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(m_Lit, m_LocFlat, &flat, ShaderUniformDataType.Int);
+            RL.SetShaderValue(m_Lit, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
+            RL.SetShaderValue(m_Lit, m_LocFogOn, &fog, ShaderUniformDataType.Int);
+            if (d.TwoSided) Rlgl.DisableBackfaceCulling();
+            RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
+            if (d.TwoSided) Rlgl.EnableBackfaceCulling();
+        }
+        if (depthMaskOff) Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void DrawSky(DrawSnapshot.SnapshotCamera cam)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, cam.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.Rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
+        var res = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        var tanY = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var tan = new Vector2(tanY * cam.Aspect, tanY);
+        var s = m_Snapshot;
+        var sky = s.SkyColor; var horizon = s.HorizonColor; var ground = s.GroundColor;
+        RL.SetShaderValue(m_Sky, m_LocSkyResolution, &res, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(m_Sky, m_LocSkyCamRight, &right, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyCamUp, &up, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyCamForward, &forward, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyTanHalf, &tan, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(m_Sky, m_LocSkySkyColor, &sky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyHorizonColor, &horizon, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_Sky, m_LocSkyGroundColor, &ground, ShaderUniformDataType.Vec3);
+        RL.BeginShaderMode(m_Sky);
+        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Color.White);
+        RL.EndShaderMode();
+    }
+
+    /// <summary>The gradient sky in bands between its keys, the end colours holding beyond them.</summary>
+    private void DrawGradient()
+    {
+        var times = m_Snapshot.GradientTimes;
+        var colors = m_Snapshot.GradientColors;
+        var n = times.Length;
+        if (n == 0) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var first = Math.Clamp(times[0], 0, 1);
+        var last = Math.Clamp(times[n - 1], 0, 1);
+        if (first > 0) RL.DrawRectangle(0, (int)(h * (1 - first)), w, h - (int)(h * (1 - first)), ToColor(colors[0]));
+        if (last < 1) RL.DrawRectangle(0, 0, w, (int)MathF.Ceiling(h * (1 - last)), ToColor(colors[n - 1]));
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var t0 = Math.Clamp(times[i], 0, 1);
+            var t1 = Math.Clamp(times[i + 1], 0, 1);
+            if (t1 <= t0) continue;
+            var top = (int)MathF.Floor(h * (1 - t1));
+            var bottom = (int)MathF.Ceiling(h * (1 - t0));
+            RL.DrawRectangleGradientV(0, top, w, bottom - top, ToColor(colors[i + 1]), ToColor(colors[i]));
+        }
+    }
+
+    /// <summary>The game rewrites the water's buffers every frame; so does this, with the same data.</summary>
+    private void RewriteDynamicMeshes()
+    {
+        for (var i = 0; i < m_Gpu.Length; i++)
+        {
+            if (!m_Snapshot.Meshes[i].Dynamic) continue;
+            var m = m_Gpu[i];
+            RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(m, 3, m.Colors, m.VertexCount * 4, 0);
+        }
+    }
+
+    private static Mesh Upload(DrawSnapshot.SnapshotMesh src)
+    {
+        var gpu = new Mesh(src.Vertices.Length, src.Indices.Length / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        src.Vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
+        src.Normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
+        src.Colors.AsSpan().CopyTo(gpu.ColorsAs<byte>());
+        src.Indices.AsSpan().CopyTo(gpu.IndicesAs<ushort>());
+        RL.UploadMesh(ref gpu, src.Dynamic);
+        return gpu;
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private static Color ToColor(Vector4 c) => new(
+        (byte)(Math.Clamp(c.X, 0, 1) * 255f + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.Z, 0, 1) * 255f + 0.5f), (byte)(Math.Clamp(c.W, 0, 1) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        foreach (var m in m_Gpu) RL.UnloadMesh(m);
+        m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        RL.UnloadMaterial(m_Material);
+        RL.UnloadShader(m_Lit);
+        RL.UnloadShader(m_Sky);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Broadside.Engine.Raylib;
+
+/// <summary>
+/// Takes a <see cref="DrawSnapshot"/> of the loaded scenes, choosing and ordering what to draw the way
+/// <see cref="RaylibRenderer"/> does. Needs no window: a headless host's scene works the same.
+/// </summary>
+public static class DrawSnapshotCapture
+{
+    public static DrawSnapshot Capture()
+    {
+        var s = new DrawSnapshot { Width = Screen.width, Height = Screen.height };
+        var cams = new List<Camera>();
+        foreach (var c in RenderRegistry.Cameras)
+            if (c.isActiveAndEnabled) cams.Add(c);
+        cams.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var c in cams)
+            s.Cameras.Add(new DrawSnapshot.SnapshotCamera
+            {
+                Projection = c.projectionMatrix,
+                View = c.worldToCameraMatrix,
+                Position = c.transform.position,
+                Rotation = c.transform.rotation,
+                FieldOfView = c.fieldOfView,
+                Aspect = c.aspect,
+                Orthographic = c.orthographic,
+                ClearFlags = (int)c.clearFlags,
+                Background = RlConvert.Rgba(c.backgroundColor),
+            });
+
+        s.SunDirection = RenderSettings.sunDirection;
+        s.SunColor = RlConvert.Rgb(RenderSettings.sunColor) * RenderSettings.sunIntensity;
+        s.Ambient = RlConvert.Rgb(RenderSettings.ambientLight);
+        s.FogColor = RlConvert.Rgb(RenderSettings.fogColor);
+        s.FogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        s.SkyColor = RlConvert.Rgb(RenderSettings.skyColor);
+        s.HorizonColor = RlConvert.Rgb(RenderSettings.horizonColor);
+        s.GroundColor = RlConvert.Rgb(RenderSettings.groundColor);
+        foreach (var sky in RenderRegistry.Skies)
+        {
+            if (!sky.isActiveAndEnabled) continue;
+            var n = Math.Min(sky.colors.Length, sky.times.Length);
+            s.GradientTimes = sky.times[..n];
+            s.GradientColors = sky.colors[..n].Select(RlConvert.Rgba).ToArray();
+            break;
+        }
+
+        var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
+        var transparent = new List<(float distance, DrawSnapshot.SnapshotDraw draw)>();
+        var eye = cams.Count > 0 ? cams[0].transform.position : Vector3.Zero;
+        foreach (var r in RenderRegistry.Renderers)
+        {
+            if (r.mesh == null || !r.isActiveAndEnabled) continue;
+            if (!meshIndex.TryGetValue(r.mesh, out var index))
+            {
+                index = AddMesh(s, r.mesh);
+                meshIndex.Add(r.mesh, index);
+            }
+            if (index < 0) continue;
+            var mat = r.sharedMaterial;
+            var draw = new DrawSnapshot.SnapshotDraw
+            {
+                Mesh = index,
+                Model = r.transform.localToWorldMatrix,
+                Color = Pack(RlConvert.Color(mat?.color ?? Color.white)),
+                Emission = RlConvert.Rgba(mat?.emission ?? Color.black),
+                Flat = mat == null || mat.flatShaded || r.mesh.normals == null,
+                Unlit = mat != null && mat.unlit,
+                Fog = RenderSettings.fog && (mat == null || mat.fog),
+                TwoSided = mat != null && mat.doubleSided,
+                Transparent = mat != null && mat.transparent,
+            };
+            if (draw.Transparent) transparent.Add((Vector3.DistanceSquared(eye, r.transform.position), draw));
+            else s.Draws.Add(draw);
+        }
+        transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+        foreach (var (_, draw) in transparent) s.Draws.Add(draw);
+        return s;
+    }
+
+    /// <summary>Writes a snapshot of the loaded scenes to <paramref name="path"/> (its folder is created).</summary>
+    public static DrawSnapshot CaptureTo(string path)
+    {
+        var snapshot = Capture();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using var file = File.Create(full);
+        snapshot.Write(file);
+        return snapshot;
+    }
+
+    /// <summary>The mesh as the cache would upload it; -1 when the renderer would not draw it.</summary>
+    private static int AddMesh(DrawSnapshot s, Mesh mesh)
+    {
+        if (mesh.Validate() != null || mesh.vertexCount == 0 || mesh.triangles.Length == 0) return -1;
+        var n = mesh.vertexCount;
+        var m = new DrawSnapshot.SnapshotMesh
+        {
+            Name = mesh.name,
+            Dynamic = mesh.isDynamic,
+            Vertices = mesh.vertices[..n],
+            Normals = mesh.normals != null ? mesh.normals[..n] : Enumerable.Repeat(Vector3.UnitY, n).ToArray(),
+            Colors = new byte[n * 4],
+            Indices = mesh.triangles.Select(static i => (ushort)i).ToArray(),
+        };
+        for (var i = 0; i < n; i++)
+        {
+            var c = mesh.colors == null ? new Raylib_cs.Color(255, 255, 255, 255) : RlConvert.Color(mesh.colors[i]);
+            m.Colors[i * 4] = c.R;
+            m.Colors[i * 4 + 1] = c.G;
+            m.Colors[i * 4 + 2] = c.B;
+            m.Colors[i * 4 + 3] = c.A;
+        }
+        s.Meshes.Add(m);
+        return s.Meshes.Count - 1;
+    }
+
+    private static uint Pack(Raylib_cs.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Broadside.Engine.Raylib;
+
+/// <summary>
+/// The frame figures a run prints with <c>--stats</c>: a line for people, then one line of
+/// <c>key=value</c> pairs over the session after warm-up that scripts read. Times in milliseconds.
+/// </summary>
+public static class FrameReport
+{
+    /// <summary>An interval longer than this (one and a half frames at 60 Hz) is a frame the player saw dropped.</summary>
+    public const double LateInterval = 1.5 / 60.0;
+
+    public static string Summary(FrameStats s, double peakResidentMb) => string.Create(CultureInfo.InvariantCulture,
+        $"frames {s.Frames}, median frame work {s.MedianWork() * 1000:0.00} ms, median interval {s.MedianInterval() * 1000:0.00} ms " +
+        $"({1 / Math.Max(1e-9, s.MedianInterval()):0} fps), first frame {s.FirstFrameSeconds * 1000:0} ms after start, peak resident {peakResidentMb:0} MB");
+
+    public static string Session(FrameStats s, double peakResidentMb)
+    {
+        var work = s.SessionWork;
+        var interval = s.SessionInterval;
+        var draw = s.SessionDraw;
+        var fps = interval.Total > 0 ? interval.Count / interval.Total : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"session frames={work.Count} seconds={interval.Total:0.0} fps={fps:0.0} late={interval.CountAbove(LateInterval)} " +
+            $"work_median_ms={Ms(work.Percentile(0.5))} work_p99_ms={Ms(work.Percentile(0.99))} work_worst_ms={Ms(work.Worst)} " +
+            $"draw_median_ms={Ms(draw.Percentile(0.5))} draw_p99_ms={Ms(draw.Percentile(0.99))} draw_worst_ms={Ms(draw.Worst)} " +
+            $"interval_median_ms={Ms(interval.Percentile(0.5))} interval_p99_ms={Ms(interval.Percentile(0.99))} interval_worst_ms={Ms(interval.Worst)} " +
+            $"gen0={s.SessionCollections(0)} gen1={s.SessionCollections(1)} gen2={s.SessionCollections(2)} peak_rss_mb={peakResidentMb:0}");
+    }
+
+    /// <summary>The process's peak resident memory so far, in MB.</summary>
+    public static double PeakResidentMb()
+    {
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return me.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    private static string Ms(double seconds) => (seconds * 1000).ToString("0.00", CultureInfo.InvariantCulture);
+}

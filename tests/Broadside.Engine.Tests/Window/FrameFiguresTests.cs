@@ -1,0 +1,65 @@
+using Broadside.Engine.Raylib;
+
+namespace Broadside.Tests.Engine;
+
+/// <summary>The session figures behind --stats: percentiles, the worst frame, warm-up and collections.</summary>
+public class FrameFiguresTests
+{
+    [Theory]
+    // frame times in ms (each repeated by its count), fraction, expected ms
+    [InlineData(new[] { 4.0, 5.0, 6.0 }, new[] { 1, 1, 1 }, 0.5, 5.0)]
+    [InlineData(new[] { 4.0, 30.0 }, new[] { 99, 1 }, 0.99, 4.0)]   // one slow frame in a hundred stays out of p99
+    [InlineData(new[] { 4.0, 30.0 }, new[] { 98, 2 }, 0.99, 30.0)]  // two are in it
+    [InlineData(new[] { 4.0, 500.0 }, new[] { 1, 1 }, 1.0, 500.0)]  // past the last bin: the exact worst
+    [InlineData(new[] { 7.0 }, new[] { 1 }, 0.0, 7.0)]
+    public void Percentiles_come_out_to_a_bin_of_the_true_value(double[] ms, int[] counts, double fraction, double expectedMs)
+    {
+        var h = new FrameTimeHistogram();
+        for (var i = 0; i < ms.Length; i++)
+            for (var k = 0; k < counts[i]; k++) h.Add(ms[i] / 1000);
+        Assert.InRange(h.Percentile(fraction) * 1000, expectedMs - 1e-6, expectedMs + FrameTimeHistogram.BinSeconds * 1000 + 1e-6);
+        Assert.Equal(ms.Max() / 1000, h.Worst, 9);
+        Assert.Equal(counts.Sum(), h.Count);
+    }
+
+    [Fact]
+    public void Counting_frames_above_a_limit_and_an_empty_histogram()
+    {
+        var h = new FrameTimeHistogram();
+        Assert.Equal(0, h.Percentile(0.99));
+        foreach (var ms in new[] { 16.0, 20.0, 26.0, 40.0, 900.0 }) h.Add(ms / 1000);
+        h.Add(double.NaN); // counted as an instant frame, never as a fault in the figures
+        Assert.Equal(3, h.CountAbove(FrameReport.LateInterval));
+        h.Clear();
+        Assert.Equal((0L, 0.0), (h.Count, h.Worst));
+    }
+
+    [Fact]
+    public void Warm_up_frames_stay_out_of_the_session_and_collections_count_from_its_end()
+    {
+        var stats = new FrameStats { WarmupFrames = 3 };
+        for (var i = 0; i < 3; i++)
+        {
+            stats.RecordDraw(0.050);
+            stats.Record(0.1, 0.060);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        }
+        Assert.Equal(0, stats.SessionWork.Count);
+        Assert.Equal(0, stats.SessionCollections(2));
+        for (var i = 0; i < 10; i++)
+        {
+            stats.RecordDraw(0.003);
+            stats.Record(1 / 60.0, 0.004);
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        Assert.Equal(10, stats.SessionWork.Count);
+        Assert.Equal(0.004, stats.SessionWork.Worst, 9);
+        Assert.Equal(0.003, stats.SessionDraw.Worst, 9);
+        Assert.Equal(1, stats.SessionCollections(2));
+        var line = FrameReport.Session(stats, 100);
+        Assert.Contains("session frames=10 ", line);
+        Assert.Contains("work_worst_ms=4.00 ", line);
+        Assert.Contains("fps=60.0 ", line);
+        Assert.Contains("gen2=1 ", line);
+    }
+}
