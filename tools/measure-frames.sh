@@ -1,0 +1,78 @@
+#!/usr/bin/env bash
+# Frame-time figures of the game in a 540 x 960 window under Xvfb:
+#   1. the draw path against a bare raylib program that draws the same meshes (a headless snapshot of
+#      the start scene): median frame work of each, uncapped, in alternating runs, and their ratio;
+#   2. a scripted session at the 60 Hz cap (--autoplay): fps held, late frames, frame work median /
+#      p99 / worst, the draw path's median, gen-2 collections after warm-up, peak resident memory.
+#
+# usage: tools/measure-frames.sh [--seconds S] [--ratio-frames N] [--repeats R] [--out DIR]
+#   the documented long run is --seconds 600 (ten minutes); the default is a 60 s session.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+seconds=60 ratio_frames=1200 repeats=3 out=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --seconds) seconds=$2; shift 2 ;;
+    --ratio-frames) ratio_frames=$2; shift 2 ;;
+    --repeats) repeats=$2; shift 2 ;;
+    --out) out=$2; shift 2 ;;
+    *) echo "unknown option $1" >&2; exit 1 ;;
+  esac
+done
+[ -n "$out" ] || out=$(mktemp -d /tmp/broadside-frames.XXXXXX)
+mkdir -p "$out"
+command -v xvfb-run >/dev/null || { echo "needs xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
+
+# The measuring runs keep their player data away from the machine's own.
+export HOME="$out/home" XDG_DATA_HOME="$out/home/.local/share"
+mkdir -p "$HOME"
+export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+echo "building (Release)..."
+dotnet build src/Broadside/Broadside.csproj -c Release -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
+dotnet build bench/Broadside.BareDraw/Broadside.BareDraw.csproj -c Release -v q -nologo >>"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
+game=src/Broadside/bin/Release/net10.0/Broadside
+bare=bench/Broadside.BareDraw/bin/Release/net10.0/Broadside.BareDraw
+screen=(xvfb-run -a -s "-screen 0 540x960x24")
+
+# key=value from a run's "session ..." line
+field() { sed -n 's/.*[ ]'"$2"'=\([^ ]*\).*/\1/p' "$1" | tail -1; }
+median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+
+echo "snapshot of the start scene after 180 frames..."
+"$game" --export-draws "$out/draws.bin" --frames 180 | tee "$out/export.log"
+
+echo "game against bare draw, $repeats x $ratio_frames frames each, uncapped..."
+: >"$out/ratio.txt"
+for i in $(seq 1 "$repeats"); do
+  "${screen[@]}" "$game" --frames "$ratio_frames" --warmup 180 --stats --uncapped >"$out/game-$i.log" 2>&1
+  "${screen[@]}" "$bare" "$out/draws.bin" --frames "$ratio_frames" --warmup 180 --uncapped >"$out/bare-$i.log" 2>&1
+  g=$(field "$out/game-$i.log" work_median_ms) b=$(field "$out/bare-$i.log" work_median_ms)
+  echo "$g $b" >>"$out/ratio.txt"
+  echo "  run $i: game $g ms, bare $b ms"
+done
+game_ms=$(awk '{ print $1 }' "$out/ratio.txt" | median)
+bare_ms=$(awk '{ print $2 }' "$out/ratio.txt" | median)
+ratio=$(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN { printf "%.2f", g / b }')
+
+frames=$((seconds * 60))
+echo "scripted session: $seconds s ($frames frames) at the 60 Hz cap with --autoplay..."
+/usr/bin/time -v "${screen[@]}" "$game" --frames "$frames" --warmup 300 --stats --autoplay >"$out/session.log" 2>"$out/session.err" || { cat "$out/session.err"; exit 1; }
+s="$out/session.log"
+errors=$(cat "$out/session.err" "$s" | grep -cE '^\[(error|exception|assert)\]' || true)
+
+{
+  echo "| figure | measured | aim |"
+  echo "| --- | --- | --- |"
+  echo "| session length | $(field "$s" seconds) s, $(field "$s" frames) frames after warm-up | 600 s for the full run |"
+  echo "| frame rate held | $(field "$s" fps) fps, $(field "$s" late) frames late (> 25 ms apart) | 60 |"
+  echo "| frame work median / p99 / worst | $(field "$s" work_median_ms) / $(field "$s" work_p99_ms) / $(field "$s" work_worst_ms) ms | p99 < 16.7 ms, worst < 33 ms |"
+  echo "| draw path per frame, median / p99 | $(field "$s" draw_median_ms) / $(field "$s" draw_p99_ms) ms | < 8 ms |"
+  echo "| interval median / p99 / worst | $(field "$s" interval_median_ms) / $(field "$s" interval_p99_ms) / $(field "$s" interval_worst_ms) ms | 16.7 ms |"
+  echo "| collections after warm-up (gen 0 / 1 / 2) | $(field "$s" gen0) / $(field "$s" gen1) / $(field "$s" gen2) | no gen 2 |"
+  echo "| peak resident memory | $(field "$s" peak_rss_mb) MB | < 200 MB |"
+  echo "| error lines in the log | $errors | 0 |"
+  echo "| frame work, game / bare draw of the same meshes (uncapped, median of $repeats) | $game_ms / $bare_ms ms = $ratio | <= 1.15 |"
+} | tee "$out/summary.md"
+echo "logs and summary in $out"
