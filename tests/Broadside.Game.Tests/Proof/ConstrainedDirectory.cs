@@ -1,0 +1,127 @@
+using System.Diagnostics;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>
+/// A temporary data directory that can be made full or read-only for real where the machine allows it
+/// (a tiny tmpfs, a read-only bind mount or the immutable attribute, which need root), and otherwise
+/// by the simulation the storage tests use: a directory standing where the store's temporary file goes.
+/// <see cref="How"/> says which one a test got.
+/// </summary>
+internal sealed class ConstrainedDirectory : IDisposable
+{
+    private readonly string m_Root;
+    private bool m_Mounted;
+    private bool m_Immutable;
+    private string? m_Filler;
+    private string? m_Blocker;
+
+    private ConstrainedDirectory()
+    {
+        m_Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "broadside-constrained-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(m_Root, "data");
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    /// <summary>How the constraint is made: "tmpfs", "read-only bind mount", "immutable attribute" or "simulated".</summary>
+    public string How { get; private set; } = "none";
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>A directory on a 256 KiB tmpfs of its own (when mounting is allowed).</summary>
+    public static ConstrainedDirectory ForFullDisk()
+    {
+        var d = new ConstrainedDirectory();
+        if (Run("mount", "-t", "tmpfs", "-o", "size=256k,mode=0700", "tmpfs", d.Path)) { d.m_Mounted = true; d.How = "tmpfs"; }
+        else d.How = "simulated";
+        return d;
+    }
+
+    public static ConstrainedDirectory ForReadOnly() => new();
+
+    /// <summary>Fills the disk: the tmpfs to its last byte, or the simulated way.</summary>
+    public void Fill()
+    {
+        if (How == "tmpfs")
+        {
+            m_Filler = File("filler");
+            var block = new byte[4096];
+            // Unbuffered, so every write meets the full disk at once and nothing is left to flush.
+            using var s = new FileStream(m_Filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            try { while (true) s.Write(block); }
+            catch (IOException) { }
+            // Whatever the last partial block left free goes too.
+            try { while (true) s.Write(block, 0, 1); }
+            catch (IOException) { }
+            return;
+        }
+        Block();
+    }
+
+    /// <summary>Makes the directory read-only by the strongest means this machine allows.</summary>
+    public void MakeReadOnly()
+    {
+        if (Run("mount", "--bind", Path, Path))
+        {
+            m_Mounted = true;
+            if (Run("mount", "-o", "remount,ro,bind", Path, Path) && !CanWrite()) { How = "read-only bind mount"; return; }
+            Unmount();
+        }
+        if (Run("chattr", "+i", Path) && !CanWrite()) { m_Immutable = true; How = "immutable attribute"; return; }
+        if (m_Immutable) Run("chattr", "-i", Path);
+        How = "simulated";
+        Block();
+    }
+
+    /// <summary>Takes the constraint away again (space freed, directory writable).</summary>
+    public void Release()
+    {
+        if (m_Filler != null) { System.IO.File.Delete(m_Filler); m_Filler = null; }
+        if (How == "read-only bind mount") Unmount();
+        if (m_Immutable) { Run("chattr", "-i", Path); m_Immutable = false; }
+        if (m_Blocker != null) { Directory.Delete(m_Blocker); m_Blocker = null; }
+    }
+
+    private void Block()
+    {
+        m_Blocker = File(Engine.PreferenceStore.FileName + Engine.PreferenceStore.TempSuffix);
+        Directory.CreateDirectory(m_Blocker);
+    }
+
+    private bool CanWrite()
+    {
+        var probe = File(".probe");
+        try { System.IO.File.WriteAllText(probe, "x"); System.IO.File.Delete(probe); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private void Unmount()
+    {
+        if (!m_Mounted) return;
+        if (!Run("umount", Path)) Run("umount", "-l", Path);
+        m_Mounted = false;
+    }
+
+    public void Dispose()
+    {
+        try { Release(); } catch (Exception) { }
+        Unmount();
+        try { Directory.Delete(m_Root, recursive: true); } catch (Exception) { }
+    }
+
+    private static bool Run(string tool, params string[] args)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(start)!;
+            p.WaitForExit(10_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+}
