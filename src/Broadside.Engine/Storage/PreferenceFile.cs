@@ -66,8 +66,17 @@ internal static class PreferenceFile
                 throw new InvalidDataException("missing \"entries\" object");
 
             var result = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-            foreach (var entry in list.EnumerateObject())
-                result[entry.Name] = ReadEntry(entry);
+            try
+            {
+                foreach (var entry in list.EnumerateObject())
+                    result[entry.Name] = ReadEntry(entry);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Text.DecoderFallbackException)
+            {
+                // The parser checks the structure only; a key or a text that is not valid UTF-8 shows
+                // up when it is decoded.
+                throw new InvalidDataException("a key or text is not valid UTF-8", e);
+            }
             return result;
         }
     }
