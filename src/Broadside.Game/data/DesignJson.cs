@@ -81,6 +81,12 @@ internal static class DesignJson
         {
             throw new ConfigurationException(file, FieldOf(e, pathPrefix), Describe(e), e);
         }
+        catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException)
+        {
+            // The serializer lets a few conversions fail with the runtime's own errors (a number too
+            // large for any type, for one); they are still a fault of the file.
+            throw new ConfigurationException(file, pathPrefix, "holds a value of the wrong kind or size: " + e.Message, e);
+        }
     }
 
     private static void StripNotes(JToken token)
@@ -164,10 +170,10 @@ internal static class DesignJson
         {
             var path = reader.Path;
             var token = JToken.Load(reader);
-            if (token.Type == JTokenType.Integer)
+            // A whole number beyond 64 bits arrives as a big integer, which is no int either.
+            if (token.Type == JTokenType.Integer && token is JValue { Value: long whole })
             {
-                var value = token.Value<long>();
-                if (value is >= int.MinValue and <= int.MaxValue) return (int)value;
+                if (whole is >= int.MinValue and <= int.MaxValue) return (int)whole;
             }
             else if (token.Type == JTokenType.Float)
             {
