@@ -33,10 +33,16 @@ public partial class PlayerSecret
         gold.CheckInit(0);
     }
 
-    /// <summary>Counts one set-up of the current level.</summary>
+    /// <summary>
+    /// Highest level whose set-ups are counted. A stored or cheated level far beyond any real play (up
+    /// to the largest int) would otherwise grow the list by billions of entries or overflow its index.
+    /// </summary>
+    public const int MaxCountedLevel = 100_000;
+
+    /// <summary>Counts one set-up of the current level (levels above <see cref="MaxCountedLevel"/> are not counted).</summary>
     public void CountPlayLevel()
     {
-        if (levelGame <= 0) return;
+        if (levelGame <= 0 || levelGame > MaxCountedLevel) return;
         countLevelTime ??= new List<int>();
         while (countLevelTime.Count < levelGame + 1) countLevelTime.Add(0);
         countLevelTime[levelGame]++;
