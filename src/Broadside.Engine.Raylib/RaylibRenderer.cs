@@ -317,8 +317,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.SetShaderValue(m_Lit, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
         RL.SetShaderValue(m_Lit, m_LocFogOn, &fog, ShaderUniformDataType.Int);
         var twoSided = mat != null && mat.doubleSided;
+        var model = r.transform.localToWorldMatrix;
+        // A mirrored object (negative scale on an odd number of axes) turns its triangles' winding round.
+        var mirrored = !twoSided && model.GetDeterminant() < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gpu.Gpu, m_Material, RlConvert.Matrix(r.transform.localToWorldMatrix));
+        if (mirrored) Rlgl.SetCullFace(1);
+        RL.DrawMesh(gpu.Gpu, m_Material, RlConvert.Matrix(model));
+        if (mirrored) Rlgl.SetCullFace(0);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawnLastFrame++;
     }

@@ -3,7 +3,7 @@ using Broadside.Engine.Raylib;
 
 namespace Broadside;
 
-/// <summary>The composition root: opens the window, loads the scene, runs until the window closes.</summary>
+/// <summary>The composition root: settings, design data, the window, the battle scene; runs until the window closes.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -15,6 +15,14 @@ public static class Program
             return 1;
         }
         FileLogSink.Install();
+
+        // The designers' data is read and checked before anything opens; a fault names its file and field.
+        try { s_Config = DesignDataLoader.LoadShipped(); }
+        catch (ConfigurationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
 
         var stats = args.Contains("--stats");
         var maxFrames = long.MaxValue;
@@ -79,7 +87,9 @@ public static class Program
     }
 
     /// <summary>The scene the game starts with, in the window and in a headless snapshot alike.</summary>
-    private static void LoadScene() => DemoScene.Load();
+    private static void LoadScene() => GameScene.Load(s_Config!);
+
+    private static GameConfig? s_Config;
 
     private static int ExportDraws(string path, long frames)
     {

@@ -251,6 +251,24 @@ public class ObjectPool : Behaviour
         idle.Clear();
     }
 
+    /// <summary>
+    /// Forgets <paramref name="template"/> altogether, for a template that is going away: its idle
+    /// copies are destroyed, and copies still handed out are destroyed when they are given back. Does
+    /// nothing when there is no pool (it does not make one).
+    /// </summary>
+    public static void DestroyPool(GameObject template)
+    {
+        var pool = _instance;
+        if (template == null || pool == null || !IsAlive(pool)) return;
+        if (pool.pooledObjects.Remove(template, out var idle))
+            foreach (var copy in idle) Destroy(copy);
+        tempList.Clear();
+        foreach (var (copy, source) in pool.spawnedObjects)
+            if (source == template) tempList.Add(copy);
+        foreach (var copy in tempList) pool.spawnedObjects.Remove(copy);
+        tempList.Clear();
+    }
+
     /// <summary>Gives back every handed-out copy of <paramref name="template"/>, then destroys all its idle copies.</summary>
     public static void DestroyAll(GameObject template)
     {
