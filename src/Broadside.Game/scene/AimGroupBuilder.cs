@@ -29,8 +29,8 @@ public static class AimGroupBuilder
         group.aim = r;
 
         var label = RectTransform.Create("TxtDamage", marker.transform);
-        label.transform.localPosition = new Vector3(4.2f, 2.4f, 0);
-        label.transform.localScale = new Vector3(0.035f, 0.035f, 0.035f);
+        label.transform.localPosition = new Vector3(8.5f, 3.5f, 0);
+        label.transform.localScale = new Vector3(0.06f, 0.06f, 0.06f);
         label.sizeDelta = new Vector2(160, 60);
         label.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
         var text = label.gameObject.AddComponent<Label>();
@@ -43,12 +43,12 @@ public static class AimGroupBuilder
         return group;
     }
 
-    /// <summary>A ring with four ticks and a centre dot, facing the camera (−z), about 4 units across.</summary>
+    /// <summary>A ring with four ticks and a centre dot, facing the camera (−z), about 6 units across.</summary>
     private static Mesh Sight()
     {
         var b = new MeshBuilder();
         const int segments = 28;
-        const float outer = 2f, inner = 1.6f;
+        const float outer = 3.2f, inner = 2.6f;
         var white = Color.white;
         for (var i = 0; i < segments; i++)
         {
@@ -60,11 +60,11 @@ public static class AimGroupBuilder
             var i1 = new Vector3(MathF.Cos(a1) * inner, MathF.Sin(a1) * inner, 0);
             b.AddQuad(o0, o1, i1, i0, white);
         }
-        b.AddBox(new Vector3(0, 2.5f, 0), new Vector3(0.3f, 1.4f, 0.05f), white);
-        b.AddBox(new Vector3(0, -2.5f, 0), new Vector3(0.3f, 1.4f, 0.05f), white);
-        b.AddBox(new Vector3(2.5f, 0, 0), new Vector3(1.4f, 0.3f, 0.05f), white);
-        b.AddBox(new Vector3(-2.5f, 0, 0), new Vector3(1.4f, 0.3f, 0.05f), white);
-        b.AddBox(Vector3.Zero, new Vector3(0.45f, 0.45f, 0.05f), white);
+        b.AddBox(new Vector3(0, 4f, 0), new Vector3(0.45f, 2.2f, 0.05f), white);
+        b.AddBox(new Vector3(0, -4f, 0), new Vector3(0.45f, 2.2f, 0.05f), white);
+        b.AddBox(new Vector3(4f, 0, 0), new Vector3(2.2f, 0.45f, 0.05f), white);
+        b.AddBox(new Vector3(-4f, 0, 0), new Vector3(2.2f, 0.45f, 0.05f), white);
+        b.AddBox(Vector3.Zero, new Vector3(0.6f, 0.6f, 0.05f), white);
         return b.ToMesh("Sight");
     }
 }

@@ -61,8 +61,9 @@ public static class BattlefieldBuilder
         data.aimConstraint.constraintActive = false;
 
         // The gun the player looks over while aiming, low at the right of the view.
-        var lens = ShipTemplateBuilder.Child("AimCannon", go.transform, new Vector3(2.2f, -3.3f, 3.5f));
-        lens.transform.localRotation = Rotation.Euler(-4f, -6f, 0);
+        var lens = ShipTemplateBuilder.Child("AimCannon", go.transform, new Vector3(1.7f, -2.5f, 3.2f));
+        lens.transform.localRotation = Rotation.Euler(-6f, -8f, 0);
+        lens.transform.localScale = new Vector3(0.55f, 0.55f, 0.55f);
         var r = lens.AddComponent<MeshRenderer>();
         r.mesh = new MeshBuilder()
             .AddFrustum(new Vector3(0, 0, 2.2f), 0.55f, 0.38f, 4.5f, 10, new Color(0.16f, 0.16f, 0.17f), Rotation.Euler(90, 0, 0))
