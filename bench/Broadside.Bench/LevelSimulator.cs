@@ -18,6 +18,13 @@ public static class LevelSimulator
         Broadside.Engine.Random.InitState(7);
         GameScene.Load(config);
         var pilot = new BattleAutopilot(host.Input) { aimOffset = shot => new Vector2(((shot * 37) % 60) - 30, ((shot * 23) % 40) - 20) };
+        host.Step();
+        if (Environment.GetEnvironmentVariable("SIM_NO_WATER") != null) Pool.Get<GamePlayGroup>().water!.gameObject.SetActive(false);
+        if (Environment.GetEnvironmentVariable("SIM_NO_UI") != null) foreach (var c in EngineObject.FindObjectsOfType<Canvas>(true)) c.enabled = false;
+        if (Environment.GetEnvironmentVariable("SIM_NO_FX") != null) foreach (var c in EngineObject.FindObjectsOfType<ParticleSystem>(true)) c.enabled = false;
+        if (Environment.GetEnvironmentVariable("SIM_NO_ANIM") != null) foreach (var c in EngineObject.FindObjectsOfType<Animator>(true)) if (c.gameObject.name != "Body" && c.gameObject.name != "Gunner") c.enabled = false;
+        if (Environment.GetEnvironmentVariable("SIM_NO_HUB") != null) EngineObject.FindObjectOfType<ServicesController>()!.gameObject.SetActive(false);
+        var trace = Environment.GetEnvironmentVariable("SIM_TRACE") != null;
         var frames = 0L;
         var watch = Stopwatch.StartNew();
         for (var level = 0; level < levels; level++)
@@ -29,10 +36,13 @@ public static class LevelSimulator
             {
                 var shots = pilot.Shots;
                 pilot.Tick(startNextLevel: frames == start && level > 0);
-                if (Environment.GetEnvironmentVariable("SIM_TRACE") != null && pilot.Shots != shots)
+                if (trace && pilot.Shots != shots)
                 {
                     var f = Pool.Get<GamePlayGroup>();
                     Console.WriteLine($"  t={frames / 60.0:0.0} shot {pilot.Shots}: power {Pool.Get<Broadside.Game>().powerBarValue:0.00} ally {f.ally?.hitPoint?.hp} enemy {f.enemy?.hitPoint?.hp} enemies {f.listEnemy.Count}");
+                    var aim = pilot.Aim!;
+                    var best = AimShip.Of(f.enemy)?.maxDamageTargetTrans?.position;
+                    Console.WriteLine($"     marker {aim.Aim?.position} best {best} enemy at {f.enemy?.transform.position} scale {f.enemy?.transform.localScale} hit {aim.LastHit.point} {aim.LastHit.collider?.name}");
                 }
                 host.Step();
                 frames++;

@@ -29,6 +29,10 @@ public sealed class AnimatedWater : Behaviour
 
     [NonSerialized] private Mesh? m_Mesh;
     [NonSerialized] private Vector3[]? m_Base;
+    // The grid's corners, each shared by up to six faces' vertices: heights are worked out once per corner.
+    [NonSerialized] private Vector2[]? m_Corners;
+    [NonSerialized] private int[]? m_CornerOf;
+    [NonSerialized] private float[]? m_Heights;
     [NonSerialized] private int m_BuiltResolution;
     [NonSerialized] private Vector2 m_BuiltSize;
 
@@ -60,10 +64,14 @@ public sealed class AnimatedWater : Behaviour
         var verts = m_Mesh!.vertices;
         var cols = m_Mesh.colors!;
         var inv = waveHeight > 1e-6f ? 1f / waveHeight : 0f;
+        var corners = m_Corners!;
+        var heights = m_Heights!;
+        for (var c = 0; c < corners.Length; c++) heights[c] = HeightAt(corners[c].X, corners[c].Y, time);
+        var cornerOf = m_CornerOf!;
         for (var i = 0; i < verts.Length; i++)
         {
             var b = m_Base![i];
-            var h = HeightAt(b.X, b.Z, time);
+            var h = heights[cornerOf[i]];
             verts[i] = new Vector3(b.X, h, b.Z);
             cols[i] = Color.Lerp(deepColor, crestColor, h * inv * 0.5f + 0.5f);
         }
@@ -79,6 +87,22 @@ public sealed class AnimatedWater : Behaviour
         // Faces are shaded flat from their slope; the renderer needs no normals.
         m_Mesh.normals = null;
         m_Base = (Vector3[])m_Mesh.vertices.Clone();
+        var index = new Dictionary<Vector2, int>();
+        var corners = new List<Vector2>();
+        m_CornerOf = new int[m_Base.Length];
+        for (var i = 0; i < m_Base.Length; i++)
+        {
+            var key = new Vector2(m_Base[i].X, m_Base[i].Z);
+            if (!index.TryGetValue(key, out var c))
+            {
+                c = corners.Count;
+                index[key] = c;
+                corners.Add(key);
+            }
+            m_CornerOf[i] = c;
+        }
+        m_Corners = corners.ToArray();
+        m_Heights = new float[m_Corners.Length];
         m_BuiltResolution = resolution;
         m_BuiltSize = size;
         var r = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();

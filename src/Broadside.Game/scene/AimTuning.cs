@@ -12,7 +12,7 @@ public static class AimTuning
         var depth = AimGroupBuilder.MarkerHome.Z - 8f;
         aim.m_Dist = 90f;
         aim.m_Direct = new Vector3(0, 0, 1);
-        aim.m_MoveSpeed = 1f;
+        aim.m_MoveSpeed = 0.5f;
         aim.m_ShakeDelta = 0.06f;
         aim.m_ChangeShakeDirectTime = 0.25f;
         aim.m_Speed = 160f;

@@ -118,7 +118,7 @@ public static class BattlefieldBuilder
         var waterGo = ShipTemplateBuilder.Child("Water", sceneRoot, new Vector3(0, 0, 120f));
         var water = waterGo.AddComponent<AnimatedWater>();
         water.size = new Vector2(900, 900);
-        water.resolution = 56;
+        water.resolution = 32;
         water.waveHeight = 1.3f;
         water.waveScale = 0.06f;
         field.water = water;

@@ -20,17 +20,24 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(config);
         SceneLayers.Name();
         Lighting();
-        // The designers' assets the scene refers to.
+        // The designers' assets the scene refers to (the data controller registers them again at wake-up).
         Pool.Set(config);
         Pool.Set(config.design);
 
-        new GameObject("ModuleController").AddComponent<ModuleController>();
+        // The developer modules: the menu and the design-sheet download.
+        var modules = new GameObject("ModuleController");
+        modules.AddComponent<ModuleController>();
+        ShipTemplateBuilder.Child("CheatCode", modules.transform, Vector3.Zero).AddComponent<CheatCode>();
+        ShipTemplateBuilder.Child("GoogleSheetToCSV", modules.transform, Vector3.Zero).AddComponent<GoogleSheetToCSV>();
 
         var statics = new GameObject("StaticObjects");
         var container = statics.AddComponent<StaticObjectsContainer>();
         var staticControllers = ShipTemplateBuilder.Child("Controllers", statics.transform, Vector3.Zero);
         container.staticControllersParent = staticControllers.transform;
+        // The hub wakes first (it binds the storage the progress is read from), then the data controller,
+        // so that the progress is loaded before the match flow reads it.
         ShipTemplateBuilder.Child("ServicesController", staticControllers.transform, Vector3.Zero).AddComponent<ServicesController>();
+        ShipTemplateBuilder.Child("DataController", staticControllers.transform, Vector3.Zero).AddComponent<DataController>().m_GameConfig = config;
 
         var poolGo = new GameObject("ObjectPool");
         var pool = poolGo.AddComponent<ObjectPool>();
@@ -40,6 +47,7 @@ public static class GameScene
         var clips = new AnimationClips();
         var field = BattlefieldBuilder.Build(sceneRoot.transform, clips);
         ShipTemplateBuilder.Child("HUD", sceneRoot.transform, Vector3.Zero).AddComponent<UIGroup>();
+        ShipTemplateBuilder.Child("Cheat", sceneRoot.transform, Vector3.Zero).AddComponent<Cheat>();
         var sky = ShipTemplateBuilder.Child("GradientSky", sceneRoot.transform, Vector3.Zero).AddComponent<GradientSky>();
         sky.enabled = false;
 
@@ -49,23 +57,19 @@ public static class GameScene
         var bus = new GameObject("EventController").AddComponent<EventController>();
         bus.m_SceneRootObj = sceneRoot;
         var controllers = bus.transform;
+        // The A/B step chooses the balancing before the match flow configures the level curves.
+        ShipTemplateBuilder.Child("ABTestController", controllers, Vector3.Zero).AddComponent<ABTestController>();
+        ShipTemplateBuilder.Child("AdsController", controllers, Vector3.Zero).AddComponent<AdsController>();
         ShipTemplateBuilder.Child("GameController", controllers, Vector3.Zero).AddComponent<GameController>();
         ShipTemplateBuilder.Child("CameraController", controllers, Vector3.Zero).AddComponent<CameraController>();
         var aim = ShipTemplateBuilder.Child("AimController", controllers, Vector3.Zero).AddComponent<AimController>();
         AimTuning.Apply(aim);
         ShipTemplateBuilder.Child("EnemyAimController", controllers, Vector3.Zero).AddComponent<EnemyAimController>();
         ShipTemplateBuilder.Child("BackgroundController", controllers, Vector3.Zero).AddComponent<BackgroundController>().gradientSkyCommon = sky;
+        ShipTemplateBuilder.Child("CheatCodeController", controllers, Vector3.Zero).AddComponent<CheatCodeController>();
+        ShipTemplateBuilder.Child("DesignDataController", controllers, Vector3.Zero).AddComponent<DesignDataController>();
         ShipTemplateBuilder.Child("InterimTapToPlay", controllers, Vector3.Zero).AddComponent<InterimTapToPlay>();
-
-        // World-space canvases (hit-point bars, the aim's number) are seen through the main camera.
-        CanvasProjection.worldToScreen = s_ProjectThroughMainCamera;
     }
-
-    private static readonly Func<Vector3, Vector3> s_ProjectThroughMainCamera = world =>
-    {
-        var cam = Camera.main;
-        return cam != null ? cam.WorldToScreenPoint(world) : new Vector3(0, 0, -1);
-    };
 
     private static void Lighting()
     {
