@@ -1,60 +1,76 @@
-using System.Numerics;
 using System.Diagnostics;
+using System.Numerics;
 using Broadside.Engine;
 
 namespace Broadside.Bench;
 
 /// <summary>
-/// Plays whole levels of the real battle scene headless at 60 steps per second with the autopilot,
-/// and reports game time, wall time and the speed-up over real time.
+/// Plays whole levels of the real battle scene headless at 60 steps per second with the autopilot
+/// (consent, start screen, aimed shots with varied drags, the game-over panel, adverts between
+/// levels), and reports game time, wall time and the speed-up over real time.
+/// Usage: <c>Broadside.Bench sim [LEVELS]</c>.
 /// </summary>
 public static class LevelSimulator
 {
+    private const float STEP = 1f / 60f;
+
     public static int Run(string[] args)
     {
         var levels = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
         var config = DesignDataLoader.LoadShipped();
-        using var host = new HeadlessHost(540, 960);
-        Broadside.Engine.Random.InitState(7);
-        GameScene.Load(config);
-        var pilot = new BattleAutopilot(host.Input) { aimOffset = shot => new Vector2(((shot * 37) % 60) - 30, ((shot * 23) % 40) - 20) };
-        host.Step();
-        if (Environment.GetEnvironmentVariable("SIM_NO_WATER") != null) Pool.Get<GamePlayGroup>().water!.gameObject.SetActive(false);
-        if (Environment.GetEnvironmentVariable("SIM_NO_UI") != null) foreach (var c in EngineObject.FindObjectsOfType<Canvas>(true)) c.enabled = false;
-        if (Environment.GetEnvironmentVariable("SIM_NO_FX") != null) foreach (var c in EngineObject.FindObjectsOfType<ParticleSystem>(true)) c.enabled = false;
-        if (Environment.GetEnvironmentVariable("SIM_NO_ANIM") != null) foreach (var c in EngineObject.FindObjectsOfType<Animator>(true)) if (c.gameObject.name != "Body" && c.gameObject.name != "Gunner") c.enabled = false;
-        if (Environment.GetEnvironmentVariable("SIM_NO_HUB") != null) EngineObject.FindObjectOfType<ServicesController>()!.gameObject.SetActive(false);
-        var trace = Environment.GetEnvironmentVariable("SIM_TRACE") != null;
-        var frames = 0L;
-        var watch = Stopwatch.StartNew();
-        for (var level = 0; level < levels; level++)
+        var data = Path.Combine(Path.GetTempPath(), "broadside-sim-" + Environment.ProcessId);
+        try
         {
-            var start = frames;
-            var levelWatch = Stopwatch.StartNew();
-            // Start the level, then play it to its end.
-            while (!pilot.IsLevelOver || frames == start)
+            using var host = new HeadlessHost(540, 960);
+            Prefs.UseDirectory(data);
+            Broadside.Engine.Random.InitState(7);
+            GameScene.Load(config);
+            var pilot = new BattleAutopilot(host.Input)
             {
-                var shots = pilot.Shots;
-                pilot.Tick(startNextLevel: frames == start && level > 0);
-                if (trace && pilot.Shots != shots)
+                aimOffset = shot => new Vector2(((shot * 37) % 60) - 30, ((shot * 23) % 40) - 20),
+            };
+            var frames = 0L;
+            var total = Stopwatch.StartNew();
+            for (var level = 1; level <= levels; level++)
+            {
+                var start = frames;
+                var watch = Stopwatch.StartNew();
+                // Through the panel of the level before (if any) into this one, then to its end.
+                while (pilot.IsLevelOver) Step(host, pilot, ref frames);
+                while (!pilot.IsLevelOver)
                 {
-                    var f = Pool.Get<GamePlayGroup>();
-                    Console.WriteLine($"  t={frames / 60.0:0.0} shot {pilot.Shots}: power {Pool.Get<Broadside.Game>().powerBarValue:0.00} ally {f.ally?.hitPoint?.hp} enemy {f.enemy?.hitPoint?.hp} enemies {f.listEnemy.Count}");
-                    var aim = pilot.Aim!;
-                    var best = AimShip.Of(f.enemy)?.maxDamageTargetTrans?.position;
-                    Console.WriteLine($"     marker {aim.Aim?.position} best {best} enemy at {f.enemy?.transform.position} scale {f.enemy?.transform.localScale} hit {aim.LastHit.point} {aim.LastHit.collider?.name}");
+                    Step(host, pilot, ref frames);
+                    if (frames - start > 60 * 900) throw new InvalidOperationException($"level {level} did not end in 15 minutes of game time: {Describe(pilot)}");
                 }
-                host.Step();
-                frames++;
-                if (frames - start > 60 * 600) throw new InvalidOperationException($"level {level + 1} did not end in 10 minutes of game time");
+                watch.Stop();
+                var game = (frames - start) * STEP;
+                Console.WriteLine($"level {level}: {(Pool.Get<Broadside.Game>().isWinLevel ? "won" : "lost")}, {game:0.0} s of game time in {watch.Elapsed.TotalMilliseconds:0} ms: {game / watch.Elapsed.TotalSeconds:0}x real time");
             }
-            levelWatch.Stop();
-            var game = (frames - start) / 60.0;
-            Console.WriteLine($"level {level + 1}: {(Pool.Get<Broadside.Game>().isWinLevel ? "won" : "lost")} in {game:0.0} s of game time, {levelWatch.Elapsed.TotalMilliseconds:0} ms wall, {game / levelWatch.Elapsed.TotalSeconds:0}x real time");
+            total.Stop();
+            var seconds = frames * STEP;
+            Console.WriteLine($"{levels} levels, {frames} frames, {seconds:0.0} s of game time in {total.Elapsed.TotalSeconds:0.00} s: " +
+                              $"{seconds / total.Elapsed.TotalSeconds:0}x real time, {total.Elapsed.TotalMilliseconds * 1000 / frames:0} µs per frame");
+            return 0;
         }
-        watch.Stop();
-        var total = frames / 60.0;
-        Console.WriteLine($"{levels} levels, {frames} frames, {total:0.0} s of game time in {watch.Elapsed.TotalSeconds:0.00} s: {total / watch.Elapsed.TotalSeconds:0}x real time, {watch.Elapsed.TotalMilliseconds * 1000 / frames:0} µs per frame");
-        return 0;
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Describe(BattleAutopilot pilot)
+    {
+        var f = Pool.Get<GamePlayGroup>();
+        var ui = Pool.Get<UIGroup>();
+        var ad = EngineObject.FindObjectOfType<HouseAdView>();
+        return $"start screen {pilot.IsAtStart}, aiming {pilot.Aim?.CanAim}, shots {pilot.Shots}, enemies {f.listEnemy.Count}, ally hp {f.ally?.hitPoint?.hp}, " +
+               $"enemy hp {f.enemy?.hitPoint?.hp}, advert {ad?.root?.activeInHierarchy} '{ad?.textClose?.text}', game over {ui.gameOverObj?.activeInHierarchy}";
+    }
+
+    private static void Step(HeadlessHost host, BattleAutopilot pilot, ref long frames)
+    {
+        pilot.Tick(startNextLevel: true);
+        host.Step(STEP);
+        frames++;
     }
 }

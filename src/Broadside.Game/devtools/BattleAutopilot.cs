@@ -1,10 +1,10 @@
 namespace Broadside;
 
 /// <summary>
-/// Plays the battle through a scripted pointer, as a player would with the stand-in taps: a tap to
-/// start a level, then on every turn a press on the aim marker, a short drag by
-/// <see cref="aimOffset"/> screen pixels and a release. Used by the flow tests and the level simulator;
-/// call <see cref="Tick"/> once before every frame.
+/// Plays the battle through a scripted pointer, as a player would: it accepts the consent panel,
+/// taps the start button, closes an advert card between levels, on every turn presses on the aim marker, drags by <see cref="aimOffset"/>
+/// screen pixels and lets go, and (when asked) taps the game-over panel's button for the next level.
+/// Used by the flow tests and the level simulator; call <see cref="Tick"/> once before every frame.
 /// </summary>
 public sealed class BattleAutopilot
 {
@@ -20,30 +20,36 @@ public sealed class BattleAutopilot
     /// <summary>Shots fired so far.</summary>
     public int Shots { get; private set; }
 
-    /// <summary>Levels started so far.</summary>
-    public int Starts { get; private set; }
-
     public BattleAutopilot(ScriptedInput input) => m_Input = input;
-
-    public InterimTapToPlay? Taps => EngineObject.FindObjectOfType<InterimTapToPlay>();
 
     public AimController? Aim => EngineObject.FindObjectOfType<AimController>();
 
-    /// <summary>True once the level is over and the stand-in waits for the click that starts the next one.</summary>
-    public bool IsLevelOver => Taps is { IsWaitingForNewGame: true };
+    private static UIGroup UI => Pool.Get<UIGroup>();
+
+    /// <summary>True while the game-over panel is up.</summary>
+    public bool IsLevelOver => UI.gameOverObj is { activeInHierarchy: true };
+
+    /// <summary>True while the start screen waits for its tap.</summary>
+    public bool IsAtStart => UI.btnStartPlay is { isActiveAndEnabled: true };
 
     /// <summary>Queues what the player does next, if anything; returns whether it queued input.</summary>
     public bool Tick(bool startNextLevel = false)
     {
         if (m_Input.PendingFrames > 0) return false;
-        var taps = Taps;
-        if (taps == null) return false;
-        var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
-        if (taps.IsWaitingForStart || startNextLevel && taps.IsWaitingForNewGame)
+        var consent = EngineObject.FindObjectOfType<ConsentController>();
+        if (consent != null && consent.IsWaitingForAccept && consent.btnAccept is { isActiveAndEnabled: true } accept)
+            return TapOn(accept.transform);
+        // An advert card between levels is closed once its countdown lets it be.
+        var advert = EngineObject.FindObjectOfType<HouseAdView>();
+        if (advert != null && advert.root is { activeInHierarchy: true } && advert.btnClose is { isActiveAndEnabled: true, interactable: true } close
+            && advert.textClose?.text == HouseAdView.CLOSE)
+            return TapOn(close.transform);
+        if (IsAtStart) return TapOn(UI.btnStartPlay!.transform);
+        if (IsLevelOver)
         {
-            m_Input.Tap(centre);
-            if (taps.IsWaitingForStart) Starts++;
-            return true;
+            if (!startNextLevel) return false;
+            var next = UI.playNextButton is { isActiveAndEnabled: true } n ? n : UI.playRetryButton;
+            return next is { isActiveAndEnabled: true } && TapOn(next.transform);
         }
         var aim = Aim;
         if (aim == null || !aim.CanAim)
@@ -51,15 +57,42 @@ public sealed class BattleAutopilot
             m_ShotQueued = false;
             return false;
         }
-        if (m_ShotQueued) return false;
+        // A shot whose release did not fire (the aim still waits) is tried again.
+        if (m_ShotQueued && ++m_WaitFrames < RETRY_FRAMES) return false;
         var marker = aim.Aim;
         var camera = Pool.Get<GamePlayAimGroup>().aimCamera;
         if (marker == null || camera == null) return false;
         var screen = camera.WorldToScreenPoint(marker.position);
-        var from = new Vector2(screen.X, screen.Y);
+        var from = FreeOfControls(new Vector2(screen.X, screen.Y));
         m_Input.Press(from).Drag(from, from + aimOffset(Shots), dragFrames).Hold(2).Release();
+        if (!m_ShotQueued) Shots++;
         m_ShotQueued = true;
-        Shots++;
+        m_WaitFrames = 0;
+        return true;
+    }
+
+    private const int RETRY_FRAMES = 30;
+    private int m_WaitFrames;
+
+    // A press that begins on a HUD control does not aim: only pointer movement counts, so the press
+    // may start anywhere clear of the controls.
+    private static Vector2 FreeOfControls(Vector2 at)
+    {
+        for (var i = 0; i < 12; i++)
+        {
+            var p = new Vector2(at.X, at.Y + (i % 2 == 0 ? 1 : -1) * (i / 2) * Screen.height * 0.06f);
+            if (UiSystem.Raycast(new Vector2(p.X, Screen.height - p.Y)) == null) return p;
+        }
+        return at;
+    }
+
+    // Objects of a screen canvas sit at window pixels from the bottom-left, as the pointer does. A few
+    // frames pass first, as they would for a person: a screen that just opened is laid out by then.
+    private bool TapOn(Transform control)
+    {
+        var rt = control.GetComponent<RectTransform>();
+        var p = rt != null ? control.TransformPoint(new Vector3(rt.rect.center, 0)) : control.position;
+        m_Input.Hold(3).Tap(new Vector2(p.X, p.Y)).Hold(2);
         return true;
     }
 }

@@ -4,8 +4,8 @@ namespace Broadside;
 
 /// <summary>
 /// The battle scene as a designer lays it out: the module holder, the process-wide container, the
-/// template pool, the event bus with its controllers, and the battlefield under the bus's scene
-/// root. It makes objects and sets fields; what they do is their own business.
+/// template pool, the event bus with its controllers, the battlefield under the bus's scene root,
+/// the HUD and the consent panel. It makes objects and sets fields; what they do is their own business.
 /// </summary>
 public static class GameScene
 {
@@ -46,7 +46,6 @@ public static class GameScene
         var sceneRoot = new GameObject("Battlefield");
         var clips = new AnimationClips();
         var field = BattlefieldBuilder.Build(sceneRoot.transform, clips);
-        ShipTemplateBuilder.Child("HUD", sceneRoot.transform, Vector3.Zero).AddComponent<UIGroup>();
         ShipTemplateBuilder.Child("Cheat", sceneRoot.transform, Vector3.Zero).AddComponent<Cheat>();
         var sky = ShipTemplateBuilder.Child("GradientSky", sceneRoot.transform, Vector3.Zero).AddComponent<GradientSky>();
         sky.enabled = false;
@@ -68,7 +67,10 @@ public static class GameScene
         ShipTemplateBuilder.Child("BackgroundController", controllers, Vector3.Zero).AddComponent<BackgroundController>().gradientSkyCommon = sky;
         ShipTemplateBuilder.Child("CheatCodeController", controllers, Vector3.Zero).AddComponent<CheatCodeController>();
         ShipTemplateBuilder.Child("DesignDataController", controllers, Vector3.Zero).AddComponent<DesignDataController>();
-        ShipTemplateBuilder.Child("InterimTapToPlay", controllers, Vector3.Zero).AddComponent<InterimTapToPlay>();
+        // The HUD canvas (its group under the scene root, its controller under the bus) and the consent
+        // panel that holds the bus back until the player has accepted.
+        HudBuilder.Build(sceneRoot.transform, controllers);
+        ConsentBuilder.Build();
     }
 
     private static void Lighting()

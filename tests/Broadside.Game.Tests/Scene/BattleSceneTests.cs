@@ -37,7 +37,11 @@ public class BattleSceneTests : IDisposable
     [Fact]
     public void The_scene_wakes_without_errors_and_sets_every_reference_the_battle_reads()
     {
+        // The consent panel holds the bus back until it is accepted; then the first level is built.
+        var pilot = new BattleAutopilot(m_Host.Input);
         m_Host.StepFrames(5);
+        Assert.Equal(0, m_Recorder.Count(GP.NEW_GAME));
+        Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 5), "the start screen never opened");
         AssertNoErrors();
         Assert.Equal(1, m_Recorder.Count(GP.NEW_GAME));
         Assert.Equal(SceneLayers.Ship, LayerMask.NameToLayer("Ship"));
@@ -78,6 +82,7 @@ public class BattleSceneTests : IDisposable
 
         Assert.NotNull(EngineObject.FindObjectOfType<BackgroundController>()!.gradientSkyCommon);
         Assert.True(Pool.Get<UIGroup>().IsAttached);
+        Assert.NotNull(Pool.Get<UIGroup>().powerBar);
         Assert.True(Pool.Get<Cheat>().IsAttached);
         Assert.NotNull(EventController.StaticObjects!.staticControllersParent);
         Assert.NotNull(Broadside.Modules.ModuleController.instance);
@@ -131,12 +136,17 @@ public class BattleSceneTests : IDisposable
         Assert.NotEmpty(colliders);
     }
 
+    private string Trace(BattleAutopilot pilot) =>
+        string.Join(", ", m_Recorder.Events.Where(e => e.name.StartsWith("GamePlay.") && e.name != GP.ON_SET_POWER_VALUE).TakeLast(10).Select(e => e.name + "@" + e.time))
+        + $" start {pilot.IsAtStart} over {pilot.IsLevelOver} shots {pilot.Shots} consent {EngineObject.FindObjectOfType<ConsentController>()?.IsWaitingForAccept} btn {EngineObject.FindObjectOfType<ConsentController>()?.btnAccept?.isActiveAndEnabled} at {EngineObject.FindObjectOfType<ConsentController>()?.btnAccept?.transform.position} input {m_Host.Input.Position} screen {Screen.width}x{Screen.height} errors {string.Join(" | ", m_Log.Errors.Select(e => e.Message))}";
+
     [Fact]
     public void A_level_played_on_the_best_point_is_won_and_the_game_over_arrives_once()
     {
         var pilot = new BattleAutopilot(m_Host.Input);
+        Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 5));
         var level = Pool.Get<PlayerSecret>().levelGame;
-        Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsLevelOver; }, 240), "the level did not end");
+        Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsLevelOver; }, 240), "the level did not end: " + Trace(pilot));
         m_Host.RunFor(3);
 
         AssertNoErrors();
@@ -148,9 +158,8 @@ public class BattleSceneTests : IDisposable
         // Every shot on the best point scores near full power.
         Assert.All(m_Recorder.Events.Where(e => e.name == GP.ON_SET_POWER_VALUE).TakeLast(1), e => Assert.True((float)e.param.p0! > 0.5f));
 
-        // A click starts the next level from the camera's home.
-        pilot.Tick(startNextLevel: true);
-        Assert.True(m_Host.RunUntil(() => m_Recorder.Count(GP.NEW_GAME) == 2, 5));
+        // The game-over panel's button collects the reward and starts the next level.
+        Assert.True(m_Host.RunUntil(() => { pilot.Tick(startNextLevel: true); return m_Recorder.Count(GP.NEW_GAME) == 2; }, 30));
         AssertNoErrors();
     }
 
@@ -161,6 +170,7 @@ public class BattleSceneTests : IDisposable
         // point is (the drag stays clear of the screen's corners, where the developer menu opens): the
         // ray finds only water, so every ball splashes short.
         var pilot = new BattleAutopilot(m_Host.Input) { aimOffset = _ => new Vector2(-160, -160) };
+        Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 5));
         var level = Pool.Get<PlayerSecret>().levelGame;
         Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsLevelOver; }, 400),
             "the level did not end");
