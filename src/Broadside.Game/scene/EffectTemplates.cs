@@ -164,12 +164,12 @@ public static class EffectTemplates
         trail.loop = true;
         trail.playOnAwake = true;
         trail.duration = 1f;
-        trail.rateOverTime = 40;
+        trail.rateOverTime = 50;
         trail.shapeType = ParticleShapeType.Sphere;
         trail.shapeRadius = 0.3f;
-        trail.startLifetime = new MinMaxCurve(0.5f, 0.9f);
+        trail.startLifetime = new MinMaxCurve(0.6f, 1.1f);
         trail.startSpeed = new MinMaxCurve(0f, 0.6f);
-        trail.startSize = new MinMaxCurve(1f, 1.8f);
+        trail.startSize = new MinMaxCurve(1.8f, 3f);
         trail.maxParticles = 80;
         trail.startColor = new MinMaxGradient(new Color(0.9f, 0.9f, 0.88f, 0.6f), new Color(0.7f, 0.7f, 0.68f, 0.45f));
         trail.colorOverLifetime = new Gradient(new Color(1, 1, 1, 1), new Color(1, 1, 1, 0));

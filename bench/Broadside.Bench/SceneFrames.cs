@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Numerics;
+using Broadside.Engine;
+using GP = Broadside.EventList.GamePlay;
+
+namespace Broadside.Bench;
+
+/// <summary>
+/// Per-frame cost of the real battle scene headless (the game's CPU without drawing): frames while the
+/// player aims (time and bytes allocated per frame), frames of the ally's volley once the pools are
+/// warm, and the busiest moment, three enemies firing at once with fires burning.
+/// Usage: <c>Broadside.Bench scene-frames</c>.
+/// </summary>
+public static class SceneFrames
+{
+    private const float STEP = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        var config = DesignDataLoader.LoadShipped();
+        var data = Path.Combine(Path.GetTempPath(), "broadside-frames-" + Environment.ProcessId);
+        try
+        {
+            using var host = new HeadlessHost(540, 960);
+            Prefs.UseDirectory(data);
+            Broadside.Engine.Random.InitState(3);
+            GameScene.Load(config);
+            var pilot = new BattleAutopilot(host.Input) { aimOffset = shot => new Vector2(shot % 2 == 0 ? 12 : -12, 6) };
+            var journal = new Journal();
+            // Heard from the bus like any controller: a child of the bus, in place before the consent lets it build its tables.
+            var probe = new GameObject("FrameProbe");
+            probe.transform.SetParent(EventController.Instance!.transform, false);
+            probe.AddComponent<Probe>().journal = journal;
+            Probe.Current = journal;
+
+            // A three-enemy level, so that the busiest frames can be measured on it.
+            Until(host, pilot, () => pilot.IsAtStart, 10);
+            Pool.Get<PlayerSecret>().levelGame = 9;
+            Pool.Get<Broadside.Game>().isHaveMultiShip = true;
+            EventController.RaiseEvent(GP.CHEAT_RESET_LEVEL);
+            Until(host, pilot, () => Pool.Get<GamePlayGroup>().listEnemy.Count == 3 && pilot.IsAtStart, 10);
+
+            // Two turns to warm every pool and cache, then measure the third.
+            for (var turn = 0; turn < 2; turn++) PlayTurn(host, pilot, journal);
+            var aiming = MeasureAiming(host, pilot);
+            var volley = Measure(host, pilot, () => journal.Count(GP.CAMERA_ENEMY_SHIP) > journal.countAtShot, 10, release: true);
+            var busiest = Measure(host, pilot, () => journal.Count(GP.START_NEW_TURN) > journal.turnsAtShot, 15, fromEvent: () => journal.Count(GP.ENEMY_SHIP_SHOOT) > journal.enemyShotsAtShot);
+
+            var fires = EngineObject.FindObjectsOfType<ParticleSystem>(false).Count(p => p.name.StartsWith("Fire") && p.isPlaying);
+            Console.WriteLine($"aiming:  {aiming}");
+            Console.WriteLine($"volley:  {volley}");
+            Console.WriteLine($"enemies firing (3 enemies, {fires} fires burning): {busiest}");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Until(HeadlessHost host, BattleAutopilot pilot, Func<bool> done, double seconds)
+    {
+        for (var f = 0; f < seconds * 60; f++)
+        {
+            if (done()) return;
+            pilot.Tick();
+            host.Step(STEP);
+        }
+        throw new InvalidOperationException("the scene did not get there in time");
+    }
+
+    private static void PlayTurn(HeadlessHost host, BattleAutopilot pilot, Journal journal)
+    {
+        var turns = journal.Count(GP.START_NEW_TURN);
+        Until(host, pilot, () => journal.Count(GP.START_NEW_TURN) > turns + (turns == 0 ? 1 : 0) || pilot.IsLevelOver, 40);
+    }
+
+    // The pointer held down and circling for two seconds while the marker follows it.
+    private static string MeasureAiming(HeadlessHost host, BattleAutopilot pilot)
+    {
+        Until(host, pilot, () => pilot.Aim!.CanAim, 20);
+        var centre = new Vector2(270, 560);
+        host.Input.Press(centre);
+        host.Step(STEP);
+        var frames = 120;
+        var stats = new Stats();
+        for (var i = 0; i < frames; i++)
+        {
+            var a = i / 30f * MathF.Tau;
+            host.Input.MoveTo(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 20f);
+            stats.Frame(host);
+        }
+        host.Input.Release();
+        return stats.ToString();
+    }
+
+    private static string Measure(HeadlessHost host, BattleAutopilot pilot, Func<bool> done, double seconds, bool release = false, Func<bool>? fromEvent = null)
+    {
+        var journal = Probe.Current!;
+        journal.countAtShot = journal.Count(GP.CAMERA_ENEMY_SHIP);
+        journal.turnsAtShot = journal.Count(GP.START_NEW_TURN);
+        journal.enemyShotsAtShot = journal.Count(GP.ENEMY_SHIP_SHOOT);
+        if (fromEvent != null)
+        {
+            for (var f = 0; f < seconds * 60 && !fromEvent(); f++) host.Step(STEP);
+        }
+        var stats = new Stats();
+        for (var f = 0; f < seconds * 60 && !done(); f++) stats.Frame(host);
+        return stats.ToString();
+    }
+
+    private sealed class Stats
+    {
+        private readonly List<double> m_Times = new();
+        private long m_Bytes;
+
+        public void Frame(HeadlessHost host)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            host.Step(STEP);
+            m_Times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            m_Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        public override string ToString()
+        {
+            if (m_Times.Count == 0) return "no frames";
+            var sorted = m_Times.OrderBy(x => x).ToArray();
+            return $"{sorted.Length} frames, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, " +
+                   $"worst {sorted[^1]:0.000} ms, {m_Bytes / (double)sorted.Length:0} bytes allocated per frame ({m_Bytes} in all)";
+        }
+    }
+
+    private sealed class Journal
+    {
+        public readonly Dictionary<string, int> counts = new();
+        public int countAtShot, turnsAtShot, enemyShotsAtShot;
+        public int Count(string name) => counts.TryGetValue(name, out var n) ? n : 0;
+    }
+
+    /// <summary>Counts the events it hears; it joins the bus's listeners before the bus builds its tables.</summary>
+    private sealed class Probe : Behaviour, IEventListener
+    {
+        public static Journal? Current;
+        public Journal journal = null!;
+
+        public bool IsActive() => true;
+
+        public void OnEventRaise(string gameEvent, EventParam param)
+        {
+            var c = journal.counts;
+            c[gameEvent] = c.TryGetValue(gameEvent, out var n) ? n + 1 : 1;
+        }
+    }
+}
