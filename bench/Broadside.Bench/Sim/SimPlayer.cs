@@ -1,0 +1,331 @@
+using System.Numerics;
+using Broadside.Engine;
+
+namespace Broadside.Bench.Sim;
+
+/// <summary>
+/// A scripted player on the real game: it looks at the screen after every frame and answers with the
+/// pointer as a person would. It taps the start prompt, buys the cheaper upgrade it can pay for with gold,
+/// drags the aim marker towards a point picked within <c>skill</c> × the aim box around the enemy's best
+/// point (0 = dead centre, 1 = anywhere in the box) and lifts the finger there, and taps NEXT or RETRY on
+/// the game-over panel. It never watches rewarded adverts. Everything goes through <see cref="ScriptedInput"/>.
+/// </summary>
+public sealed class SimPlayer
+{
+    /// <summary>Frames a drag may take before the finger is lifted wherever the marker is.</summary>
+    public const int MaxAimFrames = 45;
+    /// <summary>Marker within this many pixels of the chosen point: lift the finger.</summary>
+    public const float AimTolerancePx = 0.75f;
+    /// <summary>Seconds of game time to wait before tapping a screen again that did not react.</summary>
+    public const float RetapSeconds = 2f;
+
+    private readonly ScriptedInput m_Input;
+    private readonly System.Random m_Rng;
+    private readonly double m_Skill;
+    private readonly HudView m_Hud = new();
+
+    private LevelRecord? m_Level;
+    private int m_Plays;
+    private bool m_GameOverTaken;
+    private int m_GoldAtGameOver;
+    private int m_GoldBeforeUpgrades;
+    private double m_PowerSum;
+    private int m_PowerCount;
+    private float m_LastTapTime = float.NegativeInfinity;
+    private string m_LastTapWhat = "";
+    private int m_UpgradeLevelsAtStart;
+
+    // the drag in progress
+    private bool m_Dragging;
+    private int m_DragFrames;
+    private Vector3 m_AimPoint;
+    private Vector2 m_Finger;
+    private Vector2 m_LastStep;
+    private Vector2 m_LastError;
+    private float m_Gain = -1f; // screen pixels the error shrinks by per pixel of finger travel; unknown at first
+
+    public SimPlayer(ScriptedInput input, int seed, double skill)
+    {
+        m_Input = input;
+        m_Rng = new System.Random(seed);
+        m_Skill = Math.Clamp(skill, 0, 1);
+    }
+
+    /// <summary>A start screen opened (before the player taps it). The argument is the level that ended before it, if any.</summary>
+    public event Action<LevelRecord?>? StartScreen;
+
+    /// <summary>Finished levels, in order (a level finishes when the next start screen opens).</summary>
+    public List<LevelRecord> Levels { get; } = new();
+
+    public HudView Hud => m_Hud;
+
+    /// <summary>What the player is waiting for, for messages when the game stops moving.</summary>
+    public string Doing { get; private set; } = "waiting for the first start screen";
+
+    /// <summary>Game time when the player last saw the game move on (a new screen, a shot).</summary>
+    public float LastProgressTime { get; private set; }
+
+    private static PlayerSecret Player => Pool.Get<PlayerSecret>();
+    private static Broadside.Game GameState => Pool.Get<Broadside.Game>();
+    private static GamePlayGroup? Field => Attached(Pool.Get<GamePlayGroup>());
+    private static AimController? Aim => Controllers.Get<AimController>();
+
+    private static T? Attached<T>(T c) where T : Component => c.IsAttached && !c.IsDestroyed ? c : null;
+
+    /// <summary>Looks at the frame that just ran and queues what the finger does next.</summary>
+    public void Tick()
+    {
+        if (m_Dragging)
+        {
+            SteerDrag();
+            return;
+        }
+        if (m_Input.PendingFrames > 0) return; // a gesture is still playing out
+
+        if (TryConsent() || TryCloseAdvert()) return;
+        if (HudView.HasScreens ? TryGameOver() || TryStartScreen() || TryUpgrade() : TryInterimTaps()) return;
+        TryStartAim();
+    }
+
+    // ---- screens ----
+
+    private bool TryConsent()
+    {
+        var consent = EngineObject.FindObjectOfType<ConsentController>();
+        if (consent == null || !consent.IsWaitingForAccept) return false;
+        Doing = "accepting the consent panel";
+        if (ScreenTarget.TryGetCentre(consent.btnAccept, out var p)) Tap(p, "consent accept");
+        return true;
+    }
+
+    private bool TryCloseAdvert()
+    {
+        var card = HouseAdCard.Current;
+        if (card == null) return false;
+        Doing = "waiting out an advert card";
+        if (card.CanClose && (!card.IsRewarded || card.IsCountdownDone)) card.Close();
+        return true;
+    }
+
+    private bool TryGameOver()
+    {
+        var next = m_Hud.NextButton;
+        var retry = m_Hud.RetryButton;
+        var button = next != null && next.gameObject.activeInHierarchy ? next
+            : retry != null && retry.gameObject.activeInHierarchy ? retry : null;
+        if (button == null)
+        {
+            return false;
+        }
+        if (!m_GameOverTaken) TakeGameOver(ReferenceEquals(button, next));
+        Doing = "tapping " + (ReferenceEquals(button, next) ? "NEXT" : "RETRY");
+        if (ScreenTarget.TryGetCentre(button, out var p)) Tap(p, Doing);
+        return true;
+    }
+
+    private void TakeGameOver(bool won)
+    {
+        m_GameOverTaken = true;
+        LastProgressTime = Time.time;
+        if (m_Level == null) return;
+        var field = Field;
+        var ally = field?.ally;
+        m_Level.Won = won;
+        m_Level.Shots = ally?.fireTurnCount ?? 0;
+        var turns = 0;
+        if (field != null)
+        {
+            foreach (var e in field.listEnemy) turns = Math.Max(turns, e.fireTurnCount);
+            foreach (var e in field.listEnemyDead) turns = Math.Max(turns, e.fireTurnCount);
+        }
+        m_Level.EnemyTurns = turns;
+        m_Level.AllyHp = Math.Max(0, ally?.hitPoint?.hp ?? 0);
+        m_Level.AllyHpMax = ally?.hitPoint?.maxHP ?? 0;
+        m_Level.AveragePower = m_PowerCount > 0 ? m_PowerSum / m_PowerCount : 0;
+        m_GoldAtGameOver = Player.gold.IntValue();
+    }
+
+    /// <summary>Without the HUD's screens, the scene's stand-in takes a click anywhere to start and to go on.</summary>
+    private bool TryInterimTaps()
+    {
+        var interim = Controllers.Get<InterimTapToPlay>();
+        if (interim == null) return false;
+        var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+        if (interim.IsWaitingForNewGame)
+        {
+            if (!m_GameOverTaken) TakeGameOver(GameState.isWinLevel);
+            Doing = "clicking after the game over";
+            Tap(centre, Doing);
+            return true;
+        }
+        if (!interim.IsWaitingForStart) return false;
+        if (m_Level == null || m_GameOverTaken) BeginLevel();
+        Doing = "clicking to start";
+        Tap(centre, Doing);
+        return true;
+    }
+
+    private bool TryStartScreen()
+    {
+        if (!m_Hud.IsStartScreen) return false;
+        if (m_Level == null || m_GameOverTaken) BeginLevel();
+        Doing = "tapping the start prompt";
+        if (ScreenTarget.TryGetCentre(m_Hud.StartPrompt, out var p)) Tap(p, Doing);
+        return true;
+    }
+
+    private void BeginLevel()
+    {
+        LastProgressTime = Time.time;
+        var ended = m_Level;
+        if (ended != null)
+        {
+            FinishLevel(ended);
+            Levels.Add(ended);
+        }
+        StartScreen?.Invoke(ended);
+        var field = Field;
+        m_Level = new LevelRecord
+        {
+            Play = ++m_Plays,
+            Level = Player.levelGame,
+            Skill = m_Skill,
+            Enemies = field?.listEnemy.Count ?? 0,
+            SimSeconds = Time.timeAsDouble,
+        };
+        m_GameOverTaken = false;
+        m_PowerSum = 0;
+        m_PowerCount = 0;
+        m_UpgradeLevelsAtStart = Player.upgradeAttack.level + Player.upgradeHP.level;
+        m_GoldBeforeUpgrades = Player.gold.IntValue();
+    }
+
+    private void FinishLevel(LevelRecord r)
+    {
+        var p = Player;
+        r.GoldAfter = p.gold.IntValue();
+        r.GoldEarned = r.GoldAfter - m_GoldAtGameOver;
+        r.GoldSpent = m_GoldBeforeUpgrades - m_GoldAtGameOver;
+        r.UpgradesBought = p.upgradeAttack.level + p.upgradeHP.level - m_UpgradeLevelsAtStart;
+        r.AttackLevel = p.upgradeAttack.level;
+        r.HpLevel = p.upgradeHP.level;
+        r.AttackPrice = p.upgradeAttack.price;
+        r.HpPrice = p.upgradeHP.price;
+        r.SimSeconds = Time.timeAsDouble - r.SimSeconds;
+    }
+
+    /// <summary>Before the first shot of a level, while the camera swings to the aiming view: buy what the gold pays for.</summary>
+    private bool TryUpgrade()
+    {
+        var aim = Aim;
+        var ally = Field?.ally;
+        if (ally == null || ally.fireTurnCount != 0 || aim == null || aim.CanAim) return false;
+        var attack = m_Hud.UpgradeAttackButton;
+        var hp = m_Hud.UpgradeHpButton;
+        var p = Player;
+        var gold = p.gold;
+        Button? pick = null;
+        var bestPrice = int.MaxValue;
+        if (Usable(attack) && gold.IsEnoughFor(p.upgradeAttack.price)) { pick = attack; bestPrice = p.upgradeAttack.price; }
+        if (Usable(hp) && gold.IsEnoughFor(p.upgradeHP.price) && p.upgradeHP.price < bestPrice) pick = hp;
+        if (pick == null || !ScreenTarget.TryGetCentre(pick, out var at)) return false;
+        Doing = ReferenceEquals(pick, attack) ? "buying the attack upgrade" : "buying the hit-point upgrade";
+        Tap(at, Doing);
+        return true;
+    }
+
+    private static bool Usable(Button? b) => b != null && b.gameObject.activeInHierarchy && b.IsInteractable();
+
+    private void Tap(Vector2 p, string what)
+    {
+        // The same screen again: give the game time to react before tapping once more.
+        if (what == m_LastTapWhat && Time.time - m_LastTapTime < RetapSeconds) return;
+        m_LastTapWhat = what;
+        m_LastTapTime = Time.time;
+        m_Input.Tap(p);
+    }
+
+    // ---- aiming ----
+
+    private void TryStartAim()
+    {
+        var aim = Aim;
+        var best = AimController.AimEnemy?.maxDamageTargetTrans;
+        if (aim == null || !aim.CanAim || aim.Aim == null || best == null || m_Level == null) return;
+        LastProgressTime = Time.time;
+        var c = best.position;
+        var bound = aim.m_BoundDist;
+        var u = (float)((m_Rng.NextDouble() * 2 - 1) * m_Skill);
+        var v = (float)((m_Rng.NextDouble() * 2 - 1) * m_Skill);
+        m_AimPoint = new Vector3(c.X + u * bound.X, c.Y + v * bound.Y, c.Z);
+        m_Finger = new Vector2(Screen.width * 0.5f, Screen.height * 0.45f);
+        m_DragFrames = 0;
+        m_LastStep = Vector2.Zero;
+        m_Gain = -1f;
+        m_Dragging = true;
+        Doing = "aiming";
+        m_Input.Press(m_Finger);
+    }
+
+    private void SteerDrag()
+    {
+        var aim = Aim;
+        if (aim == null || !aim.CanAim || aim.Aim == null)
+        {
+            // The turn was taken away (the ally sank, the level ended): let go.
+            m_Dragging = false;
+            m_Input.Release();
+            return;
+        }
+        var cam = Camera.main ?? Pool.Get<GamePlayAimGroup>().aimCamera;
+        if (cam == null)
+        {
+            Release();
+            return;
+        }
+        var marker = aim.Aim.position;
+        var target = new Vector3(m_AimPoint.X, m_AimPoint.Y, marker.Z);
+        var error = Flat(cam.WorldToScreenPoint(target)) - Flat(cam.WorldToScreenPoint(marker));
+        m_DragFrames++;
+
+        if (m_DragFrames > 1 && m_LastStep.LengthSquared() > 0.25f)
+        {
+            // How much the last finger step closed the gap tells how far the marker follows the finger.
+            var closed = Vector2.Dot(m_LastError - error, m_LastStep) / m_LastStep.LengthSquared();
+            if (float.IsFinite(closed) && closed > 0.02f)
+                m_Gain = m_Gain < 0 ? closed : m_Gain * 0.5f + closed * 0.5f;
+        }
+        if (error.Length() <= AimTolerancePx || m_DragFrames >= MaxAimFrames)
+        {
+            Release();
+            return;
+        }
+        var gain = m_Gain > 0 ? Math.Clamp(m_Gain, 0.02f, 50f) : 1f;
+        var step = error / gain * 0.8f;
+        var next = Vector2.Clamp(m_Finger + step, Vector2.Zero, new Vector2(Screen.width, Screen.height));
+        m_LastStep = next - m_Finger;
+        m_LastError = error;
+        m_Finger = next;
+        m_Input.MoveTo(m_Finger);
+    }
+
+    private void Release()
+    {
+        m_Dragging = false;
+        m_Input.Release();
+        m_PendingPower = true;
+    }
+
+    private bool m_PendingPower;
+
+    /// <summary>Called after every frame by the runner, before <see cref="Tick"/>: books the power of a shot just released.</summary>
+    public void AfterFrame()
+    {
+        if (!m_PendingPower || m_Input.PendingFrames > 0) return;
+        m_PendingPower = false;
+        m_PowerSum += GameState.powerBarValue;
+        m_PowerCount++;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Broadside.Bench.Sim;
+
+/// <summary>What one simulated session did and what went wrong in it.</summary>
+public sealed class SimRun
+{
+    public int Seed;
+    public double Skill;
+    public List<LevelRecord> Levels = new();
+    /// <summary>Error and exception log lines, and faults of the run itself (a stuck game, an escaped exception).</summary>
+    public List<string> Errors = new();
+    /// <summary>Growth of live objects, tweens, routines or memory.</summary>
+    public List<string> Leaks = new();
+    /// <summary>The census at each start screen; entry i is taken after i levels.</summary>
+    public List<SceneCensus> Censuses = new();
+    public MemorySample? MemoryAtCheckpoint;
+    public MemorySample? MemoryAtEnd;
+    /// <summary>The level the player was stuck on when the run stopped after too many straight losses.</summary>
+    public int? GaveUpAtLevel;
+    public int FinalGold;
+    public int FinalLevel;
+    public double SimSeconds;
+    public double WallSeconds;
+
+    public int Won => Levels.Count(l => l.Won);
+    public int Lost => Levels.Count - Won;
+    public int Shots => Levels.Sum(l => l.Shots);
+    public double Speed => WallSeconds > 0 ? SimSeconds / WallSeconds : 0;
+    public bool Failed => Errors.Count > 0 || Leaks.Count > 0;
+
+    /// <summary>The one-line summary.</summary>
+    public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
+        $"levels: {Levels.Count}, won: {Won}, lost: {Lost}, gold: {FinalGold}, level: {FinalLevel}, shots: {Shots}, sim-seconds: {SimSeconds:0.0}, speed: {Speed:0.0} x");
+
+    /// <summary>Play number of the first lost level, or null when every level was won.</summary>
+    public LevelRecord? FirstLoss => Levels.FirstOrDefault(l => !l.Won);
+}

@@ -1,0 +1,149 @@
+using Broadside.Bench.Sim;
+using Broadside.Engine;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>The headless simulator on the real game: a short soak, repeatability, the aim model and its faults.</summary>
+public class SimulatorTests
+{
+    [Fact]
+    public void A_short_soak_plays_on_without_errors_and_keeps_its_counts_at_every_start_screen()
+    {
+        var run = new SimRunner(levels: 25, seed: 7, skill: 0.3).Run();
+
+        Assert.True(run.Errors.Count == 0, string.Join("\n", run.Errors));
+        Assert.True(run.Leaks.Count == 0, string.Join("\n", run.Leaks));
+        Assert.Equal(25, run.Levels.Count);
+        Assert.Equal(26, run.Censuses.Count); // the first start screen and one after each level
+        Assert.All(run.Censuses, c =>
+        {
+            Assert.Equal(run.Censuses[0].Tweens, c.Tweens);
+            Assert.Equal(run.Censuses[0].Routines, c.Routines);
+        });
+        Assert.All(run.Levels, l => Assert.True(l.Shots > 0, $"play {l.Play} ended without a shot"));
+        // A win advances the level and nothing else does.
+        Assert.Equal(1 + run.Won, run.FinalLevel);
+        for (var i = 1; i < run.Levels.Count; i++)
+            Assert.Equal(run.Levels[i - 1].Level + (run.Levels[i - 1].Won ? 1 : 0), run.Levels[i].Level);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game_and_another_seed_does_not()
+    {
+        static string Play(int seed)
+        {
+            var run = new SimRunner(levels: 2, seed: seed, skill: 0.5).Run();
+            Assert.Empty(run.Errors);
+            return string.Join(";", run.Levels.Select(l => $"{l.Level},{l.Won},{l.Shots},{l.EnemyTurns},{l.AllyHp},{l.AveragePower:R},{l.GoldAfter}"));
+        }
+
+        var first = Play(11);
+        Assert.Equal(first, Play(11));
+        Assert.NotEqual(first, Play(12));
+    }
+
+    [Fact]
+    public void A_perfect_aimer_hits_near_full_power_and_a_careless_one_far_less()
+    {
+        var perfect = new SimRunner(levels: 2, seed: 3, skill: 0).Run();
+        var careless = new SimRunner(levels: 2, seed: 3, skill: 1).Run();
+        Assert.Empty(perfect.Errors);
+        Assert.Empty(careless.Errors);
+
+        var perfectPower = perfect.Levels.Average(l => l.AveragePower);
+        var carelessPower = careless.Levels.Average(l => l.AveragePower);
+        Assert.True(perfectPower > 0.9, $"skill 0 averaged power {perfectPower:0.000}");
+        Assert.True(carelessPower < 0.5, $"skill 1 averaged power {carelessPower:0.000}");
+        Assert.True(perfect.Levels[0].Won, "a perfect aimer lost level 1");
+    }
+
+    [Fact]
+    public void An_error_logged_by_the_game_fails_the_run_with_its_text()
+    {
+        var runner = new SimRunner(levels: 1, seed: 1, skill: 0)
+        {
+            OnReady = (_, _) => Log.Error("cannon jammed"),
+        };
+        var run = runner.Run();
+
+        Assert.Contains(run.Errors, e => e.Contains("cannon jammed"));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(SimCommand.ExitErrors, SimCommand.Print(run, output, errors, quiet: true));
+        Assert.StartsWith("levels: 1, won: ", output.ToString());
+        Assert.Contains("error: Error", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("--levels 5 --seed 9 --skill 0.25", null)]
+    [InlineData("--levels 5", null)]
+    [InlineData("--seed 1", "--levels is required")]
+    [InlineData("--levels 0", "--levels needs a whole number from 1, not '0'")]
+    [InlineData("--levels many", "--levels needs a whole number from 1, not 'many'")]
+    [InlineData("--levels 5 --skill 1.5", "--skill needs a number from 0 to 1, not '1.5'")]
+    [InlineData("--levels 5 --skill NaN", "--skill needs a number from 0 to 1, not 'NaN'")]
+    [InlineData("--levels", "--levels needs a value")]
+    [InlineData("--levels 5 --report", "--report needs a value")]
+    [InlineData("--levels 5 --fast", "unknown argument '--fast'")]
+    public void The_command_line_is_checked(string line, string? problem)
+    {
+        var options = SimOptions.Parse(line.Split(' '), out var error);
+        if (problem == null)
+        {
+            Assert.NotNull(options);
+            Assert.Null(error);
+            Assert.Equal(5, options!.Levels);
+            return;
+        }
+        Assert.Null(options);
+        Assert.StartsWith(problem, error);
+        Assert.Contains("usage: sim", error);
+    }
+
+    [Fact]
+    public void Options_keep_their_values_and_defaults()
+    {
+        var o = SimOptions.Parse(new[] { "--levels", "5", "--seed", "-3", "--skill", "0.25", "--report", "out" }, out _)!;
+        Assert.Equal((5, -3, 0.25, "out"), (o.Levels, o.Seed, o.Skill, o.ReportDirectory));
+        var d = SimOptions.Parse(new[] { "--levels", "2" }, out _)!;
+        Assert.Equal((1, 0.3, (string?)null), (d.Seed, d.Skill, d.ReportDirectory));
+    }
+}
+
+public class BalanceReportTests : IDisposable
+{
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "broadside-report-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_report_writes_one_csv_row_per_play_and_skill_and_the_charts()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var exit = SimCommand.Run(new[] { "--levels", "1", "--seed", "2", "--report", m_Dir }, output, errors);
+
+        Assert.True(exit == SimCommand.ExitOk, errors.ToString());
+        var lines = File.ReadAllLines(Path.Combine(m_Dir, BalanceReport.CsvFile));
+        Assert.Equal(string.Join(',', BalanceReport.Columns), lines[0]);
+        var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
+        Assert.All(rows, r => Assert.Equal(BalanceReport.Columns.Length, r.Length));
+        // Every skill played level 1 until it was won (or gave up), and a won row is the last of its skill.
+        foreach (var skill in BalanceReport.Skills.Select(s => s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            var mine = rows.Where(r => r[0] == skill).ToList();
+            Assert.NotEmpty(mine);
+            Assert.All(mine, r => Assert.Equal("1", r[2]));
+            Assert.True(mine.Count(r => r[4] == "1") <= 1);
+        }
+        foreach (var png in new[] { BalanceReport.ShotsChart, BalanceReport.AttemptsChart, BalanceReport.GoldChart })
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(m_Dir, png));
+            Assert.True(bytes.Length > 1000 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G', png + " is no PNG image");
+        }
+        Assert.Contains("skill 0.3: levels: ", File.ReadAllText(Path.Combine(m_Dir, BalanceReport.SummaryFile)));
+    }
+}
