@@ -1,18 +1,18 @@
-using System.Reflection;
 using Broadside.Engine;
 
 namespace Broadside.Bench.Sim;
 
 /// <summary>
-/// What the simulated player reads off the HUD: the objects behind the HUD group's references
-/// (start prompt, upgrade buttons, game-over buttons). The only place that knows the HUD's layout.
+/// What the simulated player reads off the HUD: the objects behind the HUD group's references (start
+/// prompt, tap-anywhere input, upgrade buttons, game-over buttons) and the advert card's close button.
+/// The only place that knows the HUD's layout.
 /// </summary>
 public sealed class HudView
 {
-    private static readonly BindingFlags Flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
     private UIGroup? m_Group;
+    private HouseAdView? m_AdView;
 
-    /// <summary>The registered HUD group, or null before the HUD woke.</summary>
+    /// <summary>The registered HUD group, or null before the HUD woke (or in a scene without one).</summary>
     public UIGroup? Group
     {
         get
@@ -24,19 +24,28 @@ public sealed class HudView
         }
     }
 
-    /// <summary>Whether the HUD's screens exist in this build (until they do, the scene's interim tap stands in).</summary>
-    public static bool HasScreens { get; } = typeof(UIGroup).GetField("btnStartPlay", Flags) != null;
+    /// <summary>Whether the scene has the HUD's screens (a scene without them has only the stand-in click).</summary>
+    public bool HasScreens => Group?.btnStartPlay != null;
 
-    public Component? StartPrompt => Ref<Component>(Group, "btnStartPlay");
+    public Component? StartPrompt => Alive(Group?.btnStartPlay);
 
     /// <summary>The tap-anywhere input: armed when its trigger is switched on and its object shown.</summary>
-    public PointerTrigger? ScreenInput => Ref<PointerTrigger>(Group, "screenInput");
+    public PointerTrigger? ScreenInput => Alive(Group?.screenInput);
 
-    public Button? NextButton => Ref<Button>(Group, "playNextButton");
-    public Button? RetryButton => Ref<Button>(Group, "playRetryButton");
+    public Button? NextButton => Alive(Group?.playNextButton);
+    public Button? RetryButton => Alive(Group?.playRetryButton);
+    public Button? UpgradeAttackButton => Alive(Alive(Group?.upgradeAttack)?.button);
+    public Button? UpgradeHpButton => Alive(Alive(Group?.upgradeHP)?.button);
 
-    public Button? UpgradeAttackButton => Ref<Button>(Ref<object>(Group, "upgradeAttack"), "button");
-    public Button? UpgradeHpButton => Ref<Button>(Ref<object>(Group, "upgradeHP"), "button");
+    /// <summary>The close button of the advert card on screen, if the card is drawn.</summary>
+    public Button? AdvertClose
+    {
+        get
+        {
+            if (m_AdView == null || m_AdView.IsDestroyed) m_AdView = EngineObject.FindObjectOfType<HouseAdView>(true);
+            return Alive(m_AdView?.btnClose);
+        }
+    }
 
     public bool IsStartScreen
     {
@@ -48,13 +57,5 @@ public sealed class HudView
         }
     }
 
-    private static T? Ref<T>(object? owner, string field) where T : class
-    {
-        if (owner == null) return null;
-        var f = owner.GetType().GetField(field, Flags);
-        if (f == null) throw new InvalidOperationException($"the HUD has no reference '{field}' on {owner.GetType().Name}");
-        var v = f.GetValue(owner);
-        if (v is EngineObject eo && eo.IsDestroyed) return null;
-        return v as T;
-    }
+    private static T? Alive<T>(T? c) where T : Component => c != null && !c.IsDestroyed ? c : null;
 }

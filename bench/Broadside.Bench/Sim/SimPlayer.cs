@@ -23,6 +23,7 @@ public sealed class SimPlayer
     private readonly System.Random m_Rng;
     private readonly double m_Skill;
     private readonly HudView m_Hud = new();
+    private ConsentController? m_Consent;
 
     private LevelRecord? m_Level;
     private int m_Plays;
@@ -83,7 +84,7 @@ public sealed class SimPlayer
         if (m_Input.PendingFrames > 0) return; // a gesture is still playing out
 
         if (TryConsent() || TryCloseAdvert()) return;
-        if (HudView.HasScreens ? TryGameOver() || TryStartScreen() || TryUpgrade() : TryInterimTaps()) return;
+        if (m_Hud.HasScreens ? TryGameOver() || TryStartScreen() || TryUpgrade() : TryInterimTaps()) return;
         TryStartAim();
     }
 
@@ -91,7 +92,10 @@ public sealed class SimPlayer
 
     private bool TryConsent()
     {
-        var consent = EngineObject.FindObjectOfType<ConsentController>();
+        // The consent panel holds the game back before the first level of a first launch only.
+        if (m_Level != null) return false;
+        if (m_Consent == null || m_Consent.IsDestroyed) m_Consent = EngineObject.FindObjectOfType<ConsentController>();
+        var consent = m_Consent;
         if (consent == null || !consent.IsWaitingForAccept) return false;
         Doing = "accepting the consent panel";
         if (ScreenTarget.TryGetCentre(consent.btnAccept, out var p)) Tap(p, "consent accept");
@@ -103,7 +107,8 @@ public sealed class SimPlayer
         var card = HouseAdCard.Current;
         if (card == null) return false;
         Doing = "waiting out an advert card";
-        if (card.CanClose && (!card.IsRewarded || card.IsCountdownDone)) card.Close();
+        // A rewarded card would pay only after its countdown; the player never opens one, but waits it out all the same.
+        if (card.CanClose && card.IsCountdownDone && ScreenTarget.TryGetCentre(m_Hud.AdvertClose, out var p)) Tap(p, "closing an advert card");
         return true;
     }
 

@@ -145,11 +145,13 @@ public sealed class SimRunner
     }
 
     /// <summary>
-    /// Live objects, tweens and routines must come back to the same counts at every start screen: after
-    /// a warm-up in which pools fill, a start screen that holds more than any earlier one is a leak.
-    /// Memory at the end must be within <see cref="MemoryTolerance"/> of the checkpoint.
+    /// Live objects, tweens and routines must come back to the same counts at every start screen. Pools
+    /// fill while the first levels bring new line-ups (two and three enemies, more hits in flight), so
+    /// counts may rise early on; a leak keeps rising. The second half of the run must therefore never hold
+    /// more than the most the first half held. Memory at the end must be within
+    /// <see cref="MemoryTolerance"/> of the checkpoint.
     /// </summary>
-    private static void CheckGrowth(SimRun run)
+    public static void CheckGrowth(SimRun run)
     {
         var c = run.Censuses;
         var warmup = WarmupLevels(c.Count);
@@ -169,8 +171,8 @@ public sealed class SimRunner
         }
     }
 
-    /// <summary>Start screens given to pools and caches to fill before counts must hold.</summary>
-    public static int WarmupLevels(int censuses) => Math.Clamp(censuses / 10, 3, 20);
+    /// <summary>Start screens (the first half of the run, at least 3) in which counts may still rise.</summary>
+    public static int WarmupLevels(int censuses) => Math.Max(3, censuses / 2);
 
     private static void Check(SimRun run, string what, List<SceneCensus> c, int warmup, Func<SceneCensus, int> count)
     {
@@ -180,7 +182,7 @@ public sealed class SimRunner
         {
             var n = count(c[i]);
             if (n <= ceiling) continue;
-            run.Leaks.Add($"{what} grew from at most {ceiling} in the first {warmup} levels to {n} at the start screen after level {i}");
+            run.Leaks.Add($"{what} grew from at most {ceiling} at the start screens of the first {warmup} levels to {n} after level {i}");
             return;
         }
     }

@@ -40,6 +40,11 @@ public partial class GamePlayGroup : BaseBehaviour, IGroup
     /// <summary>The coin group spawned for the last sunken enemy.</summary>
     public GameObject? currentCoinObj;
 
+    // Every coin group handed out this level. A level with several enemies spawns one per sunken ship
+    // and currentCoinObj only names the last, so the earlier ones are kept here to go back to the pool
+    // with it; otherwise each extra enemy would leave a coin group behind for good.
+    private readonly List<GameObject> m_CoinGroupsOut = new();
+
     public void LocateGroup() => Pool.Set(this);
 
     public bool IsHaveWater => water != null && water.gameObject.activeSelf;
@@ -172,6 +177,7 @@ public partial class GamePlayGroup : BaseBehaviour, IGroup
         coins.transform.localScale = coinCollect.transform.localScale;
         coins.SetActive(true);
         currentCoinObj = coins;
+        if (!m_CoinGroupsOut.Contains(coins)) m_CoinGroupsOut.Add(coins);
 
         var rise = coins.transform.TweenPositionY(COIN_RISE_Y, c);
         var isFly = Pool.Get<Game>().isCoinFlyEffect;
@@ -236,8 +242,10 @@ public partial class GamePlayGroup : BaseBehaviour, IGroup
 
     public void HideCoinCollect()
     {
-        if (currentCoinObj == null) return;
-        if (!currentCoinObj.IsDestroyed) PrefabHelper.Destroy(currentCoinObj);
+        if (currentCoinObj != null && !m_CoinGroupsOut.Contains(currentCoinObj)) m_CoinGroupsOut.Add(currentCoinObj);
+        foreach (var coins in m_CoinGroupsOut)
+            if (!coins.IsDestroyed && !coins.IsPendingDestroy) PrefabHelper.Destroy(coins);
+        m_CoinGroupsOut.Clear();
         currentCoinObj = null;
     }
 

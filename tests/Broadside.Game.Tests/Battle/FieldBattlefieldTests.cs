@@ -110,6 +110,31 @@ public class FieldBattlefieldTests : IDisposable
     }
 
     [Fact]
+    public void Every_coin_group_of_a_level_goes_back_to_the_pool_not_only_the_last()
+    {
+        var f = new BattleFixture().Load();
+        m_Host.Step();
+        PrefabHelper.SetUpPrefab(f.Field.coinCollect); // pooled, as in the battle scene
+        f.Field.ShowCoinCollect(0, 10, null);
+        var first = f.Field.currentCoinObj!;
+        m_Host.RunFor(3);
+        f.Field.ShowCoinCollect(10, 20, null);
+        var second = f.Field.currentCoinObj!;
+        Assert.NotSame(first, second);
+        m_Host.RunFor(3);
+
+        BattleFixture.Raise(EventList.GamePlay.NEW_GAME);
+        m_Host.Step();
+        Assert.False(first.activeSelf, "the first sunken ship's coins stayed in the scene");
+        Assert.False(second.activeSelf);
+        // Both are idle copies now: the next two coin groups reuse them instead of growing the scene.
+        f.Field.ShowCoinCollect(0, 10, null);
+        var reused = f.Field.currentCoinObj!;
+        f.Field.ShowCoinCollect(10, 20, null);
+        Assert.Equal(new HashSet<GameObject> { first, second }, new HashSet<GameObject> { reused, f.Field.currentCoinObj! });
+    }
+
+    [Fact]
     public void Scenery_switches_show_exactly_one_sea_and_the_sky_changes_from_level_three()
     {
         var f = new BattleFixture().Load();

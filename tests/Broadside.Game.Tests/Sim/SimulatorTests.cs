@@ -75,6 +75,36 @@ public class SimulatorTests
     }
 
     [Theory]
+    // objects at the start screens; pools may fill in the first half, never after
+    [InlineData(new[] { 300, 320, 340, 320, 300, 340, 320, 340 }, null)]
+    [InlineData(new[] { 300, 300, 300, 300, 301, 302, 303, 304 }, "live scene objects grew from at most 301 at the start screens of the first 4 levels to 302 after level 5")]
+    [InlineData(new[] { 300, 300, 300, 300, 300, 300, 300, 341 }, "live scene objects grew from at most 300 at the start screens of the first 4 levels to 341 after level 7")]
+    public void Counts_that_keep_rising_after_the_first_half_are_a_leak(int[] objects, string? leak)
+    {
+        var run = new SimRun();
+        run.Censuses.AddRange(objects.Select(n => new SceneCensus(n, n / 2, n * 2, 1, 2)));
+        SimRunner.CheckGrowth(run);
+        if (leak == null) Assert.Empty(run.Leaks);
+        else Assert.Equal(leak, Assert.Single(run.Leaks, l => l.StartsWith("live scene objects")));
+    }
+
+    [Theory]
+    [InlineData(100, 110, 200, 220, 0)]
+    [InlineData(100, 111, 200, 220, 1)]
+    [InlineData(100, 90, 200, 250, 1)]
+    public void Memory_may_grow_by_a_tenth_between_level_50_and_the_end(int managedAt50, int managedAtEnd, int wsAt50, int wsAtEnd, int leaks)
+    {
+        const long MB = 1024 * 1024;
+        var run = new SimRun
+        {
+            MemoryAtCheckpoint = new MemorySample(50, managedAt50 * MB, wsAt50 * MB),
+            MemoryAtEnd = new MemorySample(1000, managedAtEnd * MB, wsAtEnd * MB),
+        };
+        SimRunner.CheckGrowth(run);
+        Assert.Equal(leaks, run.Leaks.Count);
+    }
+
+    [Theory]
     [InlineData("--levels 5 --seed 9 --skill 0.25", null)]
     [InlineData("--levels 5", null)]
     [InlineData("--seed 1", "--levels is required")]
