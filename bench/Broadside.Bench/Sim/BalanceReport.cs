@@ -182,6 +182,9 @@ public static class BalanceReport
 
     private static void Finish(Plot plot, int levels, string path)
     {
+        // Levels, shots and plays are whole numbers.
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.SetLimitsX(0.5, levels + 0.5);
         plot.Axes.AutoScaleY();
         plot.ShowLegend(Alignment.UpperLeft);
