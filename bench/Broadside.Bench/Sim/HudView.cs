@@ -24,9 +24,6 @@ public sealed class HudView
         }
     }
 
-    /// <summary>Whether the scene has the HUD's screens (a scene without them has only the stand-in click).</summary>
-    public bool HasScreens => Group?.btnStartPlay != null;
-
     public Component? StartPrompt => Alive(Group?.btnStartPlay);
 
     /// <summary>The tap-anywhere input: armed when its trigger is switched on and its object shown.</summary>

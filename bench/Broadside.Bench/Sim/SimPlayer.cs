@@ -84,7 +84,7 @@ public sealed class SimPlayer
         if (m_Input.PendingFrames > 0) return; // a gesture is still playing out
 
         if (TryConsent() || TryCloseAdvert()) return;
-        if (m_Hud.HasScreens ? TryGameOver() || TryStartScreen() || TryUpgrade() : TryInterimTaps()) return;
+        if (TryGameOver() || TryStartScreen() || TryUpgrade()) return;
         TryStartAim();
     }
 
@@ -148,26 +148,6 @@ public sealed class SimPlayer
         m_Level.AllyHpMax = ally?.hitPoint?.maxHP ?? 0;
         m_Level.AveragePower = m_PowerCount > 0 ? m_PowerSum / m_PowerCount : 0;
         m_GoldAtGameOver = Player.gold.IntValue();
-    }
-
-    /// <summary>Without the HUD's screens, the scene's stand-in takes a click anywhere to start and to go on.</summary>
-    private bool TryInterimTaps()
-    {
-        var interim = Controllers.Get<InterimTapToPlay>();
-        if (interim == null) return false;
-        var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
-        if (interim.IsWaitingForNewGame)
-        {
-            if (!m_GameOverTaken) TakeGameOver(GameState.isWinLevel);
-            Doing = "clicking after the game over";
-            Tap(centre, Doing);
-            return true;
-        }
-        if (!interim.IsWaitingForStart) return false;
-        if (m_Level == null || m_GameOverTaken) BeginLevel();
-        Doing = "clicking to start";
-        Tap(centre, Doing);
-        return true;
     }
 
     private bool TryStartScreen()

@@ -15,10 +15,12 @@ public class SimulatorTests
         Assert.True(run.Leaks.Count == 0, string.Join("\n", run.Leaks));
         Assert.Equal(25, run.Levels.Count);
         Assert.Equal(26, run.Censuses.Count); // the first start screen and one after each level
-        Assert.All(run.Censuses, c =>
+        // From the second start screen on (the first comes while start-up work may still run), every
+        // start screen has the same tweens and routines running.
+        Assert.All(run.Censuses.Skip(1), c =>
         {
-            Assert.Equal(run.Censuses[0].Tweens, c.Tweens);
-            Assert.Equal(run.Censuses[0].Routines, c.Routines);
+            Assert.Equal(run.Censuses[1].Tweens, c.Tweens);
+            Assert.Equal(run.Censuses[1].Routines, c.Routines);
         });
         Assert.All(run.Levels, l => Assert.True(l.Shots > 0, $"play {l.Play} ended without a shot"));
         // A win advances the level and nothing else does.
