@@ -7,6 +7,9 @@ namespace Broadside;
 /// </summary>
 public static class AttributionSdk
 {
+    /// <summary>Most recent standard events kept, so a long session does not keep every event it ever sent.</summary>
+    public const int MAX_SENT_EVENTS = 1000;
+
     private static readonly List<AttributionEventType> s_Events = new();
 
     static AttributionSdk() => ProcessState.Register(Reset);
@@ -32,7 +35,11 @@ public static class AttributionSdk
         MainThreadDispatcher.Enqueue(() => IsInitialized = StartSucceeds && !string.IsNullOrEmpty(AppId));
     }
 
-    public static void SendStandardEvent(AttributionEventType type) => s_Events.Add(type);
+    public static void SendStandardEvent(AttributionEventType type)
+    {
+        if (s_Events.Count >= MAX_SENT_EVENTS) s_Events.RemoveRange(0, MAX_SENT_EVENTS / 10);
+        s_Events.Add(type);
+    }
 
     private static void Reset()
     {

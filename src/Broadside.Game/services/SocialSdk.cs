@@ -10,6 +10,9 @@ public static class SocialSdk
     /// <summary>One app event as the SDK received it; the parameters are a copy taken at the call.</summary>
     public sealed record AppEvent(string name, float? valueToSum, IReadOnlyList<KeyValuePair<string, object>> parameters);
 
+    /// <summary>Most recent app events kept; older ones are dropped so a long session does not keep every event it ever sent.</summary>
+    public const int MAX_LOGGED_EVENTS = 1000;
+
     private static readonly List<AppEvent> s_Events = new();
 
     static SocialSdk() => ProcessState.Register(Reset);
@@ -38,10 +41,14 @@ public static class SocialSdk
 
     public static void ActivateApp() => ActivateAppCalls++;
 
-    public static void LogAppEvent(string logEvent, float? valueToSum, IDictionary<string, object>? parameters) =>
+    public static void LogAppEvent(string logEvent, float? valueToSum, IDictionary<string, object>? parameters)
+    {
+        // Drop the oldest tenth at once when full, so the list is not shifted on every event.
+        if (s_Events.Count >= MAX_LOGGED_EVENTS) s_Events.RemoveRange(0, MAX_LOGGED_EVENTS / 10);
         s_Events.Add(new AppEvent(logEvent, valueToSum, parameters == null
             ? Array.Empty<KeyValuePair<string, object>>()
             : parameters.ToArray()));
+    }
 
     private static void Reset()
     {

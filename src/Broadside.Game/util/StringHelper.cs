@@ -8,7 +8,11 @@ namespace Broadside;
 /// </summary>
 public static class StringHelper
 {
-    // Grows by one entry per distinct value and lives as long as the process. Main thread only.
+    /// <summary>Most values kept. A long session shows ever new gold totals (the counter counts up coin by coin),
+    /// so the cache starts over when it is full instead of growing for as long as the game runs.</summary>
+    public const int MAX_CACHED_NUMBERS = 4096;
+
+    // One entry per distinct value seen since the cache last started over. Main thread only.
     private static readonly Dictionary<int, string> s_MapNumber = new();
 
     public static string GetNumber(int number)
@@ -16,8 +20,11 @@ public static class StringHelper
         if (!s_MapNumber.TryGetValue(number, out var text))
         {
             text = number.ToString(CultureInfo.InvariantCulture);
+            if (s_MapNumber.Count >= MAX_CACHED_NUMBERS) s_MapNumber.Clear();
             s_MapNumber.Add(number, text);
         }
         return text;
     }
+
+    internal static int CachedNumbers => s_MapNumber.Count;
 }
