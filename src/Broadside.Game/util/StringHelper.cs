@@ -10,7 +10,7 @@ public static class StringHelper
 {
     /// <summary>Most values kept. A long session shows ever new gold totals (the counter counts up coin by coin),
     /// so the cache starts over when it is full instead of growing for as long as the game runs.</summary>
-    public const int MAX_CACHED_NUMBERS = 4096;
+    public const int MAX_CACHED_NUMBERS = 1024;
 
     // One entry per distinct value seen since the cache last started over. Main thread only.
     private static readonly Dictionary<int, string> s_MapNumber = new();
