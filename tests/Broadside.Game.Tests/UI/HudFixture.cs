@@ -38,7 +38,10 @@ public sealed class HudFixture
     /// <summary>The window point at the centre of a UI object.</summary>
     public static System.Numerics.Vector2 CenterOf(Component c)
     {
-        var p = c.transform.position; // screen canvases keep world positions in window pixels from the bottom-left
+        // screen canvases keep world positions in window pixels from the bottom-left
+        var rt = c.GetComponent<RectTransform>()!;
+        var centre = rt.rect.center;
+        var p = c.transform.TransformPoint(new System.Numerics.Vector3(centre.X, centre.Y, 0));
         return new System.Numerics.Vector2(p.X, p.Y);
     }
 
