@@ -41,8 +41,8 @@ public static class ConsentBuilder
         var loading = HudBuilder.Image("Loading", safe.transform, new(0.5f, 0.5f), Vector2.Zero, new(160, 160), HudBuilder.Gold, Sprite.Ring(0.18f, 270f, "spinner"));
 
         var panel = HudBuilder.Image("PanelConsent", safe.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, 1180), HudBuilder.Navy, Sprite.RoundedPanel(48, "consent"));
-        HudBuilder.Image("Shield", panel.transform, new(0.5f, 1f), new(0, -60), new(150, 150), HudBuilder.Gold, Sprite.Circle("shield"));
-        HudBuilder.Text("Lock", panel.transform, new(0, -135), new(150, 150), "i", 110, HudBuilder.Ink, new(0.5f, 1f));
+        HudBuilder.Image("Badge", panel.transform, new(0.5f, 1f), new(0, -50), new(170, 170), HudBuilder.NavyLight, Sprite.Circle("badge"));
+        HudBuilder.Image("Crown", panel.transform, new(0.5f, 1f), new(0, -85), new(120, 96), Color.white, Sprite.Crown());
         HudBuilder.Text("Title", panel.transform, new(0, -260), new(820, 100), TITLE, 76, Color.white, new(0.5f, 1f));
         var body = HudBuilder.Text("Body", panel.transform, new(0, 40), new(800, 440), BODY, 46, new Color(0.85f, 0.89f, 1f));
         body.bold = false;

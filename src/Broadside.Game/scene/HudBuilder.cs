@@ -156,7 +156,8 @@ public static class HudBuilder
     {
         // The play HUD: the prompt and, inside it, the offers, so all of it goes with the shot.
         var play = Rect("TapToShoot", safe).Stretch();
-        var prompt = Image("Prompt", play.transform, new(0.5f, 0f), new(0, 880), new(800, 96), Shade, s_Pill);
+        // Up in the sky, clear of the enemy in the middle of the aiming view and of the counters.
+        var prompt = Image("Prompt", play.transform, new(0.5f, 1f), new(0, -270), new(800, 96), Shade, s_Pill);
         Text("Caption", prompt.transform, Vector2.Zero, new(780, 90), "DRAG TO AIM - RELEASE TO FIRE", 46, Color.white);
         play.gameObject.SetActive(false);
         ui.tapToShoot = play.gameObject;
@@ -324,7 +325,7 @@ public static class HudBuilder
         ui.gameOverBlur = blur.gameObject;
 
         var over = Rect("GameOver", safe).Stretch();
-        var dim = Image("Dim", over.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.5f), null);
+        var dim = Image("Dim", over.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f), null);
         dim.rectTransform.Stretch(-400, -400, -400, -400);
         ui.gameOverObj = over.gameObject;
         var group = over.gameObject.AddComponent<GameOverGroup>();
@@ -430,7 +431,7 @@ public static class HudBuilder
 
         var root = Rect("Card", go.transform).Stretch();
         view.root = root.gameObject;
-        var back = Image("Backdrop", root.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.09f, 0.96f), null);
+        var back = Image("Backdrop", root.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.09f, 1f), null);
         back.rectTransform.Stretch(-300, -300, -300, -300);
         back.raycastTarget = true;
         view.btnBody = back.gameObject.AddComponent<Button>();

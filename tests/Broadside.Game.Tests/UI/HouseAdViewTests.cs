@@ -66,6 +66,6 @@ public class HouseAdViewTests : IDisposable
         view.btnClose.Press();
         m_Host.Step();
         Assert.Equal(1, closed);
-        Assert.False(view.root.activeSelf);
+        Assert.False(view.root!.activeSelf);
     }
 }
