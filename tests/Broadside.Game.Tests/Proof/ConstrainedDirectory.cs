@@ -23,7 +23,7 @@ internal sealed class ConstrainedDirectory : IDisposable
         Directory.CreateDirectory(Path);
     }
 
-    public string Path { get; }
+    public string Path { get; private set; }
 
     /// <summary>How the constraint is made: "tmpfs", "read-only bind mount", "immutable attribute" or "simulated".</summary>
     public string How { get; private set; } = "none";
@@ -61,8 +61,12 @@ internal sealed class ConstrainedDirectory : IDisposable
     }
 
     /// <summary>Makes the directory read-only by the strongest means this machine allows.</summary>
-    public void MakeReadOnly()
+    public void MakeReadOnly() => MakeReadOnlyAt(Path);
+
+    /// <summary>Makes <paramref name="target"/> (an existing directory) read-only, by the same means; released with this object.</summary>
+    public void MakeReadOnlyAt(string target)
     {
+        Path = target;
         if (Run("mount", "--bind", Path, Path))
         {
             m_Mounted = true;

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>
+/// Where the game writes, checked in child processes with a controlled environment: the torture tool's
+/// "where" mode (the real settings, log file and stores, one save) and the real executable without a
+/// display (settings and log file, then the no-display exit). Each runs in an empty current directory
+/// that must stay empty, with a home directory of its own in which nothing may appear outside the data
+/// directory.
+/// </summary>
+public class DataLocationTests
+{
+    private readonly ITestOutputHelper m_Output;
+
+    public DataLocationTests(ITestOutputHelper output) => m_Output = output;
+
+    public static TheoryData<string> Cases => new()
+    {
+        "unset", "empty", "relative", "missing directory", "fresh home", "read-only home", "read-only XDG directory",
+    };
+
+    private sealed record Outcome(int ExitCode, string Output, string Error);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_game_writes_only_under_its_data_directory_and_keeps_running_when_it_cannot(string @case)
+    {
+        using var root = new TempDir();
+        var home = Path.Combine(root.Path, "home");
+        var cwd = Path.Combine(root.Path, "cwd");
+        Directory.CreateDirectory(cwd);
+        if (@case != "fresh home") Directory.CreateDirectory(Path.Combine(home, ".local", "share"));
+        else Directory.CreateDirectory(home);
+        string? xdg = @case switch
+        {
+            "empty" => "",
+            "relative" => "relative/data",
+            "missing directory" => Path.Combine(root.Path, "no", "such", "dir"),
+            "read-only XDG directory" => Path.Combine(root.Path, "xdg"),
+            _ => null,
+        };
+        var expected = Path.Combine(xdg is { Length: > 0 } && Path.IsPathFullyQualified(xdg) ? xdg : Path.Combine(home, ".local", "share"), "broadside");
+
+        using var locked = ConstrainedDirectory.ForReadOnly();
+        var readOnly = @case.StartsWith("read-only", StringComparison.Ordinal);
+        if (readOnly)
+        {
+            // Build the place, then lock it: the home (no data directory yet) or the XDG directory.
+            var target = @case == "read-only home" ? home : xdg!;
+            Directory.CreateDirectory(target);
+            Lock(locked, target);
+            m_Output.WriteLine($"{@case}: {locked.How}");
+        }
+
+        try
+        {
+            foreach (var (name, outcome) in new[] { ("where", RunTool(cwd, home, xdg)), ("game", RunGame(cwd, home, xdg)) })
+            {
+                m_Output.WriteLine($"{name}: exit {outcome.ExitCode}: {outcome.Output.Trim()} {outcome.Error.Trim()}");
+                Assert.Empty(Directory.EnumerateFileSystemEntries(cwd)); // never the current directory
+                if (name == "where")
+                {
+                    Assert.Equal(0, outcome.ExitCode); // it kept running
+                    if (readOnly && locked.How != "simulated")
+                        Assert.Contains("saved=False", outcome.Output);
+                    else
+                    {
+                        Assert.Contains($"dir={expected} saved=True", outcome.Output);
+                        Assert.True(File.Exists(Path.Combine(expected, "prefs.json")));
+                        Assert.Contains("where: saving one record", File.ReadAllText(Path.Combine(expected, "broadside.log")));
+                    }
+                }
+                else
+                {
+                    Assert.Equal(2, outcome.ExitCode); // the no-display exit, after settings and log
+                    Assert.Contains("xvfb-run", outcome.Error);
+                }
+            }
+        }
+        finally { locked.Release(); }
+
+        // Nothing anywhere under the home or the temporary root but the data directory and what the case made.
+        var strays = Directory.EnumerateFiles(root.Path, "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(expected + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToList();
+        Assert.Empty(strays);
+    }
+
+    private static void Lock(ConstrainedDirectory locked, string target)
+    {
+        // The constrained directory locks its own path; bind the target over it by making the target that path.
+        locked.MakeReadOnlyAt(target);
+    }
+
+    private static Outcome RunTool(string cwd, string home, string? xdg) =>
+        Run(cwd, home, xdg, Path.Combine(AppContext.BaseDirectory, "Broadside.SaveTorture.dll"), "where");
+
+    private static Outcome RunGame(string cwd, string home, string? xdg)
+    {
+        var exe = GameBinary();
+        Assert.True(File.Exists(exe), $"the game is not built at {exe}: build the solution first");
+        return Run(cwd, home, xdg, exe);
+    }
+
+    /// <summary>The executable of the same configuration as this test assembly.</summary>
+    private static string GameBinary()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = dir.Parent!.Name; // .../bin/<configuration>/<framework>/
+        var framework = dir.Name;
+        var repo = dir;
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Broadside.sln"))) repo = repo.Parent;
+        Assert.NotNull(repo);
+        return Path.Combine(repo!.FullName, "src", "Broadside", "bin", configuration, framework, "Broadside.dll");
+    }
+
+    private static Outcome Run(string cwd, string home, string? xdg, string dll, params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            WorkingDirectory = cwd,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["HOME"] = home;
+        start.Environment.Remove("XDG_DATA_HOME");
+        if (xdg != null) start.Environment["XDG_DATA_HOME"] = xdg;
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the child did not end");
+        return new Outcome(p.ExitCode, output.Result, error.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
