@@ -1,0 +1,69 @@
+#!/usr/bin/env bash
+# Start-up figures of the game in a 540 x 960 window under Xvfb:
+#   1. process start to the end of the first drawn frame: median (and range) of --runs runs;
+#   2. network on that path: one run under strace; every connect() to an internet address (IPv4 or
+#      IPv6; the X server's socket is a local one) before the first frame is listed, and the script
+#      fails if there is any;
+#   3. peak resident memory of a played session (--autoplay) of --session-frames frames.
+#
+# usage: tools/measure-startup.sh [--runs N] [--session-frames N] [--out DIR]
+#   defaults: 10 runs, a 3,600-frame (one minute at 60 Hz) session. For the memory of a ten-level
+#   session give it the frames ten levels take (the autoplayer's log says where each level ends).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+runs=10 session_frames=3600 out=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --runs) runs=$2; shift 2 ;;
+    --session-frames) session_frames=$2; shift 2 ;;
+    --out) out=$2; shift 2 ;;
+    *) echo "unknown option $1" >&2; exit 1 ;;
+  esac
+done
+[ -n "$out" ] || out=$(mktemp -d /tmp/broadside-startup.XXXXXX)
+mkdir -p "$out"
+command -v xvfb-run >/dev/null || { echo "needs xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
+command -v strace >/dev/null || { echo "needs strace (apt-get install strace)" >&2; exit 1; }
+
+# The measuring runs keep their player data away from the machine's own.
+export HOME="$out/home" XDG_DATA_HOME="$out/home/.local/share"
+mkdir -p "$HOME"
+export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+echo "building (Release)..."
+dotnet build src/Broadside/Broadside.csproj -c Release -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
+game=src/Broadside/bin/Release/net10.0/Broadside
+screen=(xvfb-run -a -s "-screen 0 540x960x24")
+median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+
+# One run first, unmeasured, so the files are in the page cache as they are for a player's second start.
+"${screen[@]}" "$game" --frames 1 >/dev/null 2>&1 || true
+
+echo "start-up, $runs runs..."
+: >"$out/first-frame.txt"
+for i in $(seq 1 "$runs"); do
+  "${screen[@]}" "$game" --frames 1 --stats >"$out/run-$i.log" 2>&1
+  ms=$(sed -n 's/.*first frame \([0-9.]*\) ms after start.*/\1/p' "$out/run-$i.log" | tail -1)
+  [ -n "$ms" ] || { echo "run $i printed no first-frame figure:"; cat "$out/run-$i.log"; exit 1; }
+  echo "$ms" >>"$out/first-frame.txt"
+done
+med=$(median <"$out/first-frame.txt")
+lo=$(sort -g "$out/first-frame.txt" | head -1)
+hi=$(sort -g "$out/first-frame.txt" | tail -1)
+
+echo "network on the way to the first frame..."
+"${screen[@]}" strace -f -qq -e trace=connect -o "$out/strace.txt" "$game" --frames 1 >"$out/strace-run.log" 2>&1 || true
+grep -E 'sa_family=AF_INET6?' "$out/strace.txt" >"$out/net.txt" || true
+calls=$(wc -l <"$out/net.txt")
+
+echo "session of $session_frames frames (autoplay)..."
+"${screen[@]}" "$game" --autoplay --frames "$session_frames" --stats >"$out/session.log" 2>&1
+peak=$(sed -n 's/.*peak_rss_mb=\([0-9.]*\).*/\1/p' "$out/session.log" | tail -1)
+
+echo
+echo "first frame: median ${med} ms over $runs runs (range ${lo}-${hi} ms); aim under 1000 ms"
+echo "internet connections before the first frame: $calls"
+echo "peak resident over a $session_frames-frame session: ${peak} MB; aim under 200 MB"
+echo "logs in $out"
+if [ "$calls" -gt 0 ]; then cat "$out/net.txt"; exit 1; fi
