@@ -25,7 +25,7 @@ internal sealed class ConstrainedDirectory : IDisposable
 
     public string Path { get; private set; }
 
-    /// <summary>How the constraint is made: "tmpfs", "read-only bind mount", "immutable attribute" or "simulated".</summary>
+    /// <summary>How the constraint is made: "tmpfs", "immutable attribute", "read-only bind mount" or "simulated".</summary>
     public string How { get; private set; } = "none";
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
@@ -67,14 +67,21 @@ internal sealed class ConstrainedDirectory : IDisposable
     public void MakeReadOnlyAt(string target)
     {
         Path = target;
+        // The immutable attribute first (on the whole tree): mounting while other test processes run has crashed one of
+        // them on this machine, so a bind mount is only the fallback (file systems without the attribute).
+        if (Run("chattr", "-R", "+i", Path))
+        {
+            m_Immutable = true;
+            if (!CanWrite()) { How = "immutable attribute"; return; }
+            Run("chattr", "-R", "-i", Path);
+            m_Immutable = false;
+        }
         if (Run("mount", "--bind", Path, Path))
         {
             m_Mounted = true;
             if (Run("mount", "-o", "remount,ro,bind", Path, Path) && !CanWrite()) { How = "read-only bind mount"; return; }
             Unmount();
         }
-        if (Run("chattr", "+i", Path) && !CanWrite()) { m_Immutable = true; How = "immutable attribute"; return; }
-        if (m_Immutable) Run("chattr", "-i", Path);
         How = "simulated";
         Block();
     }
@@ -84,7 +91,7 @@ internal sealed class ConstrainedDirectory : IDisposable
     {
         if (m_Filler != null) { System.IO.File.Delete(m_Filler); m_Filler = null; }
         if (How == "read-only bind mount") Unmount();
-        if (m_Immutable) { Run("chattr", "-i", Path); m_Immutable = false; }
+        if (m_Immutable) { Run("chattr", "-R", "-i", Path); m_Immutable = false; }
         if (m_Blocker != null) { Directory.Delete(m_Blocker); m_Blocker = null; }
     }
 

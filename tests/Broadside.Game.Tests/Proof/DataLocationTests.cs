@@ -56,6 +56,14 @@ public class DataLocationTests
 
         try
         {
+            if (readOnly)
+            {
+                // In this process, with the same resolution rules: a child started on a read-only data
+                // location has crashed a test process running beside it on this machine, so this case
+                // stays in-process.
+                ReadOnlyInProcess(cwd, home, xdg);
+                return;
+            }
             foreach (var (name, outcome) in new[] { ("where", RunTool(cwd, home, xdg)), ("game", RunGame(cwd, home, xdg)) })
             {
                 m_Output.WriteLine($"{name}: exit {outcome.ExitCode}: {outcome.Output.Trim()} {outcome.Error.Trim()}");
@@ -63,14 +71,9 @@ public class DataLocationTests
                 if (name == "where")
                 {
                     Assert.Equal(0, outcome.ExitCode); // it kept running
-                    if (readOnly && locked.How != "simulated")
-                        Assert.Contains("saved=False", outcome.Output);
-                    else
-                    {
-                        Assert.Contains($"dir={expected} saved=True", outcome.Output);
-                        Assert.True(File.Exists(Path.Combine(expected, "prefs.json")));
-                        Assert.Contains("where: saving one record", File.ReadAllText(Path.Combine(expected, "broadside.log")));
-                    }
+                    Assert.Contains($"dir={expected} saved=True", outcome.Output);
+                    Assert.True(File.Exists(Path.Combine(expected, "prefs.json")));
+                    Assert.Contains("where: saving one record", File.ReadAllText(Path.Combine(expected, "broadside.log")));
                 }
                 else
                 {
@@ -85,6 +88,30 @@ public class DataLocationTests
         var strays = Directory.EnumerateFiles(root.Path, "*", SearchOption.AllDirectories)
             .Where(f => !f.StartsWith(expected + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToList();
         Assert.Empty(strays);
+    }
+
+    /// <summary>The real resolution, log file and stores on a data location that cannot be written: nothing written, nothing thrown, the save reported failed and logged.</summary>
+    private void ReadOnlyInProcess(string cwd, string home, string? xdg)
+    {
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(cwd);
+        try
+        {
+            var dir = Broadside.Engine.DataDirectory.Resolve(name => name == "XDG_DATA_HOME" ? xdg : null,
+                () => Path.Combine(home, ".local", "share"));
+            using var host = new Broadside.Engine.HeadlessHost();
+            using var capture = new Broadside.Engine.LogCapture();
+            var sink = Broadside.Engine.FileLogSink.Install(dir);
+            Broadside.Engine.Prefs.UseDirectory(dir);
+            SaveTorture.TortureState.Write(1);
+            Assert.False(Broadside.Engine.Prefs.Save());
+            host.StepFrames(10);
+            Assert.Contains(capture.Errors, e => e.Message.Contains("will retry at the next save", StringComparison.Ordinal));
+            m_Output.WriteLine($"in-process: dir={dir}, log sink {(sink == null ? "disabled" : "installed")}");
+            Broadside.Engine.FileLogSink.Uninstall();
+            Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+        }
+        finally { Directory.SetCurrentDirectory(previous); }
     }
 
     private static void Lock(ConstrainedDirectory locked, string target)
