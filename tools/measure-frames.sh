@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Frame-time figures of the game in a 540 x 960 window under Xvfb:
 #   1. the draw path against a bare raylib program that draws the same meshes (a headless snapshot of
-#      the start scene): median frame work of each, uncapped, in alternating runs, and their ratio;
+#      the start scene): median frame work of each at the 60 Hz cap, in alternating runs, and their ratio;
 #   2. a scripted session at the 60 Hz cap (--autoplay): fps held, late frames, frame work median /
 #      p99 / worst, the draw path's median, gen-2 collections after warm-up, peak resident memory.
 #
@@ -43,11 +43,11 @@ median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]
 echo "snapshot of the start scene after 180 frames..."
 "$game" --export-draws "$out/draws.bin" --frames 180 | tee "$out/export.log"
 
-echo "game against bare draw, $repeats x $ratio_frames frames each, uncapped..."
+echo "game against bare draw, $repeats x $ratio_frames frames each at the 60 Hz cap..."
 : >"$out/ratio.txt"
 for i in $(seq 1 "$repeats"); do
-  "${screen[@]}" "$game" --frames "$ratio_frames" --warmup 180 --stats --uncapped >"$out/game-$i.log" 2>&1
-  "${screen[@]}" "$bare" "$out/draws.bin" --frames "$ratio_frames" --warmup 180 --uncapped >"$out/bare-$i.log" 2>&1
+  "${screen[@]}" "$game" --frames "$ratio_frames" --warmup 180 --stats >"$out/game-$i.log" 2>&1
+  "${screen[@]}" "$bare" "$out/draws.bin" --frames "$ratio_frames" --warmup 180 >"$out/bare-$i.log" 2>&1
   g=$(field "$out/game-$i.log" work_median_ms) b=$(field "$out/bare-$i.log" work_median_ms)
   echo "$g $b" >>"$out/ratio.txt"
   echo "  run $i: game $g ms, bare $b ms"
@@ -73,6 +73,6 @@ errors=$(cat "$out/session.err" "$s" | grep -cE '^\[(error|exception|assert)\]' 
   echo "| collections after warm-up (gen 0 / 1 / 2) | $(field "$s" gen0) / $(field "$s" gen1) / $(field "$s" gen2) | no gen 2 |"
   echo "| peak resident memory | $(field "$s" peak_rss_mb) MB | < 200 MB |"
   echo "| error lines in the log | $errors | 0 |"
-  echo "| frame work, game / bare draw of the same meshes (uncapped, median of $repeats) | $game_ms / $bare_ms ms = $ratio | <= 1.15 |"
+  echo "| frame work, game / bare draw of the same meshes (60 Hz cap, median of $repeats runs) | $game_ms / $bare_ms ms = $ratio | <= 1.15 |"
 } | tee "$out/summary.md"
 echo "logs and summary in $out"

@@ -65,6 +65,9 @@ public sealed class WindowHost : GameHost
     /// <summary>Timings of the frames drawn so far.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Seconds each frame is held to (0: no cap), as last applied from the game's target frame rate.</summary>
+    internal double FrameCap => m_FrameCap;
+
     /// <summary>True when the audio device opened.</summary>
     public bool HasAudio => m_Audio;
 
@@ -111,7 +114,8 @@ public sealed class WindowHost : GameHost
         var target = Application.targetFrameRate;
         if (target == m_AppliedFrameRate) return;
         m_AppliedFrameRate = target;
-        if (target > 0) m_FrameCap = 1.0 / target;
+        if (m_Options.Uncapped) m_FrameCap = 0;
+        else if (target > 0) m_FrameCap = 1.0 / target;
         else
         {
             // Vsync alone: virtual screens have none, so cap at the monitor's rate as well.

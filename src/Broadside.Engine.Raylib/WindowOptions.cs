@@ -13,6 +13,9 @@ public sealed record WindowOptions
     /// </summary>
     public bool Msaa { get; init; }
 
+    /// <summary>Frames follow each other with no cap, whatever frame rate the game asks for (frame-time measurements).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Wait for the display's refresh. Ignored by virtual screens, which is why the host also caps the rate.</summary>
     public bool VSync { get; init; } = true;
 

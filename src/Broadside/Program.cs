@@ -59,7 +59,7 @@ public static class Program
         }
 
         WindowHost host;
-        try { host = new WindowHost(new WindowOptions { Msaa = args.Contains("--msaa") }); }
+        try { host = new WindowHost(new WindowOptions { Msaa = args.Contains("--msaa"), Uncapped = args.Contains("--uncapped") }); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -68,7 +68,6 @@ public static class Program
 
         using (host)
         {
-            if (args.Contains("--uncapped")) Application.targetFrameRate = 10000;
             host.Stats.WarmupFrames = warmup;
             if (args.Contains("--autoplay")) host.InputSource = new AutoPlayer();
             LoadScene();
