@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Frame-time figures of the game in a 540 x 960 window under Xvfb:
-#   1. the draw path against a bare raylib program that draws the same meshes (a headless snapshot of
-#      the start scene): median frame work of each at the 60 Hz cap, in alternating runs, and their ratio;
+#   1. the game against a bare raylib program that draws the same meshes (a headless snapshot of the
+#      start scene): median frame work at the 60 Hz cap, in alternating runs, of the whole game frame
+#      and of the game with its canvases left unpainted (--no-canvas: the same pixels as the bare
+#      draw), each over the bare draw's;
 #   2. a scripted session at the 60 Hz cap (--autoplay): fps held, late frames, frame work median /
 #      p99 / worst, the draw path's median, gen-2 collections after warm-up, peak resident memory.
 #
@@ -10,7 +12,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-seconds=60 ratio_frames=1200 repeats=3 out=""
+seconds=60 ratio_frames=900 repeats=5 out=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --seconds) seconds=$2; shift 2 ;;
@@ -47,14 +49,17 @@ echo "game against bare draw, $repeats x $ratio_frames frames each at the 60 Hz 
 : >"$out/ratio.txt"
 for i in $(seq 1 "$repeats"); do
   "${screen[@]}" "$game" --frames "$ratio_frames" --warmup 180 --stats >"$out/game-$i.log" 2>&1
+  "${screen[@]}" "$game" --frames "$ratio_frames" --warmup 180 --stats --no-canvas >"$out/world-$i.log" 2>&1
   "${screen[@]}" "$bare" "$out/draws.bin" --frames "$ratio_frames" --warmup 180 >"$out/bare-$i.log" 2>&1
-  g=$(field "$out/game-$i.log" work_median_ms) b=$(field "$out/bare-$i.log" work_median_ms)
-  echo "$g $b" >>"$out/ratio.txt"
-  echo "  run $i: game $g ms, bare $b ms"
+  g=$(field "$out/game-$i.log" work_median_ms) w=$(field "$out/world-$i.log" work_median_ms) b=$(field "$out/bare-$i.log" work_median_ms)
+  echo "$g $w $b" >>"$out/ratio.txt"
+  echo "  run $i: game $g ms, game without canvases $w ms, bare $b ms"
 done
 game_ms=$(awk '{ print $1 }' "$out/ratio.txt" | median)
-bare_ms=$(awk '{ print $2 }' "$out/ratio.txt" | median)
+world_ms=$(awk '{ print $2 }' "$out/ratio.txt" | median)
+bare_ms=$(awk '{ print $3 }' "$out/ratio.txt" | median)
 ratio=$(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN { printf "%.2f", g / b }')
+world_ratio=$(awk -v g="$world_ms" -v b="$bare_ms" 'BEGIN { printf "%.2f", g / b }')
 
 frames=$((seconds * 60))
 echo "scripted session: $seconds s ($frames frames) at the 60 Hz cap with --autoplay..."
@@ -71,8 +76,11 @@ errors=$(cat "$out/session.err" "$s" | grep -cE '^\[(error|exception|assert)\]' 
   echo "| draw path per frame, median / p99 | $(field "$s" draw_median_ms) / $(field "$s" draw_p99_ms) ms | < 8 ms |"
   echo "| interval median / p99 / worst | $(field "$s" interval_median_ms) / $(field "$s" interval_p99_ms) / $(field "$s" interval_worst_ms) ms | 16.7 ms |"
   echo "| collections after warm-up (gen 0 / 1 / 2) | $(field "$s" gen0) / $(field "$s" gen1) / $(field "$s" gen2) | no gen 2 |"
-  echo "| peak resident memory | $(field "$s" peak_rss_mb) MB | < 200 MB |"
+  echo "| peak resident memory (at the end) | $(field "$s" peak_rss_mb) MB ($(field "$s" rss_end_mb) MB, managed heap $(field "$s" managed_mb) MB) | < 200 MB |"
   echo "| error lines in the log | $errors | 0 |"
-  echo "| frame work, game / bare draw of the same meshes (60 Hz cap, median of $repeats runs) | $game_ms / $bare_ms ms = $ratio | <= 1.15 |"
+  echo "| frame work, game without canvases / bare draw of the same meshes (median of $repeats runs) | $world_ms / $bare_ms ms = $world_ratio | <= 1.15 |"
+  echo "| frame work, whole game frame (HUD painted) / bare draw (median of $repeats runs) | $game_ms / $bare_ms ms = $ratio | (the HUD is not in the bare draw) |"
+  echo "| draw path parts, session median: world / UI / swap | $(field "$s" world_median_ms) / $(field "$s" ui_median_ms) / $(field "$s" present_median_ms) ms | |"
+  echo "| shots the autoplay fired | $(sed -n 's/^autoplay fired \([0-9]*\) shots/\1/p' "$s") | |"
 } | tee "$out/summary.md"
 echo "logs and summary in $out"

@@ -68,8 +68,10 @@ internal sealed unsafe class BareScene : IDisposable
             RL.ExportImage(image, full);
             RL.UnloadImage(image);
         }
+        var presenting = Stopwatch.GetTimestamp();
         RL.EndDrawing();
-        stats.RecordDraw((Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency);
+        var end = Stopwatch.GetTimestamp();
+        stats.RecordDraw((presenting - started) / (double)Stopwatch.Frequency, 0, (end - presenting) / (double)Stopwatch.Frequency);
     }
 
     private void DrawCamera(DrawSnapshot.SnapshotCamera cam)

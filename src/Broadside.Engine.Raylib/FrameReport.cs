@@ -25,8 +25,10 @@ public static class FrameReport
             $"session frames={work.Count} seconds={interval.Total:0.0} fps={fps:0.0} late={interval.CountAbove(LateInterval)} " +
             $"work_median_ms={Ms(work.Percentile(0.5))} work_p99_ms={Ms(work.Percentile(0.99))} work_worst_ms={Ms(work.Worst)} " +
             $"draw_median_ms={Ms(draw.Percentile(0.5))} draw_p99_ms={Ms(draw.Percentile(0.99))} draw_worst_ms={Ms(draw.Worst)} " +
+            $"world_median_ms={Ms(s.SessionWorld.Percentile(0.5))} ui_median_ms={Ms(s.SessionUi.Percentile(0.5))} present_median_ms={Ms(s.SessionPresent.Percentile(0.5))} " +
             $"interval_median_ms={Ms(interval.Percentile(0.5))} interval_p99_ms={Ms(interval.Percentile(0.99))} interval_worst_ms={Ms(interval.Worst)} " +
-            $"gen0={s.SessionCollections(0)} gen1={s.SessionCollections(1)} gen2={s.SessionCollections(2)} peak_rss_mb={peakResidentMb:0}");
+            $"gen0={s.SessionCollections(0)} gen1={s.SessionCollections(1)} gen2={s.SessionCollections(2)} peak_rss_mb={peakResidentMb:0} rss_end_mb={ResidentMb():0} " +
+            $"managed_mb={GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0}");
     }
 
     /// <summary>The process's peak resident memory so far, in MB.</summary>
@@ -34,6 +36,13 @@ public static class FrameReport
     {
         using var me = System.Diagnostics.Process.GetCurrentProcess();
         return me.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>The process's resident memory now, in MB.</summary>
+    public static double ResidentMb()
+    {
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return me.WorkingSet64 / (1024.0 * 1024.0);
     }
 
     private static string Ms(double seconds) => (seconds * 1000).ToString("0.00", CultureInfo.InvariantCulture);

@@ -48,18 +48,27 @@ public sealed class FrameStats
     /// <summary>Time of the session's frames spent in the draw path (scene, UI and the buffer swap).</summary>
     public FrameTimeHistogram SessionDraw { get; } = new();
 
+    /// <summary>The draw path's parts: the world pass (sky, meshes, particles), the UI, the swap.</summary>
+    public FrameTimeHistogram SessionWorld { get; } = new();
+    public FrameTimeHistogram SessionUi { get; } = new();
+    public FrameTimeHistogram SessionPresent { get; } = new();
+
     /// <summary>Collections of each generation (0, 1, 2) since the warm-up ended.</summary>
     public int SessionCollections(int generation) => m_SessionStarted ? GC.CollectionCount(generation) - m_CollectionsAtStart[generation] : 0;
 
     private readonly int[] m_CollectionsAtStart = new int[3];
     private bool m_SessionStarted;
 
-    /// <summary>The draw path's time of the frame being run (called by the renderer before the frame is recorded).</summary>
-    public void RecordDraw(double seconds)
+    /// <summary>The draw path's time of the frame being run, in its parts (called by the renderer before the frame is recorded).</summary>
+    public void RecordDraw(double world, double ui, double present)
     {
-        LastDraw = seconds;
+        LastDraw = world + ui + present;
         EnterSessionWhenDue();
-        if (InSession) SessionDraw.Add(seconds);
+        if (!InSession) return;
+        SessionDraw.Add(LastDraw);
+        SessionWorld.Add(world);
+        SessionUi.Add(ui);
+        SessionPresent.Add(present);
     }
 
     /// <summary>Draw-path time of the last frame, in seconds.</summary>

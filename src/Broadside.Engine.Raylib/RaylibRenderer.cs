@@ -129,17 +129,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
             m_WorldTicks = 0;
         }
         // The canvases (world-space ones already projected to the screen by the UI), then the debug GUI.
-        if (UiSystem.DrawList.Count > 0) Ui.Draw(UiSystem.DrawList);
+        if (DrawCanvases && UiSystem.DrawList.Count > 0) Ui.Draw(UiSystem.DrawList);
         if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
         if (ShowFrameRate) DrawFrameRate();
         if (m_CaptureRequested) Capture();
+        var presenting = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         m_InFrame = false;
         m_Meshes.EndFrame();
-        // The draw path's share of the frame: the world pass and this one, the swap included; the
-        // game's own GUI code between them is not counted.
-        m_Stats.RecordDraw((m_WorldTicks + Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency);
+        // The draw path's share of the frame: the world pass, the UI and the swap; the game's own GUI
+        // code between the world pass and this one is not counted.
+        var end = Stopwatch.GetTimestamp();
+        m_Stats.RecordDraw(Seconds(m_WorldTicks), Seconds(presenting - started), Seconds(end - presenting));
     }
+
+    private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+
+    /// <summary>
+    /// Whether the canvases' draw lists are painted (they are still built). Off only for measuring the
+    /// world pass against a bare draw of the same meshes.
+    /// </summary>
+    public bool DrawCanvases { get; set; } = true;
 
     private long m_WorldTicks;
 

@@ -69,7 +69,10 @@ public static class Program
         using (host)
         {
             host.Stats.WarmupFrames = warmup;
-            if (args.Contains("--autoplay")) host.InputSource = new AutoPlayer();
+            // The world pass alone, for measuring it against the bare draw of the same meshes.
+            if (args.Contains("--no-canvas")) host.WindowRenderer.DrawCanvases = host.WindowRenderer.ShowFrameRate = false;
+            var autoplay = args.Contains("--autoplay") ? new AutoPlayer() : null;
+            if (autoplay != null) host.InputSource = autoplay;
             LoadScene();
             var shotAt = Array.IndexOf(args, "--screenshot");
             if (shotAt >= 0 && shotAt + 1 < args.Length && maxFrames < long.MaxValue)
@@ -81,6 +84,7 @@ public static class Program
             }
             else host.Run(maxFrames);
             if (stats) PrintStats(host.Stats);
+            if (stats && autoplay != null) Console.WriteLine($"autoplay fired {autoplay.Shots} shots");
         }
         return 0;
     }

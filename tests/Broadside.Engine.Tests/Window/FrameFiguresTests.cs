@@ -40,7 +40,7 @@ public class FrameFiguresTests
         var stats = new FrameStats { WarmupFrames = 3 };
         for (var i = 0; i < 3; i++)
         {
-            stats.RecordDraw(0.050);
+            stats.RecordDraw(0.030, 0.010, 0.010);
             stats.Record(0.1, 0.060);
             GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         }
@@ -48,13 +48,14 @@ public class FrameFiguresTests
         Assert.Equal(0, stats.SessionCollections(2));
         for (var i = 0; i < 10; i++)
         {
-            stats.RecordDraw(0.003);
+            stats.RecordDraw(0.002, 0.0005, 0.0005);
             stats.Record(1 / 60.0, 0.004);
         }
         GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         Assert.Equal(10, stats.SessionWork.Count);
         Assert.Equal(0.004, stats.SessionWork.Worst, 9);
         Assert.Equal(0.003, stats.SessionDraw.Worst, 9);
+        Assert.Equal((0.002, 0.0005), (stats.SessionWorld.Worst, stats.SessionPresent.Worst));
         Assert.Equal(1, stats.SessionCollections(2));
         var line = FrameReport.Session(stats, 100);
         Assert.Contains("session frames=10 ", line);
