@@ -52,13 +52,16 @@ for i in $(seq 1 "$repeats"); do
   "${screen[@]}" "$game" --frames "$ratio_frames" --warmup 180 --stats --no-canvas >"$out/world-$i.log" 2>&1
   "${screen[@]}" "$bare" "$out/draws.bin" --frames "$ratio_frames" --warmup 180 >"$out/bare-$i.log" 2>&1
   g=$(field "$out/game-$i.log" work_median_ms) w=$(field "$out/world-$i.log" work_median_ms) b=$(field "$out/bare-$i.log" work_median_ms)
-  echo "$g $w $b" >>"$out/ratio.txt"
-  echo "  run $i: game $g ms, game without canvases $w ms, bare $b ms"
+  wc=$(field "$out/world-$i.log" cpu_ms_per_frame) bc=$(field "$out/bare-$i.log" cpu_ms_per_frame)
+  echo "$g $w $b $wc $bc" >>"$out/ratio.txt"
+  echo "  run $i: game $g ms, game without canvases $w ms, bare $b ms; processor time per frame (all threads): game without canvases $wc ms, bare $bc ms"
 done
 game_ms=$(awk '{ print $1 }' "$out/ratio.txt" | median)
 world_ms=$(awk '{ print $2 }' "$out/ratio.txt" | median)
 bare_ms=$(awk '{ print $3 }' "$out/ratio.txt" | median)
 ratio=$(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN { printf "%.2f", g / b }')
+world_cpu=$(awk '{ print $4 }' "$out/ratio.txt" | median)
+bare_cpu=$(awk '{ print $5 }' "$out/ratio.txt" | median)
 world_ratio=$(awk -v g="$world_ms" -v b="$bare_ms" 'BEGIN { printf "%.2f", g / b }')
 
 frames=$((seconds * 60))
@@ -73,12 +76,14 @@ errors=$(cat "$out/session.err" "$s" | grep -cE '^\[(error|exception|assert)\]' 
   echo "| session length | $(field "$s" seconds) s, $(field "$s" frames) frames after warm-up | 600 s for the full run |"
   echo "| frame rate held | $(field "$s" fps) fps, $(field "$s" late) frames late (> 25 ms apart) | 60 |"
   echo "| frame work median / p99 / worst | $(field "$s" work_median_ms) / $(field "$s" work_p99_ms) / $(field "$s" work_worst_ms) ms | p99 < 16.7 ms, worst < 33 ms |"
-  echo "| draw path per frame, median / p99 | $(field "$s" draw_median_ms) / $(field "$s" draw_p99_ms) ms | < 8 ms |"
+  echo "| draw path per frame (wall time on the frame thread, swap included), median / p99 | $(field "$s" draw_median_ms) / $(field "$s" draw_p99_ms) ms | < 8 ms |"
+  echo "| processor time per frame: frame thread / whole process (the driver's rasteriser threads included) | $(field "$s" frame_thread_cpu_ms_per_frame) / $(field "$s" cpu_ms_per_frame) ms | |"
   echo "| interval median / p99 / worst | $(field "$s" interval_median_ms) / $(field "$s" interval_p99_ms) / $(field "$s" interval_worst_ms) ms | 16.7 ms |"
   echo "| collections after warm-up (gen 0 / 1 / 2) | $(field "$s" gen0) / $(field "$s" gen1) / $(field "$s" gen2) | no gen 2 |"
   echo "| peak resident memory (at the end) | $(field "$s" peak_rss_mb) MB ($(field "$s" rss_end_mb) MB, managed heap $(field "$s" managed_mb) MB) | < 200 MB |"
   echo "| error lines in the log | $errors | 0 |"
   echo "| frame work, game without canvases / bare draw of the same meshes (median of $repeats runs) | $world_ms / $bare_ms ms = $world_ratio | <= 1.15 |"
+  echo "| processor time per frame (all threads), game without canvases / bare draw (median of $repeats runs) | $world_cpu / $bare_cpu ms | |"
   echo "| frame work, whole game frame (HUD painted) / bare draw (median of $repeats runs) | $game_ms / $bare_ms ms = $ratio | (the HUD is not in the bare draw) |"
   echo "| draw path parts, session median: world / UI / swap | $(field "$s" world_median_ms) / $(field "$s" ui_median_ms) / $(field "$s" present_median_ms) ms | |"
   echo "| shots the autoplay fired | $(sed -n 's/^autoplay fired \([0-9]*\) shots/\1/p' "$s") | |"

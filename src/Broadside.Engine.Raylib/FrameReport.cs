@@ -21,14 +21,28 @@ public static class FrameReport
         var interval = s.SessionInterval;
         var draw = s.SessionDraw;
         var fps = interval.Total > 0 ? interval.Count / interval.Total : 0;
+        var (cpu, frameCpu) = s.SessionCpuPerFrame();
         return string.Create(CultureInfo.InvariantCulture,
             $"session frames={work.Count} seconds={interval.Total:0.0} fps={fps:0.0} late={interval.CountAbove(LateInterval)} " +
             $"work_median_ms={Ms(work.Percentile(0.5))} work_p99_ms={Ms(work.Percentile(0.99))} work_worst_ms={Ms(work.Worst)} " +
             $"draw_median_ms={Ms(draw.Percentile(0.5))} draw_p99_ms={Ms(draw.Percentile(0.99))} draw_worst_ms={Ms(draw.Worst)} " +
             $"world_median_ms={Ms(s.SessionWorld.Percentile(0.5))} ui_median_ms={Ms(s.SessionUi.Percentile(0.5))} present_median_ms={Ms(s.SessionPresent.Percentile(0.5))} " +
+            $"cpu_ms_per_frame={Ms(cpu)} frame_thread_cpu_ms_per_frame={Ms(frameCpu)} " +
             $"interval_median_ms={Ms(interval.Percentile(0.5))} interval_p99_ms={Ms(interval.Percentile(0.99))} interval_worst_ms={Ms(interval.Worst)} " +
             $"gen0={s.SessionCollections(0)} gen1={s.SessionCollections(1)} gen2={s.SessionCollections(2)} peak_rss_mb={peakResidentMb:0} rss_end_mb={ResidentMb():0} " +
             $"managed_mb={GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0}");
+    }
+
+    /// <summary>The session's frames over two frames' time, each in its parts; empty when there were none.</summary>
+    public static string SlowFrames(FrameStats s)
+    {
+        if (s.SlowFrameCount == 0) return "";
+        var b = new System.Text.StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"slow frames (work over {s.SlowFrameSeconds * 1000:0.0} ms): {s.SlowFrameCount}; the first:");
+        foreach (var f in s.SlowFrames)
+            b.Append(CultureInfo.InvariantCulture,
+                $" #{f.Frame} {Ms(f.Work)} ms (update {Ms(f.Update)}, world {Ms(f.World)}, ui {Ms(f.Ui)}, swap {Ms(f.Present)}{(f.Collected ? ", a collection" : "")});");
+        return b.ToString();
     }
 
     /// <summary>The process's peak resident memory so far, in MB.</summary>

@@ -62,6 +62,9 @@ public sealed class FrameStats
     /// <summary>The draw path's time of the frame being run, in its parts (called by the renderer before the frame is recorded).</summary>
     public void RecordDraw(double world, double ui, double present)
     {
+        m_LastWorld = world;
+        m_LastUi = ui;
+        m_LastPresent = present;
         LastDraw = world + ui + present;
         EnterSessionWhenDue();
         if (!InSession) return;
@@ -70,6 +73,26 @@ public sealed class FrameStats
         SessionUi.Add(ui);
         SessionPresent.Add(present);
     }
+
+    /// <summary>A session frame whose work took longer than <see cref="SlowFrameSeconds"/>, with its draw path in parts.</summary>
+    public readonly record struct SlowFrame(long Frame, double Work, double World, double Ui, double Present, bool Collected)
+    {
+        /// <summary>Work outside the draw path: input, the game's behaviours, the engine's phases.</summary>
+        public double Update => Work - World - Ui - Present;
+    }
+
+    /// <summary>Work time above which a session frame is kept in <see cref="SlowFrames"/> (two frames at 60 Hz).</summary>
+    public double SlowFrameSeconds { get; set; } = 2 / 60.0;
+
+    /// <summary>Session frames slower than <see cref="SlowFrameSeconds"/> so far.</summary>
+    public int SlowFrameCount { get; private set; }
+
+    /// <summary>The first slow frames of the session (at most sixteen are kept).</summary>
+    public ReadOnlySpan<SlowFrame> SlowFrames => m_Slow.AsSpan(0, Math.Min(SlowFrameCount, m_Slow.Length));
+
+    private readonly SlowFrame[] m_Slow = new SlowFrame[16];
+    private double m_LastWorld, m_LastUi, m_LastPresent;
+    private int m_LastGen0;
 
     /// <summary>Draw-path time of the last frame, in seconds.</summary>
     public double LastDraw { get; private set; }
@@ -81,17 +104,68 @@ public sealed class FrameStats
         {
             SessionWork.Add(work);
             SessionInterval.Add(interval);
+            var gen0 = GC.CollectionCount(0);
+            if (work > SlowFrameSeconds)
+            {
+                if (SlowFrameCount < m_Slow.Length)
+                    m_Slow[SlowFrameCount] = new SlowFrame(Frames, work, m_LastWorld, m_LastUi, m_LastPresent, gen0 != m_LastGen0);
+                SlowFrameCount++;
+            }
+            m_LastGen0 = gen0;
         }
+        m_LastWorld = m_LastUi = m_LastPresent = 0;
         m_Intervals[m_Next] = interval;
         m_Work[m_Next] = work;
         m_Next = (m_Next + 1) % m_Intervals.Length;
         Frames++;
     }
 
+    /// <summary>
+    /// Processor time per session frame, in seconds, for the whole process (every thread: the game's,
+    /// the collector's and the graphics driver's, which rasterises on threads of its own under software
+    /// rendering) and for the thread that runs the frames. Negative where the system does not tell.
+    /// Call from the frame thread.
+    /// </summary>
+    public (double process, double frameThread) SessionCpuPerFrame()
+    {
+        if (!m_SessionStarted || SessionWork.Count == 0) return (-1, -1);
+        var process = ProcessCpuSeconds() - m_ProcessCpuAtStart;
+        var thread = ThreadCpuSeconds();
+        return (process / SessionWork.Count, thread < 0 || m_ThreadCpuAtStart < 0 ? -1 : (thread - m_ThreadCpuAtStart) / SessionWork.Count);
+    }
+
+    private double m_ProcessCpuAtStart, m_ThreadCpuAtStart = -1;
+
+    private static double ProcessCpuSeconds()
+    {
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return me.TotalProcessorTime.TotalSeconds;
+    }
+
+    /// <summary>The calling thread's processor time from Linux's per-thread figures (user and system ticks); -1 elsewhere.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return -1;
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            // Fields after the command name (which may hold spaces) start at the state, field 3.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, in the kernel's reporting ticks (USER_HZ, 100 a second on Linux).
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return -1;
+        }
+    }
+
     private void EnterSessionWhenDue()
     {
         if (m_SessionStarted || Frames < WarmupFrames) return;
         m_SessionStarted = true;
+        m_ProcessCpuAtStart = ProcessCpuSeconds();
+        m_ThreadCpuAtStart = ThreadCpuSeconds();
         for (var g = 0; g < m_CollectionsAtStart.Length; g++) m_CollectionsAtStart[g] = GC.CollectionCount(g);
     }
 

@@ -117,5 +117,7 @@ public static class Program
         var peakMb = FrameReport.PeakResidentMb();
         Console.WriteLine(FrameReport.Summary(s, peakMb));
         Console.WriteLine(FrameReport.Session(s, peakMb));
+        var slow = FrameReport.SlowFrames(s);
+        if (slow.Length > 0) Console.WriteLine(slow);
     }
 }

@@ -46,6 +46,7 @@ public class FrameFiguresTests
         }
         Assert.Equal(0, stats.SessionWork.Count);
         Assert.Equal(0, stats.SessionCollections(2));
+        Assert.Equal((-1.0, -1.0), stats.SessionCpuPerFrame());
         for (var i = 0; i < 10; i++)
         {
             stats.RecordDraw(0.002, 0.0005, 0.0005);
@@ -57,10 +58,19 @@ public class FrameFiguresTests
         Assert.Equal(0.003, stats.SessionDraw.Worst, 9);
         Assert.Equal((0.002, 0.0005), (stats.SessionWorld.Worst, stats.SessionPresent.Worst));
         Assert.Equal(1, stats.SessionCollections(2));
+        Assert.Contains("fps=60.0 ", FrameReport.Session(stats, 100));
+        var (process, frameThread) = stats.SessionCpuPerFrame();
+        Assert.True(process >= 0 && (frameThread == -1 && !OperatingSystem.IsLinux() || frameThread >= 0 && frameThread <= process + 0.01),
+            $"processor time per frame: process {process}, frame thread {frameThread}");
+        Assert.Equal("", FrameReport.SlowFrames(stats));
+        stats.RecordDraw(0.001, 0.001, 0.038);
+        stats.Record(0.05, 0.045);
+        var slow = Assert.Single(stats.SlowFrames.ToArray());
+        Assert.Equal((13L, 0.005), (slow.Frame, Math.Round(slow.Update, 9)));
+        Assert.Contains("#13 45.00 ms (update 5.00, world 1.00, ui 1.00, swap 38.00", FrameReport.SlowFrames(stats));
         var line = FrameReport.Session(stats, 100);
-        Assert.Contains("session frames=10 ", line);
-        Assert.Contains("work_worst_ms=4.00 ", line);
-        Assert.Contains("fps=60.0 ", line);
+        Assert.Contains("session frames=11 ", line);
+        Assert.Contains("work_worst_ms=45.00 ", line);
         Assert.Contains("gen2=1 ", line);
     }
 }
