@@ -29,6 +29,14 @@ public abstract class GameHost : IDisposable
 
     public IRenderer? Renderer { get; set; }
 
+    /// <summary>
+    /// True while the running host has a renderer that draws the frames. Without one (headless runs)
+    /// the engine skips or puts off work that only feeds the picture — the water's vertices, the
+    /// particles' world-space view, canvas objects that only moved — and does it when something asks
+    /// for the result. What the game can read stays exactly the same either way.
+    /// </summary>
+    public static bool IsDrawing => s_Current?.Renderer != null;
+
     /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 

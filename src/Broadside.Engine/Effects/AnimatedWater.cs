@@ -4,8 +4,9 @@ namespace Broadside.Engine;
 
 /// <summary>
 /// A low-poly sea: a grid mesh on its object whose vertices rise and fall with time, coloured from the
-/// troughs to the crests. The motion is computed here, each frame, so headless runs move it too; the
-/// renderer only uploads the changed vertices. Needs (and adds) a <see cref="MeshRenderer"/>.
+/// troughs to the crests. The motion belongs to each frame's time, headless runs included; the vertices
+/// are worked out when the mesh is next read (by the renderer, or anyone else), so a run that draws
+/// nothing does not pay for them. Needs (and adds) a <see cref="MeshRenderer"/>.
 /// </summary>
 public sealed class AnimatedWater : Behaviour
 {
@@ -35,6 +36,9 @@ public sealed class AnimatedWater : Behaviour
     [NonSerialized] private float[]? m_Heights;
     [NonSerialized] private int m_BuiltResolution;
     [NonSerialized] private Vector2 m_BuiltSize;
+    // The frame time whose surface the mesh still has to take, and the fill that does it.
+    [NonSerialized] private float m_PendingTime;
+    [NonSerialized] private Action? m_FillPending;
 
     public Mesh? mesh => m_Mesh;
 
@@ -44,7 +48,12 @@ public sealed class AnimatedWater : Behaviour
         Animate(Time.time);
     }
 
-    protected override void Update() => Animate(Time.time);
+    protected override void Update()
+    {
+        if (m_Mesh == null || m_Base == null || resolution != m_BuiltResolution || size != m_BuiltSize) Rebuild();
+        m_PendingTime = Time.time;
+        m_Mesh!.DeferFill(m_FillPending ??= FillPending);
+    }
 
     /// <summary>The surface height at local (x, z) at <paramref name="time"/>: two crossing swells and a ripple.</summary>
     public float HeightAt(float x, float z, float time)
@@ -61,6 +70,19 @@ public sealed class AnimatedWater : Behaviour
     public void Animate(float time)
     {
         if (m_Mesh == null || m_Base == null || resolution != m_BuiltResolution || size != m_BuiltSize) Rebuild();
+        m_Mesh!.DropPendingFill();
+        Fill(time);
+    }
+
+    // Run by the mesh when it is read: the surface of the frame that deferred it. A mesh rebuilt
+    // meanwhile is a new mesh with its own fill; the old one is not drawn again.
+    private void FillPending()
+    {
+        if (m_Mesh != null && m_Base != null && resolution == m_BuiltResolution && size == m_BuiltSize) Fill(m_PendingTime);
+    }
+
+    private void Fill(float time)
+    {
         var verts = m_Mesh!.vertices;
         var cols = m_Mesh.colors!;
         var inv = waveHeight > 1e-6f ? 1f / waveHeight : 0f;

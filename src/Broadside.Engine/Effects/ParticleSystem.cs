@@ -70,6 +70,12 @@ public sealed class ParticleSystem : Behaviour
 
     private State[]? m_State;
     private Particle[]? m_Out;
+    // The world-space view of the particles is made when someone asks for it (the renderer, a test),
+    // from the state and emitter placement of the last step, so a run that draws nothing skips it.
+    private bool m_OutStale;
+    private bool m_OutLocal;
+    private Matrix4x4 m_OutMatrix;
+    private Quaternion m_OutRotation;
     private int m_Count;
     private bool m_Playing;
     private bool m_Emitting;
@@ -98,8 +104,11 @@ public sealed class ParticleSystem : Behaviour
     public float time => m_Time;
 
     /// <summary>The live particles in world space, as of the last step. Valid until the system next changes.</summary>
-    public ReadOnlySpan<Particle> GetParticles() =>
-        m_Out == null ? ReadOnlySpan<Particle>.Empty : new ReadOnlySpan<Particle>(m_Out, 0, m_Count);
+    public ReadOnlySpan<Particle> GetParticles()
+    {
+        if (m_OutStale) RebuildOutput();
+        return m_Out == null ? ReadOnlySpan<Particle>.Empty : new ReadOnlySpan<Particle>(m_Out, 0, m_Count);
+    }
 
     // ---- control ----
 
@@ -133,7 +142,7 @@ public sealed class ParticleSystem : Behaviour
         if (count <= 0) return;
         CaptureEmitter();
         for (var i = 0; i < count; i++) Spawn(0, Gravity());
-        RebuildOutput();
+        MarkOutputStale();
     }
 
     private void PlaySelf()
@@ -213,7 +222,7 @@ public sealed class ParticleSystem : Behaviour
             if (!loop && m_Time >= startDelay + EffectiveDuration) m_Emitting = false;
             if (!m_Emitting && m_Count == 0) m_Playing = false;
         }
-        RebuildOutput();
+        MarkOutputStale();
     }
 
     private float EffectiveDuration => MathF.Max(MinDuration, duration);
@@ -383,16 +392,27 @@ public sealed class ParticleSystem : Behaviour
         m_Count = keep;
     }
 
+    // Notes where the emitter is now, for the world-space view made later.
+    private void MarkOutputStale()
+    {
+        m_OutStale = true;
+        m_OutLocal = simulationSpace == ParticleSystemSimulationSpace.Local;
+        if (!m_OutLocal) return;
+        m_OutMatrix = transform.localToWorldMatrix;
+        m_OutRotation = transform.rotation;
+    }
+
     private void RebuildOutput()
     {
+        m_OutStale = false;
         if (m_State == null || m_Out == null) return;
-        var local = simulationSpace == ParticleSystemSimulationSpace.Local;
+        var local = m_OutLocal;
         Matrix4x4 m = default;
         Quaternion r = default;
         if (local)
         {
-            m = transform.localToWorldMatrix;
-            r = transform.rotation;
+            m = m_OutMatrix;
+            r = m_OutRotation;
         }
         var sizeCurve = sizeOverLifetime;
         var colorCurve = colorOverLifetime;

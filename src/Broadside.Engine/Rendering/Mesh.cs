@@ -17,52 +17,81 @@ public sealed class Mesh
     private int[] m_Triangles = Array.Empty<int>();
     private Color[]? m_Colors;
     private Vector3[]? m_Normals;
+    // Work that brings the arrays up to date, held until someone reads the mesh (see DeferFill).
+    private Action? m_PendingFill;
 
     public Mesh(string name = "Mesh") => this.name = name;
 
     public string name { get; set; }
 
     /// <summary>Bumped by every change; the renderer re-uploads when it differs from what it drew.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get { Flush(); return m_Version; }
+        private set => m_Version = value;
+    }
+
+    private int m_Version;
 
     /// <summary>True when the vertices change every frame (water): the renderer keeps its buffers dynamic.</summary>
     public bool isDynamic { get; set; }
 
     public Vector3[] vertices
     {
-        get => m_Vertices;
-        set { m_Vertices = value ?? Array.Empty<Vector3>(); MarkChanged(); }
+        get { Flush(); return m_Vertices; }
+        set { m_PendingFill = null; m_Vertices = value ?? Array.Empty<Vector3>(); MarkChanged(); }
     }
 
     public int[] triangles
     {
-        get => m_Triangles;
-        set { m_Triangles = value ?? Array.Empty<int>(); MarkChanged(); }
+        get { Flush(); return m_Triangles; }
+        set { m_PendingFill = null; m_Triangles = value ?? Array.Empty<int>(); MarkChanged(); }
     }
 
     /// <summary>One colour per vertex, or none (white).</summary>
     public Color[]? colors
     {
-        get => m_Colors;
-        set { m_Colors = value; MarkChanged(); }
+        get { Flush(); return m_Colors; }
+        set { m_PendingFill = null; m_Colors = value; MarkChanged(); }
     }
 
     /// <summary>One normal per vertex, or none (the renderer then shades faces flat).</summary>
     public Vector3[]? normals
     {
-        get => m_Normals;
-        set { m_Normals = value; MarkChanged(); }
+        get { Flush(); return m_Normals; }
+        set { m_PendingFill = null; m_Normals = value; MarkChanged(); }
     }
 
-    public int vertexCount => m_Vertices.Length;
+    public int vertexCount => vertices.Length;
 
-    public int triangleCount => m_Triangles.Length / 3;
+    public int triangleCount => triangles.Length / 3;
 
     /// <summary>Tells the renderer that the arrays' contents changed.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => m_Version++;
+
+    /// <summary>
+    /// Holds <paramref name="fill"/> (which rewrites the arrays in place and calls <see cref="MarkChanged"/>)
+    /// until the mesh is next read, so a mesh that changes every frame costs nothing while nobody looks at
+    /// it, as in a run without a window. Whoever reads it (the renderer, a snapshot, a test) sees exactly
+    /// what running the fill at once would have made. A newer fill replaces one still waiting; setting an
+    /// array drops it.
+    /// </summary>
+    internal void DeferFill(Action fill) => m_PendingFill = fill;
+
+    /// <summary>Forgets a fill still waiting (its result is about to be overwritten).</summary>
+    internal void DropPendingFill() => m_PendingFill = null;
+
+    private void Flush()
+    {
+        var fill = m_PendingFill;
+        if (fill == null) return;
+        m_PendingFill = null;
+        fill();
+    }
 
     public void Clear()
     {
+        m_PendingFill = null;
         m_Vertices = Array.Empty<Vector3>();
         m_Triangles = Array.Empty<int>();
         m_Colors = null;
@@ -73,6 +102,7 @@ public sealed class Mesh
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of the faces that share it.</summary>
     public void RecalculateNormals()
     {
+        Flush();
         var n = m_Normals is { Length: var len } && len == m_Vertices.Length ? m_Normals : new Vector3[m_Vertices.Length];
         Array.Clear(n);
         var t = m_Triangles;
@@ -104,6 +134,7 @@ public sealed class Mesh
     /// <summary>Smallest box around the vertices (local space); zero for an empty mesh.</summary>
     public (Vector3 min, Vector3 max) GetBounds()
     {
+        Flush();
         if (m_Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
         var min = m_Vertices[0];
         var max = min;
@@ -118,6 +149,7 @@ public sealed class Mesh
     /// <summary>Why the mesh cannot be drawn, or null when it can.</summary>
     public string? Validate()
     {
+        Flush();
         if (m_Vertices.Length > MaxVertices) return $"mesh '{name}' has {m_Vertices.Length} vertices, more than the {MaxVertices} a mesh may have";
         if (m_Triangles.Length % 3 != 0) return $"mesh '{name}' has {m_Triangles.Length} triangle indices, not a multiple of 3";
         foreach (var i in m_Triangles)

@@ -17,5 +17,8 @@ internal struct UiEntry
     public float alpha;
     public bool blocksRaycasts;
     public bool visible;
+    // reached placement in the last build (drawn, but for where it lands), and whether on a world canvas
+    public bool placeable;
+    public bool inWorld;
     public UiPlacement placement;
 }

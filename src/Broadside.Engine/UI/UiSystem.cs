@@ -12,7 +12,9 @@ namespace Broadside.Engine;
 /// <item>Just before the world is drawn (<see cref="EngineSystems.UiPass"/>): the canvases are collected
 /// (only when the hierarchy changed), laid out and turned into <see cref="DrawList"/>, world-space
 /// canvases first, then screen canvases by sort order. Nothing is rebuilt when nothing changed: no
-/// label text, colour, layout value, transform, activity or window size.</item>
+/// label text, colour, layout value, transform, activity or window size. Without a renderer, objects
+/// that only moved (or a camera that moved) do not rebuild it: only what catches the pointer is placed
+/// again, and the list is brought up to date when it is read.</item>
 /// <item>The debug GUI draws into <see cref="GuiDrawList"/> during the GUI passes.</item>
 /// </list>
 /// The renderer draws, after the 3D world, <see cref="DrawList"/> and then <see cref="GuiDrawList"/>;
@@ -33,6 +35,12 @@ public static class UiSystem
     private static int s_BuiltScreen = int.MinValue;
     private static bool s_HasWorldCanvas;
     private static long s_BuiltProjection;
+    // The camera moved since world canvases were last placed, and nothing drew them meanwhile.
+    // Objects moved or the camera did since the draw list was built, and nothing drew meanwhile.
+    private static bool s_ListStale;
+    private static long s_TargetsProjection;
+    private static bool[] s_Moved = new bool[64];
+    private static readonly UiDrawList s_DrawList = new();
     private static readonly List<IPointerHandler> s_Handlers = new();
 
     static UiSystem()
@@ -40,8 +48,18 @@ public static class UiSystem
         ProcessState.Register(Reset);
     }
 
-    /// <summary>The canvases' commands, screen pixels from the top-left.</summary>
-    public static UiDrawList DrawList { get; } = new();
+    /// <summary>
+    /// The canvases' commands, screen pixels from the top-left. Without a renderer world canvases are not
+    /// placed again every time the camera moves; reading the list brings them up to date first.
+    /// </summary>
+    public static UiDrawList DrawList
+    {
+        get
+        {
+            if (s_ListStale && !GameHost.IsDrawing) Update();
+            return s_DrawList;
+        }
+    }
 
     /// <summary>The debug GUI's commands, drawn over the canvases.</summary>
     public static UiDrawList GuiDrawList { get; } = new();
@@ -86,29 +104,64 @@ public static class UiSystem
         GuiInput.PointerPass();
         var dispatcher = UIInputDispatcher.Active;
         if (dispatcher == null) return;
-        Update();
+        Update(GameHost.IsDrawing);
         dispatcher.Process();
     }
 
-    private static void UiPass() => Update();
+    private static void UiPass() => Update(GameHost.IsDrawing);
 
     /// <summary>Lays out and rebuilds the draw list if anything changed since the last time. Returns whether it rebuilt.</summary>
-    public static bool Update()
+    public static bool Update() => Update(drawing: true);
+
+    /// <summary>
+    /// When nothing draws, objects that only moved (or a camera that moved under world canvases) do not
+    /// rebuild the draw list: only the objects that catch the pointer are placed again, and the list
+    /// waits until someone reads it. Any other change (a text, a colour, a size, the set of objects)
+    /// rebuilds as usual, so layout that the game can read is the same with or without a renderer.
+    /// </summary>
+    private static bool Update(bool drawing)
     {
         if (World.HierarchyVersion != s_CollectedHierarchy) Collect();
-        if (!NeedsRebuild()) return false;
-        Build();
-        return true;
+        if (s_ListStale && drawing || s_BuiltVersion != s_Version || s_BuiltScreen != Screen.Version)
+        {
+            Build();
+            return true;
+        }
+        var stamp = s_HasWorldCanvas ? CanvasProjection.Stamp : s_BuiltProjection;
+        var cameraMoved = stamp != s_TargetsProjection;
+        if (!cameraMoved && !AnyMoved()) return false;
+        if (drawing)
+        {
+            Build();
+            return true;
+        }
+        s_ListStale = true;
+        PlacePointerTargets(cameraMoved, stamp);
+        return false;
     }
 
-    private static bool NeedsRebuild()
+    private static bool AnyMoved()
     {
-        if (s_BuiltVersion != s_Version || s_BuiltScreen != Screen.Version) return true;
-        if (s_HasWorldCanvas && CanvasProjection.Stamp != s_BuiltProjection) return true;
         var entries = s_Entries;
         for (var i = 0; i < s_EntryCount; i++)
             if (entries[i].transform.Version != entries[i].transformVersion) return true;
         return false;
+    }
+
+    // Places again the objects that catch the pointer and moved, with their parents or the camera.
+    private static void PlacePointerTargets(bool cameraMoved, long stamp)
+    {
+        if (cameraMoved) s_TargetsProjection = stamp;
+        if (s_Moved.Length < s_EntryCount) s_Moved = new bool[s_Entries.Length];
+        for (var i = 0; i < s_EntryCount; i++)
+        {
+            ref var e = ref s_Entries[i];
+            var moved = e.transform.Version != e.transformVersion || e.parent >= 0 && s_Moved[e.parent];
+            s_Moved[i] = moved;
+            e.transformVersion = e.transform.Version;
+            if (!e.placeable || e.graphic is not { raycastTarget: true }) continue;
+            if (moved || cameraMoved && e.inWorld) e.visible = Place(ref e, e.inWorld);
+        }
     }
 
     // ---- collecting the canvases ----
@@ -182,8 +235,10 @@ public static class UiSystem
         s_BuiltVersion = s_Version;
         s_BuiltScreen = Screen.Version;
         s_BuiltProjection = s_HasWorldCanvas ? CanvasProjection.Stamp : 0;
+        s_TargetsProjection = s_BuiltProjection;
         RebuildCount++;
-        var list = DrawList;
+        s_ListStale = false;
+        var list = s_DrawList;
         list.Clear();
         var n = s_Canvases.Count;
         if (s_Order.Length < n) s_Order = new int[Math.Max(n, s_Order.Length * 2)];
@@ -221,12 +276,17 @@ public static class UiSystem
 
     private static void Hide(int first, int count)
     {
-        for (var i = first; i < first + count; i++) s_Entries[i].visible = false;
+        for (var i = first; i < first + count; i++)
+        {
+            s_Entries[i].visible = false;
+            s_Entries[i].placeable = false;
+        }
     }
 
     private static void BuildEntry(UiDrawList list, ref UiEntry e, bool world)
     {
         e.visible = false;
+        e.placeable = false;
         if (e.rt.IsDestroyed) return;
         float parentAlpha = 1f;
         var parentBlocks = true;
@@ -243,6 +303,8 @@ public static class UiSystem
 
         if (e.safeArea != null && e.safeArea.enabled) e.safeArea.Apply();
         e.rt.Sync();
+        e.placeable = true;
+        e.inWorld = world;
         if (!Place(ref e, world)) return;
         e.visible = true;
         e.button?.RefreshTint();
@@ -359,8 +421,9 @@ public static class UiSystem
     internal static void Reset()
     {
         s_Measurer = HeadlessTextMeasurer.Instance;
-        DrawList.Clear();
+        s_DrawList.Clear();
         GuiDrawList.Clear();
+        s_ListStale = false;
         Array.Clear(s_Entries);
         s_EntryCount = 0;
         s_Canvases.Clear();

@@ -43,6 +43,11 @@ public class HitPoint : Behaviour
     private int m_ShownHP = int.MinValue;
     private Func<float>? m_GetBarWidth;
     private Action<float>? m_SetBarHP;
+    // What the running bar animation calls when it settles, and its completion, made once.
+    private Action? m_BarCallback;
+    private Action? m_OnBarDone;
+    // The tween callbacks of each floating label, made once per label.
+    private readonly Dictionary<Label, DamageLabelMotion> m_LabelMotions = new();
 
     public new bool IsAlive => hp > 0;
 
@@ -138,14 +143,20 @@ public class HitPoint : Behaviour
         m_TweenHPBar?.Kill();
         var target = maxHP > 0 ? (float)hp / maxHP : 0f;
         var duration = maxHP > 0 ? d * (2f * this.damage) / maxHP : 0f;
+        m_BarCallback = callback;
         m_TweenHPBar = Tweens.To(m_GetBarWidth ??= () => BarWidth, m_SetBarHP ??= SetCurrentBarHP, target, duration)
             .SetTarget(this)
-            .OnComplete(() =>
-            {
-                m_TweenHPBar = null;
-                ShowNumber(hp);
-                callback?.Invoke();
-            });
+            .OnComplete(m_OnBarDone ??= OnBarDone);
+    }
+
+    // Only the newest bar animation can complete (a newer hit kills the older one), so the callback is its own.
+    private void OnBarDone()
+    {
+        m_TweenHPBar = null;
+        ShowNumber(hp);
+        var callback = m_BarCallback;
+        m_BarCallback = null;
+        callback?.Invoke();
     }
 
     private void ShowDamageLabel(int damage, float d)
@@ -159,15 +170,32 @@ public class HitPoint : Behaviour
         label.gameObject.SetActive(true);
         var rect = label.rectTransform;
         rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, LABEL_START_Y);
-        label.text = "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.text = DamageText(damage);
 
         if (m_TweenTextDamageTaken.TryGetValue(label, out var old)) old.Kill();
+        if (!m_LabelMotions.TryGetValue(label, out var motion)) m_LabelMotions[label] = motion = new DamageLabelMotion(label);
         var sequence = Tweens.Sequence();
-        sequence.Append(Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), LABEL_END_Y, d));
+        sequence.Append(Tweens.To(motion.getY, motion.setY, LABEL_END_Y, d));
         sequence.Insert(0.5f, label.Fade(0f, 0.8f * d));
         sequence.AppendInterval(0.3f * d);
-        sequence.SetTarget(label).OnComplete(() => label.gameObject.SetActive(false));
+        sequence.SetTarget(label).OnComplete(motion.hide);
         m_TweenTextDamageTaken[label] = sequence;
+    }
+
+    /// <summary>A floating label's rise and hide, as delegates made once.</summary>
+    private sealed class DamageLabelMotion
+    {
+        public readonly Func<float> getY;
+        public readonly Action<float> setY;
+        public readonly Action hide;
+
+        public DamageLabelMotion(Label label)
+        {
+            var rect = label.rectTransform;
+            getY = () => rect.anchoredPosition.Y;
+            setY = y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y);
+            hide = () => label.gameObject.SetActive(false);
+        }
     }
 
     // The first label that is not in flight; a clone of the template when all are.
@@ -199,6 +227,15 @@ public class HitPoint : Behaviour
 
     // Plain decimal texts of small numbers are made once and kept, so the counting bar does not allocate.
     private static readonly string?[] s_NumberTexts = new string?[4096];
+
+    private static readonly string?[] s_DamageTexts = new string?[4096];
+
+    // "-" and the damage; small values are made once and kept.
+    private static string DamageText(int damage)
+    {
+        if ((uint)damage >= (uint)s_DamageTexts.Length) return "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s_DamageTexts[damage] ??= "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private static string NumberText(int value)
     {

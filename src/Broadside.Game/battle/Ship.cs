@@ -224,7 +224,8 @@ public class Ship : Behaviour
     /// <summary>Launches ball <paramref name="bulletIndex"/> (from 1) of the volley after <paramref name="timeDelay"/> seconds.</summary>
     public void FireBullet(int bulletIndex, int shipFireIndex, int totalShipFire, float powerBarValue, float timeDelay)
     {
-        Log.Message(string.Format("Fire Bullet: {0}/{1} Ship {2}/{3}", bulletIndex, bulletsPerTurn, shipFireIndex, totalShipFire));
+        // Formatted only when the log keeps message lines: the volley must not allocate for a dropped line.
+        if (Log.Passes(LogType.Log)) Log.Message(string.Format("Fire Bullet: {0}/{1} Ship {2}/{3}", bulletIndex, bulletsPerTurn, shipFireIndex, totalShipFire));
         if (bulletPrefab == null || target == null || !IsAlive(target) || target.bulletTarget == null)
         {
             Log.Error($"Ship '{name}' cannot fire: it needs a ball template and a target with an incoming-ball point");
@@ -311,12 +312,12 @@ public class Ship : Behaviour
     /// <summary>A ball of someone's volley has landed on this ship.</summary>
     public void OnBulletHit(int damage, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
     {
-        Log.Message(string.Format("On Bullet Hit: {0}/{1} Ship {2}/{3}", bulletIndex, totalBullet, shipFireIndex, totalShipFire));
+        if (Log.Passes(LogType.Log)) Log.Message(string.Format("On Bullet Hit: {0}/{1} Ship {2}/{3}", bulletIndex, totalBullet, shipFireIndex, totalShipFire));
 
         if (bulletHitFx != null)
         {
             var template = bulletHitFx.transform;
-            var fx = PrefabHelper.CloneTransform(bulletHitFx.gameObject);
+            var fx = CloneHitFx(bulletHitFx.gameObject);
             fx.transform.SetParent(template.parent, true);
             fx.transform.localScale = template.localScale;
             fx.GetComponent<ParticleSystem>()?.Play();
@@ -349,6 +350,50 @@ public class Ship : Behaviour
             shipAnimator.SetCallback(m_OnHitClipEvent ??= _ => ShowBurn());
             shipAnimator.SetTrigger(AnimatorConstant.TRIGGER_SHIP_HIT);
         }
+    }
+
+    // ---- hit effects ----
+
+    // Copies of the hit effect now playing on this ship, and a scratch list for looking into one.
+    private readonly List<GameObject> m_HitFxCopies = new();
+    private readonly List<ParticleSystem> m_HitFxSystems = new();
+
+    /// <summary>
+    /// A copy of the hit effect, placed like the template. Copies whose particles have all died go back
+    /// to the template's pool first, so a long battle reuses a few copies instead of making one per hit.
+    /// </summary>
+    private GameObject CloneHitFx(GameObject template)
+    {
+        PrefabHelper.SetUpPrefab(template);
+        for (var i = m_HitFxCopies.Count - 1; i >= 0; i--)
+        {
+            var copy = m_HitFxCopies[i];
+            if (copy.IsDestroyed || copy.IsPendingDestroy) m_HitFxCopies.RemoveAt(i);
+            else if (!IsPlaying(copy))
+            {
+                m_HitFxCopies.RemoveAt(i);
+                PrefabHelper.Destroy(copy);
+            }
+        }
+        var fx = PrefabHelper.CloneTransform(template);
+        m_HitFxCopies.Add(fx);
+        return fx;
+    }
+
+    // Whether any particle system of the copy still emits or shows particles.
+    private bool IsPlaying(GameObject copy)
+    {
+        copy.GetComponentsInChildren(true, m_HitFxSystems);
+        var alive = false;
+        for (var i = 0; i < m_HitFxSystems.Count && !alive; i++) alive = m_HitFxSystems[i].isAlive;
+        m_HitFxSystems.Clear();
+        return alive;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The idle copies live under the pool, not under this ship: they go with it.
+        if (bulletHitFx != null) ObjectPool.DestroyPool(bulletHitFx.gameObject);
     }
 
     /// <summary>The ally takes a hit; when its bar has settled it sinks, or the next turn follows.</summary>

@@ -204,4 +204,39 @@ public class VolleyTests : IDisposable
         // The hit effect is copied where its template is and left there.
         Assert.Equal(effects + 1, ally.GetComponentsInChildren<ParticleSystem>(true).Length);
     }
+
+    [Fact]
+    public void Hit_effect_copies_that_have_played_out_are_reused_and_go_with_their_ship()
+    {
+        var ally = m_F.MakeShip("ally", true, Vector3.Zero, hp: 100000);
+        var template = ally.bulletHitFx!;
+        List<ParticleSystem> Copies() => ally.GetComponentsInChildren<ParticleSystem>(true).Where(p => p.name.StartsWith("HitFx") && p != template).ToList();
+
+        ally.OnBulletHit(10, 1, 1, 2, 2);
+        var first = Assert.Single(Copies());
+        Assert.Equal(template.transform.position, first.transform.position);
+        // A hit while the first blast still shows makes a second copy.
+        m_F.Host.RunFor(1f);
+        Assert.True(first.isAlive);
+        ally.OnBulletHit(10, 1, 1, 2, 2);
+        var both = Copies().Select(c => c.gameObject).ToList();
+        Assert.Equal(2, both.Count);
+
+        // Once both have played out, later hits take them again instead of making more.
+        m_F.Host.RunFor(7f);
+        Assert.All(Copies(), c => Assert.False(c.isAlive));
+        ally.OnBulletHit(10, 1, 1, 2, 2);
+        var live = Copies().Where(c => c.gameObject.activeSelf).ToList();
+        var reused = Assert.Single(live);
+        Assert.Contains(reused.gameObject, both);
+        Assert.True(reused.isPlaying);
+        Assert.Equal(template.transform.position, reused.transform.position);
+        Assert.Equal(1, ObjectPool.CountPooled(template.gameObject));
+
+        // The idle copy waits under the pool, not under the ship; it is destroyed with the ship.
+        var idle = ObjectPool.GetPooled(template.gameObject, null, false).Single();
+        EngineObject.Destroy(ally.gameObject);
+        m_F.Host.Step();
+        Assert.True(idle.IsDestroyed);
+    }
 }
