@@ -8,7 +8,7 @@ namespace Broadside.Tests.Engine;
 public class FrameCapTests
 {
     [WindowFact]
-    public void An_uncapped_window_ignores_the_frame_rate_the_game_asks_for_and_a_capped_one_follows_it()
+    public void An_uncapped_window_ignores_the_frame_rate_the_game_asks_for_and_a_capped_one_follows_it() => WindowThread.Run(() =>
     {
         foreach (var uncapped in new[] { true, false })
         {
@@ -20,5 +20,5 @@ public class FrameCapTests
             host.RunOneFrame(1 / 60.0);
             Assert.Equal(uncapped ? 0 : 1 / 30.0, host.FrameCap, 9);
         }
-    }
+    });
 }

@@ -63,7 +63,7 @@ public class WindowTests
             $"{what}: expected about {expected}, got {actual}");
 
     [WindowFact]
-    public void Objects_show_their_colours_where_the_camera_projects_them()
+    public void Objects_show_their_colours_where_the_camera_projects_them() => WindowThread.Run(() =>
     {
         using var host = Open();
         Assert.Equal(540, Screen.width);
@@ -87,10 +87,10 @@ public class WindowTests
         Assert.True(cam.WorldToScreenPoint(red).X > 270 && cam.WorldToScreenPoint(red).Y > 480);
         AssertNear(background, frame.GetPixel(5, 5), 0.02f, "bottom-left corner");
         AssertNear(background, frame.GetPixel(534, 954), 0.02f, "top-right corner");
-    }
+    });
 
     [WindowFact]
-    public void A_face_turned_to_the_sun_is_lit_and_fog_fades_the_far_sea_to_its_colour()
+    public void A_face_turned_to_the_sun_is_lit_and_fog_fades_the_far_sea_to_its_colour() => WindowThread.Run(() =>
     {
         using var host = Open();
         var cam = AddCamera(CameraClearFlags.SolidColor, Color.black);
@@ -118,10 +118,10 @@ public class WindowTests
         var far = cam.WorldToScreenPoint(new Vector3(0, 0, 200));
         Assert.InRange(far.X, 0, 540);
         AssertNear(RenderSettings.fogColor, frame.GetPixel((int)far.X, (int)far.Y), 0.03f, "far wall in full fog");
-    }
+    });
 
     [WindowFact]
-    public void The_skybox_shows_the_horizon_straight_ahead_and_the_gradient_sky_its_keys()
+    public void The_skybox_shows_the_horizon_straight_ahead_and_the_gradient_sky_its_keys() => WindowThread.Run(() =>
     {
         using var host = Open();
         var cam = AddCamera(CameraClearFlags.Skybox, Color.black);
@@ -142,10 +142,10 @@ public class WindowTests
         sky.enabled = false;
         frame = Capture(host, "gradient-sky-off", warmFrames: 1);
         AssertNear(Color.black, frame.GetPixel(270, 957), 0.02f, "background colour once the sky is off");
-    }
+    });
 
     [WindowFact]
-    public void The_demo_scene_draws_with_its_water_updated_in_place_and_without_allocating_once_warm()
+    public void The_demo_scene_draws_with_its_water_updated_in_place_and_without_allocating_once_warm() => WindowThread.Run(() =>
     {
         using var host = Open(frameRate: true);
         DemoScene.Load();
@@ -163,10 +163,10 @@ public class WindowTests
         Assert.Equal(updates + 120, meshes.Updates); // the water, once a frame
         Assert.True(host.WindowRenderer.DrawnLastFrame >= 8);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 120 warm frames");
-    }
+    });
 
     [WindowFact]
-    public void Canvas_panels_and_labels_are_drawn_over_the_world_in_the_shipped_font()
+    public void Canvas_panels_and_labels_are_drawn_over_the_world_in_the_shipped_font() => WindowThread.Run(() =>
     {
         using var host = Open();
         AddCamera(CameraClearFlags.SolidColor, Color.black);
@@ -200,10 +200,10 @@ public class WindowTests
         var width = UiSystem.TextMeasurer.MeasureWidth("Broadside", 40, false);
         Assert.InRange(width, 120, 260);
         Assert.True(UiSystem.TextMeasurer.MeasureWidth("Broadside", 40, true) > width, "bold is wider");
-    }
+    });
 
     [WindowFact]
-    public void Quitting_ends_the_loop_with_the_quit_notice_and_resizes_reach_the_screen()
+    public void Quitting_ends_the_loop_with_the_quit_notice_and_resizes_reach_the_screen() => WindowThread.Run(() =>
     {
         using var host = Open();
         var probe = new GameObject("probe").AddComponent<QuitProbe>();
@@ -217,10 +217,10 @@ public class WindowTests
         Assert.True(host.HasQuit);
         Assert.Equal(1, probe.quitNotices);
         Assert.InRange(Time.frameCount, probe.quitAtFrame, probe.quitAtFrame + 1);
-    }
+    });
 
     [WindowFact]
-    public void Without_a_display_the_host_refuses_before_touching_raylib()
+    public void Without_a_display_the_host_refuses_before_touching_raylib() => WindowThread.Run(() =>
     {
         var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         try
@@ -236,7 +236,7 @@ public class WindowTests
             Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
         }
-    }
+    });
 
     private sealed class QuitProbe : Behaviour
     {
