@@ -26,6 +26,8 @@ public static class HitPointBar
         var frameImage = frame.gameObject.AddComponent<Image>();
         frameImage.sprite = Sprite.RoundedPanel(10, "hp frame");
         frameImage.color = new Color(0.08f, 0.08f, 0.1f, 0.85f);
+        // The bar floats over the ship the player aims at: it shows, it never takes the pointer.
+        frameImage.raycastTarget = false;
 
         var fill = RectTransform.Create("Fill", frame.transform).Stretch(5, 5, 5, 5);
         var fillImage = fill.gameObject.AddComponent<Image>();
@@ -33,6 +35,7 @@ public static class HitPointBar
         fillImage.type = ImageType.Filled;
         fillImage.fillOrigin = FillOrigin.Left;
         fillImage.color = isAlly ? AllyFill : EnemyFill;
+        fillImage.raycastTarget = false;
         hp.renderCurrentHP = fillImage;
 
         var number = RectTransform.Create("Number", rt.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(220, 36));

@@ -88,6 +88,22 @@ public class BattleSceneTests : IDisposable
         Assert.NotNull(Broadside.Modules.ModuleController.instance);
     }
 
+    [Fact]
+    public void A_press_on_the_enemy_hit_point_bar_aims_instead_of_landing_on_the_hud()
+    {
+        var pilot = new BattleAutopilot(m_Host.Input);
+        Assert.True(m_Host.RunUntil(() => { if (pilot.Aim is { CanAim: true }) return true; pilot.Tick(); return false; }, 20), "aiming never began");
+        var bar = Pool.Get<GamePlayGroup>().enemy!.hitPoint!.GetComponentsInChildren<Image>()[0];
+        Assert.True(UiSystem.TryGetScreenRect(bar.rectTransform, out var rect), "the enemy's bar is not drawn");
+        // Screen rectangles count from the top-left; the pointer from the bottom-left.
+        var press = new Vector2(rect.center.X, Screen.height - rect.center.Y);
+        m_Host.Input.Press(press);
+        m_Host.Step();
+        Assert.False(UiSystem.IsPointerOverUI, "the hit-point bar took the press");
+        m_Host.Input.Release();
+        m_Host.Step();
+    }
+
     private static void AssertShip(Ship ship)
     {
         Assert.NotNull(ship.hitPoint);
