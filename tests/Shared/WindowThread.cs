@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
-namespace Broadside.Tests.Engine;
+namespace Broadside.Tests;
 
 /// <summary>
 /// Runs window test bodies on one long-lived thread. The GL driver leaves per-thread state behind on

@@ -1,6 +1,6 @@
 using Broadside.Engine.Raylib;
 
-namespace Broadside.Tests.Engine;
+namespace Broadside.Tests;
 
 /// <summary>A test that opens the real window: skipped, with how to run it, where there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
