@@ -228,7 +228,7 @@ public sealed class MeshBuilder
             var (z0, d0, k0) = st[i];
             var (z1, d1, k1) = st[i + 1];
             float zd0 = z0 * length, zd1 = z1 * length, zk0 = z0 * length * keelShort, zk1 = z1 * length * keelShort;
-            foreach (var side in stackalloc float[] { -1f, 1f })
+            for (var side = -1f; side <= 1f; side += 2f)
             {
                 var td0 = P(side * d0 * hw, hh, zd0);
                 var td1 = P(side * d1 * hw, hh, zd1);

@@ -174,7 +174,7 @@ internal static class Cloner
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.IsNotSerialized) continue;
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.Name.Contains('<')) continue; // compiler-generated backing fields
                 if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), false)) result.Add(f);

@@ -7,6 +7,10 @@ namespace Broadside;
 /// </summary>
 public sealed class ShipTemplateBuilder
 {
+    // Candidate aim points over the gun side of the hull: columns along the ship, rows up its side.
+    private static readonly float[] s_AimColumns = { -15f, -8f, 0f, 8f, 15f };
+    private static readonly float[] s_AimRows = { 2.6f, 5.2f };
+
     /// <summary>Idle ball copies kept ready per ship: the largest volley.</summary>
     public const int BALLS_PER_SHIP = 2;
 
@@ -100,8 +104,8 @@ public sealed class ShipTemplateBuilder
         aim.maxDamageTargetTrans = Child("MaxDamage", body.transform, new Vector3(0, 4.5f, 6.4f)).transform;
         var candidates = Child("AimPoints", body.transform, new Vector3(0, 0, 6.4f));
         var k = 0;
-        foreach (var x in stackalloc float[] { -15f, -8f, 0f, 8f, 15f })
-            foreach (var y in stackalloc float[] { 2.6f, 5.2f })
+        foreach (var x in s_AimColumns)
+            foreach (var y in s_AimRows)
                 Child("Point" + k++, candidates.transform, new Vector3(x, y, 0));
         Child("Point" + k, candidates.transform, new Vector3(-16f, 8.8f, -1f));
         aim.RandomBulletTarget = candidates.transform;
