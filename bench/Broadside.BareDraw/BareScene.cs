@@ -11,38 +11,16 @@ internal sealed unsafe class BareScene : IDisposable
 {
     private readonly DrawSnapshot m_Snapshot;
     private readonly Mesh[] m_Gpu;
-    private readonly Shader m_Lit;
-    private readonly Shader m_Sky;
+    private readonly ShaderPrograms m_Shaders;
     private Material m_Material;
-    private readonly int m_LocEmission, m_LocFlat, m_LocUnlit, m_LocFogOn;
     private readonly Matrix4x4[] m_Models;
-    private readonly int m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocFogColor, m_LocFogRange, m_LocViewPos, m_LocSkyResolution, m_LocSkyCamRight, m_LocSkyCamUp, m_LocSkyCamForward, m_LocSkyTanHalf, m_LocSkySkyColor, m_LocSkyHorizonColor, m_LocSkyGroundColor;
 
     public BareScene(DrawSnapshot snapshot)
     {
         m_Snapshot = snapshot;
-        m_Lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        m_Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        m_Shaders = new ShaderPrograms();
         m_Material = RL.LoadMaterialDefault();
-        m_Material.Shader = m_Lit;
-        m_LocEmission = RL.GetShaderLocation(m_Lit, "emission");
-        m_LocFlat = RL.GetShaderLocation(m_Lit, "flatShade");
-        m_LocUnlit = RL.GetShaderLocation(m_Lit, "unlit");
-        m_LocFogOn = RL.GetShaderLocation(m_Lit, "fogOn");
-        m_LocSunDir = RL.GetShaderLocation(m_Lit, "sunDir");
-        m_LocSunColor = RL.GetShaderLocation(m_Lit, "sunColor");
-        m_LocAmbient = RL.GetShaderLocation(m_Lit, "ambient");
-        m_LocFogColor = RL.GetShaderLocation(m_Lit, "fogColor");
-        m_LocFogRange = RL.GetShaderLocation(m_Lit, "fogRange");
-        m_LocViewPos = RL.GetShaderLocation(m_Lit, "viewPos");
-        m_LocSkyResolution = RL.GetShaderLocation(m_Sky, "resolution");
-        m_LocSkyCamRight = RL.GetShaderLocation(m_Sky, "camRight");
-        m_LocSkyCamUp = RL.GetShaderLocation(m_Sky, "camUp");
-        m_LocSkyCamForward = RL.GetShaderLocation(m_Sky, "camForward");
-        m_LocSkyTanHalf = RL.GetShaderLocation(m_Sky, "tanHalf");
-        m_LocSkySkyColor = RL.GetShaderLocation(m_Sky, "skyColor");
-        m_LocSkyHorizonColor = RL.GetShaderLocation(m_Sky, "horizonColor");
-        m_LocSkyGroundColor = RL.GetShaderLocation(m_Sky, "groundColor");
+        m_Material.Shader = m_Shaders.Lit;
 
         m_Gpu = new Mesh[snapshot.Meshes.Count];
         for (var i = 0; i < m_Gpu.Length; i++) m_Gpu[i] = Upload(snapshot.Meshes[i]);
@@ -92,14 +70,7 @@ internal sealed unsafe class BareScene : IDisposable
         Rlgl.SetCullFace(0);
 
         var s = m_Snapshot;
-        var sun = s.SunDirection; var sunColor = s.SunColor; var ambient = s.Ambient; var fogColor = s.FogColor;
-        var fogRange = s.FogRange; var viewPos = cam.Position;
-        RL.SetShaderValue(m_Lit, m_LocSunDir, &sun, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocSunColor, &sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocAmbient, &ambient, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocFogColor, &fogColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocFogRange, &fogRange, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(m_Lit, m_LocViewPos, &viewPos, ShaderUniformDataType.Vec3);
+        m_Shaders.SetLighting(s.SunDirection, s.SunColor, s.Ambient, s.FogColor, s.FogRange, cam.Position);
 
         var draws = s.Draws;
         var depthMaskOff = false;
@@ -113,12 +84,7 @@ internal sealed unsafe class BareScene : IDisposable
                 depthMaskOff = true;
             }
             m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)d.Color, (byte)(d.Color >> 8), (byte)(d.Color >> 16), (byte)(d.Color >> 24));
-            var em = d.Emission;
-            int flat = d.Flat ? 1 : 0, unlit = d.Unlit ? 1 : 0, fog = d.Fog ? 1 : 0;
-            RL.SetShaderValue(m_Lit, m_LocEmission, &em, ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(m_Lit, m_LocFlat, &flat, ShaderUniformDataType.Int);
-            RL.SetShaderValue(m_Lit, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
-            RL.SetShaderValue(m_Lit, m_LocFogOn, &fog, ShaderUniformDataType.Int);
+            m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog);
             if (d.TwoSided) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
             if (d.TwoSided) Rlgl.EnableBackfaceCulling();
@@ -140,16 +106,8 @@ internal sealed unsafe class BareScene : IDisposable
         var tanY = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         var tan = new Vector2(tanY * cam.Aspect, tanY);
         var s = m_Snapshot;
-        var sky = s.SkyColor; var horizon = s.HorizonColor; var ground = s.GroundColor;
-        RL.SetShaderValue(m_Sky, m_LocSkyResolution, &res, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(m_Sky, m_LocSkyCamRight, &right, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyCamUp, &up, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyCamForward, &forward, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyTanHalf, &tan, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(m_Sky, m_LocSkySkyColor, &sky, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyHorizonColor, &horizon, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyGroundColor, &ground, ShaderUniformDataType.Vec3);
-        RL.BeginShaderMode(m_Sky);
+        m_Shaders.SetSky(res, right, up, forward, tan, s.SkyColor, s.HorizonColor, s.GroundColor);
+        RL.BeginShaderMode(m_Shaders.Sky);
         RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Color.White);
         RL.EndShaderMode();
     }
@@ -222,7 +180,6 @@ internal sealed unsafe class BareScene : IDisposable
         foreach (var m in m_Gpu) RL.UnloadMesh(m);
         m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         RL.UnloadMaterial(m_Material);
-        RL.UnloadShader(m_Lit);
-        RL.UnloadShader(m_Sky);
+        m_Shaders.Unload();
     }
 }

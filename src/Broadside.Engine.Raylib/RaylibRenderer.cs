@@ -20,17 +20,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private (float distance, MeshRenderer renderer)[] m_Transparent = new (float, MeshRenderer)[64];
     private int m_TransparentCount;
 
-    private Shader m_Lit;
-    private Shader m_Sky;
+    private ShaderPrograms m_Shaders = null!;
     private Raylib_cs.Material m_Material;
     private Texture2D m_ParticleTexture;
     private bool m_Loaded;
     private bool m_InFrame;
-
-    // uniform locations
-    private int m_LocEmission, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocFogColor, m_LocFogRange,
-        m_LocViewPos, m_LocFlat, m_LocUnlit, m_LocFogOn;
-    private int m_LocSkyRes, m_LocSkyRight, m_LocSkyUp, m_LocSkyForward, m_LocSkyTan, m_LocSkyColor, m_LocSkyHorizon, m_LocSkyGround;
 
     // the frame-rate readout, formatted into a fixed buffer twice a second
     private readonly byte[] m_FpsText = new byte[64];
@@ -67,36 +61,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void Load()
     {
         ShowFrameRate = m_Options.ShowFrameRate;
-        m_Lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        m_Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!RL.IsShaderValid(m_Lit) || m_Lit.Id == Rlgl.GetShaderIdDefault())
+        m_Shaders = new ShaderPrograms();
+        if (!RL.IsShaderValid(m_Shaders.Lit) || m_Shaders.Lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The lighting shader did not compile: the graphics driver needs OpenGL 3.3");
         var puff = RL.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         m_ParticleTexture = RL.LoadTextureFromImage(puff);
         RL.UnloadImage(puff);
         RL.SetTextureFilter(m_ParticleTexture, TextureFilter.Bilinear);
         m_Material = RL.LoadMaterialDefault();
-        m_Material.Shader = m_Lit;
+        m_Material.Shader = m_Shaders.Lit;
 
-        m_LocEmission = RL.GetShaderLocation(m_Lit, "emission");
-        m_LocSunDir = RL.GetShaderLocation(m_Lit, "sunDir");
-        m_LocSunColor = RL.GetShaderLocation(m_Lit, "sunColor");
-        m_LocAmbient = RL.GetShaderLocation(m_Lit, "ambient");
-        m_LocFogColor = RL.GetShaderLocation(m_Lit, "fogColor");
-        m_LocFogRange = RL.GetShaderLocation(m_Lit, "fogRange");
-        m_LocViewPos = RL.GetShaderLocation(m_Lit, "viewPos");
-        m_LocFlat = RL.GetShaderLocation(m_Lit, "flatShade");
-        m_LocUnlit = RL.GetShaderLocation(m_Lit, "unlit");
-        m_LocFogOn = RL.GetShaderLocation(m_Lit, "fogOn");
-
-        m_LocSkyRes = RL.GetShaderLocation(m_Sky, "resolution");
-        m_LocSkyRight = RL.GetShaderLocation(m_Sky, "camRight");
-        m_LocSkyUp = RL.GetShaderLocation(m_Sky, "camUp");
-        m_LocSkyForward = RL.GetShaderLocation(m_Sky, "camForward");
-        m_LocSkyTan = RL.GetShaderLocation(m_Sky, "tanHalf");
-        m_LocSkyColor = RL.GetShaderLocation(m_Sky, "skyColor");
-        m_LocSkyHorizon = RL.GetShaderLocation(m_Sky, "horizonColor");
-        m_LocSkyGround = RL.GetShaderLocation(m_Sky, "groundColor");
         m_Loaded = true;
     }
 
@@ -318,14 +292,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var color = mat?.color ?? Color.white;
         var emission = mat?.emission ?? Color.black;
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
-        var em = RlConvert.Rgba(emission);
-        RL.SetShaderValue(m_Lit, m_LocEmission, &em, ShaderUniformDataType.Vec4);
-        var flat = mat == null || mat.flatShaded || r.mesh!.normals == null ? 1 : 0;
-        var unlit = mat != null && mat.unlit ? 1 : 0;
-        var fog = RenderSettings.fog && (mat == null || mat.fog) ? 1 : 0;
-        RL.SetShaderValue(m_Lit, m_LocFlat, &flat, ShaderUniformDataType.Int);
-        RL.SetShaderValue(m_Lit, m_LocUnlit, &unlit, ShaderUniformDataType.Int);
-        RL.SetShaderValue(m_Lit, m_LocFogOn, &fog, ShaderUniformDataType.Int);
+        m_Shaders.SetSurface(RlConvert.Rgba(emission),
+            flat: mat == null || mat.flatShaded || r.mesh!.normals == null,
+            unlit: mat != null && mat.unlit,
+            fog: RenderSettings.fog && (mat == null || mat.fog));
         var twoSided = mat != null && mat.doubleSided;
         var model = r.transform.localToWorldMatrix;
         // A mirrored object (negative scale on an odd number of axes) turns its triangles' winding round.
@@ -345,13 +315,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var ambient = RlConvert.Rgb(RenderSettings.ambientLight);
         var fogColor = RlConvert.Rgb(RenderSettings.fogColor);
         var fogRange = new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
-        var viewPos = cam.transform.position;
-        RL.SetShaderValue(m_Lit, m_LocSunDir, &sun, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocSunColor, &sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocAmbient, &ambient, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocFogColor, &fogColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Lit, m_LocFogRange, &fogRange, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(m_Lit, m_LocViewPos, &viewPos, ShaderUniformDataType.Vec3);
+        m_Shaders.SetLighting(sun, sunColor, ambient, fogColor, fogRange, cam.transform.position);
     }
 
     private void DrawSkybox(Camera cam)
@@ -366,15 +330,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var sky = RlConvert.Rgb(RenderSettings.skyColor);
         var horizon = RlConvert.Rgb(RenderSettings.horizonColor);
         var ground = RlConvert.Rgb(RenderSettings.groundColor);
-        RL.SetShaderValue(m_Sky, m_LocSkyRes, &res, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(m_Sky, m_LocSkyRight, &right, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyUp, &up, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyForward, &forward, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyTan, &tan, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(m_Sky, m_LocSkyColor, &sky, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyHorizon, &horizon, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_Sky, m_LocSkyGround, &ground, ShaderUniformDataType.Vec3);
-        RL.BeginShaderMode(m_Sky);
+        m_Shaders.SetSky(res, right, up, forward, tan, sky, horizon, ground);
+        RL.BeginShaderMode(m_Shaders.Sky);
         RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Raylib_cs.Color.White);
         RL.EndShaderMode();
     }
@@ -469,8 +426,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // The material's shader is ours: detach it so unloading the material leaves it to us.
         m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         RL.UnloadMaterial(m_Material);
-        RL.UnloadShader(m_Lit);
-        RL.UnloadShader(m_Sky);
+        m_Shaders.Unload();
     }
 
     private sealed class FarthestFirst : IComparer<(float distance, MeshRenderer renderer)>
