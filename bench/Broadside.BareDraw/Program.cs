@@ -59,7 +59,7 @@ public static unsafe class Program
                 scene.DrawFrame(stats, shot != null && f == frames - 1 ? shot : null);
                 var end = clock.Elapsed.TotalSeconds;
                 stats.Record(start - last, end - start);
-                if (stats.FirstFrameSeconds < 0) stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                if (stats.FirstFrameSeconds < 0) stats.FirstFrameSeconds = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
                 last = start;
                 Wait(clock, start, cap);
             }

@@ -151,7 +151,7 @@ public sealed class WindowHost : GameHost
     /// <summary>Seconds since the operating system started this process.</summary>
     public static double SecondsSinceProcessStart()
     {
-        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        try { return (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds; }
         catch (Exception) { return -1; }
     }
 

@@ -36,7 +36,9 @@ internal static class WindowThread
         _ = s_Thread;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         s_Work.Add((body, done));
+#pragma warning disable RS0030 // a test thread waits for the window thread: blocking is the point
         try { done.Task.GetAwaiter().GetResult(); }
+#pragma warning restore RS0030
         catch (Exception e) { ExceptionDispatchInfo.Capture(e).Throw(); }
     }
 }

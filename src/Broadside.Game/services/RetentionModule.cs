@@ -37,7 +37,7 @@ public class RetentionModule
 
     public void UpdateTimeNow()
     {
-        var now = m_Time?.GetTimeNowToLocal() ?? DateTime.Now;
+        var now = m_Time?.GetTimeNowToLocal() ?? TimeServerModule.MachineNowToLocal;
         var nowText = TickText(now);
         long first, last;
         if (m_Data.HasKey(FIRST_TIME_KEY))

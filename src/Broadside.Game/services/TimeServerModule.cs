@@ -66,7 +66,12 @@ public sealed class TimeServerModule : ITimeServer
 
     public bool IsHaveTimeNow() => m_IsHaveServerResult;
 
-    public DateTime GetTimeNowToLocal() => m_IsHaveServerResult ? m_NowToLocal : DateTime.Now;
+    public DateTime GetTimeNowToLocal() => m_IsHaveServerResult ? m_NowToLocal : MachineNowToLocal;
+
+    /// <summary>The device clock in local time: the fallback of every time the game reads, read here only.</summary>
+#pragma warning disable RS0030 // the time service is the one reader of the local machine clock
+    public static DateTime MachineNowToLocal => DateTime.Now;
+#pragma warning restore RS0030
 
     public DateTime GetTimeNow() => m_IsHaveServerResult ? m_Now : DateTime.UtcNow;
 

@@ -163,7 +163,9 @@ public class DataLocationTests
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the child did not end");
+#pragma warning disable RS0030 // the child has ended: its pipes are at their end, nothing is left to wait for
         return new Outcome(p.ExitCode, output.Result, error.Result);
+#pragma warning restore RS0030
     }
 
     private static string DotnetHost()

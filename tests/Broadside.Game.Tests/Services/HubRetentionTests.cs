@@ -86,7 +86,9 @@ public class HubRetentionTests
         Assert.True(f.Hub.DataNormal.HasKey(RetentionModule.FIRST_TIME_KEY));
 
         // A first check two days ago: the next check makes this day 3, the third calendar day seen.
+#pragma warning disable RS0030 // without a server answer the retention counts on the machine clock
         var twoDaysAgo = DateTime.Now.AddDays(-2).AddMinutes(-1);
+#pragma warning restore RS0030
         f.Hub.DataNormal.SetString(RetentionModule.FIRST_TIME_KEY, twoDaysAgo.Ticks.ToString());
         f.Hub.DataNormal.SetString(RetentionModule.LAST_TIME_KEY, twoDaysAgo.AddDays(1).Ticks.ToString());
         f.Hub.DataNormal.SetInt(RetentionModule.COUNT_DATE_KEY, 2);

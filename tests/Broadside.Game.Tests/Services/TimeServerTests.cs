@@ -86,7 +86,9 @@ public class TimeServerTests : IDisposable
                 Assert.True(m_Log.Contains(LogType.Error, failure!));
                 // Without an answer the device clock stands in.
                 Assert.InRange(module.GetTimeNow(), before.AddSeconds(-1), DateTime.UtcNow.AddSeconds(1));
+#pragma warning disable RS0030 // the fallback is checked against the machine clock itself
                 Assert.InRange(module.GetTimeNowToLocal(), before.ToLocalTime().AddSeconds(-1), DateTime.Now.AddSeconds(1));
+#pragma warning restore RS0030
             }
         }
     }
