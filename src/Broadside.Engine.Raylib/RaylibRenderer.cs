@@ -103,7 +103,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             m_WorldTicks = 0;
         }
         // The canvases (world-space ones already projected to the screen by the UI), then the debug GUI.
-        if (DrawCanvases && UiSystem.DrawList.Count > 0) Ui.Draw(UiSystem.DrawList);
+        var canvases = UiSystem.GetDrawList();
+        if (DrawCanvases && canvases.Count > 0) Ui.Draw(canvases);
         if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
         if (ShowFrameRate) DrawFrameRate();
         if (m_CaptureRequested) Capture();

@@ -49,10 +49,11 @@ public abstract class GameHost : IDisposable
         World.InFrame = true;
         try
         {
-            // 1. input, and work queued from other threads
+            // 1. input, work queued from other threads, pointer routing (the debug GUI's capture, then
+            //    the UI's dispatcher, so the updates below know whether the pointer is over UI)
             Input.BeginFrame(InputSource);
             MainThreadDispatcher.Drain();
-            try { EngineSystems.PointerPass?.Invoke(); }
+            try { UiSystem.PointerPass(); }
             catch (Exception e) { Log.Exception(e, "Pointer routing"); }
 
             // 2. time
@@ -83,7 +84,7 @@ public abstract class GameHost : IDisposable
             Routines.Tick();
 
             // 6. tweens
-            EngineSystems.TweenTick?.Invoke(Time.deltaTime, Time.unscaledDeltaTime);
+            TweenRunner.Tick(Time.deltaTime, Time.unscaledDeltaTime);
 
             // 7. animators
             World.ForEach(World.AnimationList, static (b, dt) => b.InvokeAnimationStep(dt), Time.deltaTime, "Animation step");
@@ -94,14 +95,14 @@ public abstract class GameHost : IDisposable
             // 9. particles
             World.ForEach(World.ParticleList, static (b, dt) => b.InvokeParticleStep(dt), Time.deltaTime, "Particle step");
 
-            // 10. drawing, then the GUI passes
-            try { EngineSystems.UiPass?.Invoke(); }
+            // 10. canvas layout and the UI draw list, the world, then the debug GUI around every OnGUI
+            try { UiSystem.LayoutPass(); }
             catch (Exception e) { Log.Exception(e, "UI layout"); }
             try { Renderer?.RenderWorld(); }
             catch (Exception e) { Log.Exception(e, "Rendering"); }
-            EngineSystems.GuiPass?.Invoke();
+            GuiPasses.BeginFrame();
             World.ForEach(World.GuiList, static b => b.InvokeOnGUI(), "OnGUI");
-            try { EngineSystems.GuiPassEnd?.Invoke(); }
+            try { GuiPasses.EndFrame(); }
             catch (Exception e) { Log.Exception(e, "GUI pass"); }
             try { Renderer?.EndFrame(); }
             catch (Exception e) { Log.Exception(e, "Presenting the frame"); }

@@ -2,8 +2,8 @@ namespace Broadside.Engine;
 
 /// <summary>
 /// Process-wide state lives in static classes, as the design expects. A new host resets all of it,
-/// so each run (and each test) starts clean. Facilities outside the engine core register their own
-/// reset here once.
+/// so each run (and each test) starts clean: first the engine's own facilities, listed here, then
+/// whatever the game registered (<see cref="Register"/>), in the order it registered.
 /// </summary>
 public static class ProcessState
 {
@@ -17,6 +17,7 @@ public static class ProcessState
 
     public static void ResetAll()
     {
+        // the scene, the clock, input and the main thread's queues
         World.Reset();
         Time.Reset();
         Input.Reset();
@@ -26,10 +27,24 @@ public static class ProcessState
         Application.Reset();
         SceneManager.Reset();
         Log.Reset();
+        FileLogSink.ReattachInstalled();
         Random.InitState(0);
-        EngineSystems.ResetAll();
-        Action[] extra;
-        lock (s_Resets) extra = s_Resets.ToArray();
-        foreach (var reset in extra) reset();
+        // the facilities
+        TweenRunner.Reset();
+        Physics.Reset();
+        LayerMask.ResetNames();
+        Http.Reset();
+        Prefs.Reset();
+        RenderSettings.Reset();
+        RenderRegistry.Reset();
+        UiSystem.Reset();
+        UIInputDispatcher.Reset();
+        SpriteRegistry.Reset();
+        CanvasProjection.Reset();
+        GuiPasses.Reset();
+        // what the game registered
+        Action[] registered;
+        lock (s_Resets) registered = s_Resets.ToArray();
+        foreach (var reset in registered) reset();
     }
 }

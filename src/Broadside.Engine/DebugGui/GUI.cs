@@ -61,14 +61,8 @@ public static class GUI
     internal static readonly List<RichTextSpan> ScratchSpans = new();
     internal static readonly List<TextPiece> ScratchPieces = new();
 
-    static GUI()
-    {
-        ProcessState.Register(Reset);
-        EngineSystems.GuiPass += BeginFrame;
-        EngineSystems.GuiPassEnd += EndFrame;
-        UiSystem.EnsureHooked();
-        GuiInput.Used = true;
-    }
+    // The first use of the GUI in the process: from now on its passes run in every frame.
+    static GUI() => GuiPasses.Used = true;
 
     /// <summary>The default styles; replace or edit them (a copy made with <c>new GUIStyle(...)</c> is unaffected).</summary>
     public static GUISkin skin
@@ -110,7 +104,7 @@ public static class GUI
         if (s_FrameStamp != Time.frameCount) BeginFrame();
     }
 
-    private static void BeginFrame()
+    internal static void BeginFrame()
     {
         if (s_FrameStamp == Time.frameCount) return;
         s_FrameStamp = Time.frameCount;
@@ -139,7 +133,7 @@ public static class GUI
         }
     }
 
-    private static void EndFrame()
+    internal static void EndFrame()
     {
         EnsureFrame();
         // popup windows go over everything drawn so far

@@ -56,14 +56,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var sink = new FileLogSink(System.IO.Path.Combine(directory, DefaultFileName));
         s_Installed = sink;
         Log.AddSink(sink);
-        EngineSystems.AddReset(ReattachInstalled);
         return sink;
     }
 
     /// <summary>Stops the installed sink, if any, and closes its file.</summary>
     public static void Uninstall() => s_Installed?.Dispose();
 
-    private static void ReattachInstalled()
+    /// <summary>A new host clears the log's sinks; the installed file goes on receiving.</summary>
+    internal static void ReattachInstalled()
     {
         if (s_Installed != null) Log.AddSink(s_Installed);
     }

@@ -19,7 +19,6 @@ public static class Http
     private static int s_Generation;
     private static int s_InFlight;
 
-    static Http() => EngineSystems.AddReset(Reset);
 
     /// <summary>Transfers started and not yet handed to the main thread.</summary>
     public static int InFlight => Volatile.Read(ref s_InFlight);

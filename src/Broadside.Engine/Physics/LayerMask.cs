@@ -11,11 +11,7 @@ public struct LayerMask
 
     private static readonly string[] s_Names = new string[LayerCount];
 
-    static LayerMask()
-    {
-        ResetNames();
-        EngineSystems.AddReset(ResetNames);
-    }
+    static LayerMask() => ResetNames();
 
     public int value;
 
@@ -59,7 +55,7 @@ public struct LayerMask
         return mask;
     }
 
-    private static void ResetNames()
+    internal static void ResetNames()
     {
         Array.Fill(s_Names, "");
         s_Names[0] = "Default";

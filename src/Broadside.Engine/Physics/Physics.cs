@@ -20,7 +20,6 @@ public static class Physics
 
     private static readonly List<Collider> s_Colliders = new();
 
-    static Physics() => EngineSystems.AddReset(Reset);
 
     /// <summary>The acceleration that pulls on rigid bodies that use gravity.</summary>
     public static Vector3 gravity { get; set; } = DefaultGravity;
@@ -34,7 +33,7 @@ public static class Physics
 
     internal static void Unregister(Collider c) => s_Colliders.Remove(c);
 
-    private static void Reset()
+    internal static void Reset()
     {
         gravity = DefaultGravity;
         s_Colliders.Clear();

@@ -14,7 +14,6 @@ internal static class RenderRegistry
     /// <summary>Bumped whenever the set of cameras or renderers changes.</summary>
     public static int Version { get; private set; }
 
-    static RenderRegistry() => EngineSystems.AddReset(Reset);
 
     public static void Add<T>(List<T> list, T item) where T : class
     {

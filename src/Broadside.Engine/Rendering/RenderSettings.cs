@@ -10,7 +10,6 @@ public static class RenderSettings
     static RenderSettings()
     {
         Reset();
-        EngineSystems.AddReset(Reset);
     }
 
     /// <summary>The direction the sunlight travels (from the sun into the scene); kept at unit length.</summary>

@@ -10,7 +10,6 @@ public static class Prefs
     private static readonly object s_Lock = new();
     private static PreferenceStore? s_Store;
 
-    static Prefs() => EngineSystems.AddReset(Reset);
 
     /// <summary>
     /// Gives the directory used when none was chosen with <see cref="UseDirectory"/>; called again

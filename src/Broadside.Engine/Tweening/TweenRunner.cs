@@ -12,15 +12,6 @@ internal static class TweenRunner
     private static bool s_Ticking;
     private static int s_Generation;
 
-    static TweenRunner()
-    {
-        EngineSystems.TweenTick = Tick;
-        EngineSystems.AddReset(Reset);
-    }
-
-    /// <summary>Touching the runner hooks it into the frame.</summary>
-    internal static void EnsureHooked() { }
-
     internal static void Add(Tween tween) => s_Pending.Add(tween);
 
     internal static int ActiveCount

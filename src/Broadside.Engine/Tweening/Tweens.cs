@@ -8,8 +8,6 @@ namespace Broadside.Engine;
 /// </summary>
 public static class Tweens
 {
-    static Tweens() => TweenRunner.EnsureHooked();
-
     /// <summary>Tweens a value from what <paramref name="getter"/> gives when the tween starts to <paramref name="endValue"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         new DelegateTween<float, FloatOps>(NotNull(getter), NotNull(setter), endValue, duration);

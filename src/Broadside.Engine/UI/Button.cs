@@ -16,7 +16,6 @@ public sealed class Button : Behaviour, IPointerHandler
     private readonly UIEvent m_OnClick = new();
     private bool m_Hovered, m_Pressed;
 
-    public Button() => UiSystem.EnsureHooked();
 
     public UIEvent onClick => m_OnClick;
 

@@ -18,7 +18,6 @@ public sealed class Canvas : Behaviour
     [SerializeField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
     [SerializeField] private int m_SortingOrder;
 
-    public Canvas() => UiSystem.EnsureHooked();
 
     public RenderMode renderMode { get => m_RenderMode; set { if (m_RenderMode != value) { m_RenderMode = value; UiSystem.MarkChanged(); } } }
 

@@ -10,7 +10,6 @@ namespace Broadside.Engine;
 /// </summary>
 public static class CanvasProjection
 {
-    static CanvasProjection() => ProcessState.Register(Reset);
 
     /// <summary>A projection to use instead of the main camera's; none = the main camera.</summary>
     public static Func<Vector3, Vector3>? worldToScreen { get; set; }
@@ -61,5 +60,5 @@ public static class CanvasProjection
 
     private static long s_CustomStamp = 1L << 41;
 
-    private static void Reset() => worldToScreen = null;
+    internal static void Reset() => worldToScreen = null;
 }

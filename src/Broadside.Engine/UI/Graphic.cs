@@ -13,7 +13,6 @@ public abstract class Graphic : Behaviour, IHasAlpha
     private Color m_StateTint = Color.white;
     private RectTransform? m_RectTransform;
 
-    protected Graphic() => UiSystem.EnsureHooked();
 
     public Color color
     {

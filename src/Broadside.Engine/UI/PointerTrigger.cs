@@ -24,7 +24,6 @@ public sealed class PointerTrigger : Behaviour, IPointerHandler
 
     private readonly List<Entry> m_Triggers = new();
 
-    public PointerTrigger() => UiSystem.EnsureHooked();
 
     /// <summary>The entries, in the order they are called.</summary>
     public List<Entry> triggers => m_Triggers;

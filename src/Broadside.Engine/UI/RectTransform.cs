@@ -26,7 +26,6 @@ public sealed class RectTransform : Component
     [SerializeField] private Vector2 m_WrittenLocal;
     [SerializeField] private bool m_HasWritten;
 
-    public RectTransform() => UiSystem.EnsureHooked();
 
     /// <summary>Makes a UI object (a game object with a rect transform) under <paramref name="parent"/>.</summary>
     public static RectTransform Create(string name, Transform? parent = null)

@@ -11,7 +11,6 @@ public sealed class SafeArea : Behaviour
 {
     private int m_AppliedVersion = -1;
 
-    public SafeArea() => UiSystem.EnsureHooked();
 
     protected override void OnEnable() => Apply();
 

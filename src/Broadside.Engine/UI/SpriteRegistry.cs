@@ -8,11 +8,7 @@ public static class SpriteRegistry
 {
     private static readonly Dictionary<string, Sprite[]> s_Sets = new(StringComparer.Ordinal);
 
-    static SpriteRegistry()
-    {
-        ProcessState.Register(Reset);
-        Reset();
-    }
+    static SpriteRegistry() => Reset();
 
     /// <summary>Registers (or replaces) a set; the frames are indexed from 0.</summary>
     public static void Register(string name, params Sprite[] frames)

@@ -19,9 +19,7 @@ public sealed class UIInputDispatcher : Behaviour
     private GameObject? m_Pressed;
     private bool m_OverUI;
 
-    static UIInputDispatcher() => ProcessState.Register(() => s_Enabled.Clear());
-
-    public UIInputDispatcher() => UiSystem.EnsureHooked();
+    internal static void Reset() => s_Enabled.Clear();
 
     /// <summary>The dispatcher at work: the first one switched on.</summary>
     public static UIInputDispatcher? current => Active;

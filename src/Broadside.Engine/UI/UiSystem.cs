@@ -5,26 +5,25 @@ namespace Broadside.Engine;
 /// <summary>
 /// The UI's frame work and what the renderer reads.
 /// <list type="bullet">
-/// <item>Right after input is polled (<see cref="EngineSystems.PointerPass"/>): the debug GUI takes the
+/// <item>Right after input is polled (<see cref="PointerPass"/>, step 1 of the host's frame): the debug GUI takes the
 /// pointer if it was pressed on one of its controls, then the scene's <see cref="UIInputDispatcher"/>
 /// routes it to the topmost UI target, so the game's own updates already know whether the pointer is
 /// over UI this frame.</item>
-/// <item>Just before the world is drawn (<see cref="EngineSystems.UiPass"/>): the canvases are collected
-/// (only when the hierarchy changed), laid out and turned into <see cref="DrawList"/>, world-space
+/// <item>Just before the world is drawn (<see cref="LayoutPass"/>, step 10): the canvases are collected
+/// (only when the hierarchy changed), laid out and turned into the draw list, world-space
 /// canvases first, then screen canvases by sort order. Nothing is rebuilt when nothing changed: no
 /// label text, colour, layout value, transform, activity or window size. Without a renderer, objects
 /// that only moved (or a camera that moved) do not rebuild it: only what catches the pointer is placed
-/// again, and the list is brought up to date when it is read.</item>
+/// again, and <see cref="GetDrawList"/> brings the list up to date when it is read.</item>
 /// <item>The debug GUI draws into <see cref="GuiDrawList"/> during the GUI passes.</item>
 /// </list>
-/// The renderer draws, after the 3D world, <see cref="DrawList"/> and then <see cref="GuiDrawList"/>;
+/// The renderer draws, after the 3D world, <see cref="GetDrawList"/> and then <see cref="GuiDrawList"/>;
 /// the GUI passes run after <c>RenderWorld</c>, so both are best drawn in <c>EndFrame</c>.
 /// </summary>
 public static class UiSystem
 {
     private static ITextMeasurer s_Measurer = HeadlessTextMeasurer.Instance;
     private static int s_Version;
-    private static bool s_Hooked;
 
     private static UiEntry[] s_Entries = new UiEntry[64];
     private static int s_EntryCount;
@@ -43,22 +42,14 @@ public static class UiSystem
     private static readonly UiDrawList s_DrawList = new();
     private static readonly List<IPointerHandler> s_Handlers = new();
 
-    static UiSystem()
-    {
-        ProcessState.Register(Reset);
-    }
-
     /// <summary>
     /// The canvases' commands, screen pixels from the top-left. Without a renderer world canvases are not
-    /// placed again every time the camera moves; reading the list brings them up to date first.
+    /// placed again every time the camera moves; asking for the list brings them up to date first.
     /// </summary>
-    public static UiDrawList DrawList
+    public static UiDrawList GetDrawList()
     {
-        get
-        {
-            if (s_ListStale && !GameHost.IsDrawing) Update();
-            return s_DrawList;
-        }
+        if (s_ListStale && !GameHost.IsDrawing) BuildDrawList();
+        return s_DrawList;
     }
 
     /// <summary>The debug GUI's commands, drawn over the canvases.</summary>
@@ -90,28 +81,21 @@ public static class UiSystem
 
     internal static int Version => s_Version;
 
-    /// <summary>Joins the frame loop (once per process; UI components call it when created).</summary>
-    internal static void EnsureHooked()
+    /// <summary>Step 1 of the host's frame, right after input: the debug GUI's capture, then the scene's dispatcher.</summary>
+    internal static void PointerPass()
     {
-        if (s_Hooked) return;
-        s_Hooked = true;
-        EngineSystems.PointerPass += PointerPass;
-        EngineSystems.UiPass += UiPass;
-    }
-
-    private static void PointerPass()
-    {
-        GuiInput.PointerPass();
+        GuiPasses.PointerPass();
         var dispatcher = UIInputDispatcher.Active;
         if (dispatcher == null) return;
-        Update(GameHost.IsDrawing);
+        Refresh(GameHost.IsDrawing);
         dispatcher.Process();
     }
 
-    private static void UiPass() => Update(GameHost.IsDrawing);
+    /// <summary>Step 10 of the host's frame, before the world is drawn: layout and the draw list.</summary>
+    internal static void LayoutPass() => Refresh(GameHost.IsDrawing);
 
     /// <summary>Lays out and rebuilds the draw list if anything changed since the last time. Returns whether it rebuilt.</summary>
-    public static bool Update() => Update(drawing: true);
+    public static bool BuildDrawList() => Refresh(drawing: true);
 
     /// <summary>
     /// When nothing draws, objects that only moved (or a camera that moved under world canvases) do not
@@ -119,7 +103,7 @@ public static class UiSystem
     /// waits until someone reads it. Any other change (a text, a colour, a size, the set of objects)
     /// rebuilds as usual, so layout that the game can read is the same with or without a renderer.
     /// </summary>
-    private static bool Update(bool drawing)
+    private static bool Refresh(bool drawing)
     {
         if (World.HierarchyVersion != s_CollectedHierarchy) Collect();
         if (s_ListStale && drawing || s_BuiltVersion != s_Version || s_BuiltScreen != Screen.Version)
@@ -364,7 +348,7 @@ public static class UiSystem
     /// </summary>
     public static GameObject? Raycast(Vector2 screenTopLeft)
     {
-        Update();
+        BuildDrawList();
         var i = RaycastEntry(screenTopLeft);
         return i >= 0 ? s_Entries[i].transform.gameObject : null;
     }
@@ -407,7 +391,7 @@ public static class UiSystem
     /// <summary>Where a UI object was drawn in the last build (pixels from the top-left); false when it was not drawn.</summary>
     public static bool TryGetScreenRect(RectTransform rt, out Rect rect)
     {
-        Update();
+        BuildDrawList();
         for (var i = 0; i < s_EntryCount; i++)
         {
             if (!ReferenceEquals(s_Entries[i].rt, rt)) continue;

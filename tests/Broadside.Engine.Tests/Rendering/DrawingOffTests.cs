@@ -74,7 +74,7 @@ public class DrawingOffTests
             positions.Add(button.transform.position);
         }
         var drawing = GameHost.IsDrawing;
-        var list = string.Join("\n", UiSystem.DrawList.Commands.ToArray().Select(c => $"{c.kind} {c.rect} {c.color} {c.text}"));
+        var list = string.Join("\n", UiSystem.GetDrawList().Commands.ToArray().Select(c => $"{c.kind} {c.rect} {c.color} {c.text}"));
         var rect = UiFixture.ScreenRect(button.GetComponent<RectTransform>()!);
         return new Run(overUi, positions, (Vector3[])water.mesh!.vertices.Clone(), smoke.GetParticles().ToArray(), list, rect, drawing);
     }
@@ -120,9 +120,9 @@ public class DrawingOffTests
         host.StepFrames(10);
         Assert.Equal(rebuilds, UiSystem.RebuildCount);
         // Reading the list brings it up to date, once.
-        var x = UiSystem.DrawList.Commands[0].rect.center.X;
+        var x = UiSystem.GetDrawList().Commands[0].rect.center.X;
         Assert.Equal(rebuilds + 1, UiSystem.RebuildCount);
-        _ = UiSystem.DrawList;
+        _ = UiSystem.GetDrawList();
         Assert.Equal(rebuilds + 1, UiSystem.RebuildCount);
         Assert.True(x < 540, $"the bar should have slid left of the centre as the camera moved right, at {x}");
 

@@ -10,7 +10,7 @@ public class DrawListTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    private static UiDrawCommand[] Commands => UiSystem.DrawList.Commands.ToArray();
+    private static UiDrawCommand[] Commands => UiSystem.GetDrawList().Commands.ToArray();
 
     private Label AddLabel(string name, string text, Vector2 pos)
     {
@@ -31,14 +31,14 @@ public class DrawListTests : IDisposable
         m_Host.StepFrames(3);
 
         var rebuilds = UiSystem.RebuildCount;
-        var version = UiSystem.DrawList.Version;
+        var version = UiSystem.GetDrawList().Version;
         m_Host.StepFrames(10);
         Assert.Equal(rebuilds, UiSystem.RebuildCount);
-        Assert.Equal(version, UiSystem.DrawList.Version);
+        Assert.Equal(version, UiSystem.GetDrawList().Version);
 
-        UiSystem.Update(); // warm
+        UiSystem.BuildDrawList(); // warm
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) UiSystem.Update();
+        for (var i = 0; i < 100; i++) UiSystem.BuildDrawList();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // moving and tinting things rebuilds the list, still without allocating
@@ -47,7 +47,7 @@ public class DrawListTests : IDisposable
         {
             panel.transform.localPosition = new Vector3(i, 0, 0);
             gold.color = new Color(1, 1, i / 100f);
-            Assert.True(UiSystem.Update());
+            Assert.True(UiSystem.BuildDrawList());
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 

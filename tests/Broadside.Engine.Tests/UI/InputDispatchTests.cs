@@ -52,7 +52,7 @@ public class InputDispatchTests : IDisposable
         m_Host.Input.Tap(At(button));
         m_Host.StepFrames(2);
         Assert.Equal(0, clicks);
-        var drawn = UiSystem.DrawList.Commands.ToArray().Single(c => c.kind == UiDrawKind.Rect && c.rect.width == 300);
+        var drawn = UiSystem.GetDrawList().Commands.ToArray().Single(c => c.kind == UiDrawKind.Rect && c.rect.width == 300);
         Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, drawn.color);
 
         // a canvas group above switches interaction off the same way

@@ -117,7 +117,7 @@ public class LayoutTests : IDisposable
         Assert.Equal(60, copyLabel.fontSize);
         Assert.Equal("<color=#FF0000>-50</color>", label.text);
         Assert.Equal(UiFixture.ScreenRect(rt).y - 120, UiFixture.ScreenRect(copyRt).y, 3);
-        var texts = UiSystem.DrawList.Commands.ToArray().Where(c => c.kind == UiDrawKind.Text).Select(c => c.text).ToArray();
+        var texts = UiSystem.GetDrawList().Commands.ToArray().Where(c => c.kind == UiDrawKind.Text).Select(c => c.text).ToArray();
         Assert.Equal(new[] { "-50", "-7" }, texts);
         copy.GetComponent<Button>()!.Press();
         Assert.Equal(0, clicks);
