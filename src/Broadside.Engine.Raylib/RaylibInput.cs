@@ -21,7 +21,7 @@ internal sealed class RaylibInput : IInputSource
         (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
         (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
         (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3),
-        (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.F12, KeyboardKey.F12), (KeyCode.BackQuote, KeyboardKey.Grave),
     };
 
     public void Poll(InputFrame frame)

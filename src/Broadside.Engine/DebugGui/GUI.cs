@@ -93,7 +93,31 @@ public static class GUI
     public static bool hasKeyboardFocus => s_KeyboardControl != 0;
 
     /// <summary>Drops the keyboard focus of any text field.</summary>
-    public static void ClearKeyboardFocus() => s_KeyboardControl = 0;
+    public static void ClearKeyboardFocus()
+    {
+        s_KeyboardControl = 0;
+        s_FocusRequest = null;
+    }
+
+    /// <summary>Names the next control drawn, so that <see cref="FocusControl"/> can find it.</summary>
+    public static void SetNextControlName(string name) => s_NextControlName = name;
+
+    /// <summary>
+    /// Gives the keyboard to the text field named <paramref name="name"/> the next time it is drawn, as
+    /// a press on it would (a prompt that opens ready for typing).
+    /// </summary>
+    public static void FocusControl(string name) => s_FocusRequest = string.IsNullOrEmpty(name) ? null : name;
+
+    private static string? s_NextControlName;
+    private static string? s_FocusRequest;
+
+    /// <summary>The name given to the control being drawn now (it applies to one control only).</summary>
+    private static string? TakeControlName()
+    {
+        var name = s_NextControlName;
+        s_NextControlName = null;
+        return name;
+    }
 
     private static UiDrawList List => UiSystem.GuiDrawList;
 
@@ -203,6 +227,7 @@ public static class GUI
     {
         EnsureFrame();
         style ??= s_Skin.button;
+        TakeControlName();
         var id = ++s_NextId;
         var sr = ToScreen(position);
         RegisterHit(id, sr);
@@ -237,6 +262,13 @@ public static class GUI
         var id = ++s_NextId;
         var sr = ToScreen(position);
         RegisterHit(id, sr);
+        var name = TakeControlName();
+        if (name != null && name == s_FocusRequest)
+        {
+            s_FocusRequest = null;
+            s_KeyboardControl = id;
+            s_KeyboardClaimed = true;
+        }
         if (TakesPress(id, sr))
         {
             s_HotControl = id;
@@ -576,6 +608,8 @@ public static class GUI
         s_HotControl = 0;
         s_KeyboardControl = 0;
         s_KeyboardClaimed = false;
+        s_NextControlName = null;
+        s_FocusRequest = null;
         s_PressTarget = 0;
         s_WheelTarget = 0;
         s_PressTaken = false;

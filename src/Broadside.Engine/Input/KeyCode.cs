@@ -22,4 +22,6 @@ public enum KeyCode
     F2,
     F3,
     F12,
+    /// <summary>The key left of 1 on a US layout (` and ~).</summary>
+    BackQuote,
 }

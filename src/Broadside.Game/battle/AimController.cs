@@ -180,7 +180,9 @@ public class AimController : _BaseController, IController, IEventListener, IEven
         if (m_Aim == null) return;
 
         var pointer = !Input.pointerBlocked;
-        if (pointer && Input.GetMouseButtonDown(0)) m_IsPressOnUI = UIInputDispatcher.IsPointerOverUI();
+        // A press on the HUD, or one the developer menu's corner gesture counts, is not an aim.
+        if (pointer && Input.GetMouseButtonDown(0))
+            m_IsPressOnUI = UIInputDispatcher.IsPointerOverUI() || Modules.CheatCode.ClaimsPress(Input.pointerPosition);
         if (m_IsPressOnUI)
         {
             if (!Input.GetMouseButton(0)) m_IsPressOnUI = false;

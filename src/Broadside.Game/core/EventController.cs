@@ -1,4 +1,5 @@
 using System.Collections;
+using Broadside.Modules;
 
 namespace Broadside;
 
@@ -177,7 +178,7 @@ public class EventController : Behaviour
         m_PauseAppEvents = Collect<IEventPauseApp>();
         m_QuitAppEvents = Collect<IEventQuitApp>();
 
-        Log.filterLogType = Application.isEditor ? LogType.Log : LogType.Warning;
+        ModuleController.ApplyLogFilter();
         Application.targetFrameRate = 60;
 
         var awake = m_AwakeEvents;

@@ -39,7 +39,17 @@ public class ModuleController : Behaviour
         googleSheetToCsv = GetComponentInChildren<GoogleSheetToCSV>(true);
 
         Application.targetFrameRate = 60;
-        var logEnabled = Prefs.GetInt(LOG_ENABLED_KEY, 0) == 1;
-        Log.filterLogType = logEnabled || Application.isEditor ? LogType.Log : LogType.Warning;
+        ApplyLogFilter();
     }
+
+    /// <summary>Whether the developer menu's log switch is stored as on.</summary>
+    public static bool IsLogSwitchOn => Prefs.GetInt(LOG_ENABLED_KEY, 0) == 1;
+
+    /// <summary>
+    /// Every message passes when the stored log switch is on or in the development build; otherwise
+    /// warnings and worse. The holder and the event bus both set the filter at start-up, in whatever
+    /// order the scene wakes them, so both ask here and the stored switch is never lost.
+    /// </summary>
+    public static void ApplyLogFilter() =>
+        Log.filterLogType = IsLogSwitchOn || Application.isEditor ? LogType.Log : LogType.Warning;
 }

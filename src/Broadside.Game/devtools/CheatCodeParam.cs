@@ -15,5 +15,22 @@ public class CheatCodeParam
 
     public DropdownParam dropdownParam = new();
 
+    private string? m_CaptionFor;
+    private string m_Caption = ": ";
+
+    /// <summary>The caption as a drop-down draws it, buttonText + ": " (made again only when the caption changes).</summary>
+    public string captionText
+    {
+        get
+        {
+            if (!ReferenceEquals(m_CaptionFor, buttonText))
+            {
+                m_CaptionFor = buttonText;
+                m_Caption = buttonText + ": ";
+            }
+            return m_Caption;
+        }
+    }
+
     public override string ToString() => $"{type} '{buttonText}'";
 }

@@ -1,13 +1,15 @@
 namespace Broadside.Modules;
 
 /// <summary>
-/// Builds the module holder as the scene has it: the developer menu with its log viewer and
-/// frame-rate overlay (both switched off) beneath it, and the spreadsheet downloader. The holder's
-/// component is added last, so that its wake-up finds the modules under it.
+/// Builds the module holder, the one way the game and the tests make it: the developer menu with its
+/// log viewer and frame-rate overlay (both switched off) beneath it, and the spreadsheet downloader.
+/// The holder's component is added last, so that its wake-up finds the modules under it.
 /// </summary>
 public static class DeveloperModules
 {
-    public static ModuleController Build(Transform? parent = null, string name = "Modules")
+    public const string HOLDER_NAME = "ModuleController";
+
+    public static ModuleController Build(Transform? parent = null, string name = HOLDER_NAME)
     {
         var holder = new GameObject(name);
         if (parent != null) holder.transform.SetParent(parent, false);
@@ -23,8 +25,7 @@ public static class DeveloperModules
 
     private static GameObject Child(string name, Transform parent, bool active = true)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
+        var go = ShipTemplateBuilder.Child(name, parent, Vector3.Zero);
         go.SetActive(active);
         return go;
     }

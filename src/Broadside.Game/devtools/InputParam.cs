@@ -20,6 +20,23 @@ public class InputParam
         this.label = label ?? "";
     }
 
+    [NonSerialized] private string? m_LabelFor;
+    [NonSerialized] private string m_LabelText = ": ";
+
+    /// <summary>The label as drawn, label + ": " (made again only when the label changes).</summary>
+    public string labelText
+    {
+        get
+        {
+            if (!ReferenceEquals(m_LabelFor, label))
+            {
+                m_LabelFor = label;
+                m_LabelText = (label ?? "") + ": ";
+            }
+            return m_LabelText;
+        }
+    }
+
     /// <summary>The value's text form (numbers with a point, whatever the machine's culture).</summary>
     public string text => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 }

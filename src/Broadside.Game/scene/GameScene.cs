@@ -24,11 +24,8 @@ public static class GameScene
         Pool.Set(config);
         Pool.Set(config.design);
 
-        // The developer modules: the menu and the design-sheet download.
-        var modules = new GameObject("ModuleController");
-        modules.AddComponent<ModuleController>();
-        ShipTemplateBuilder.Child("CheatCode", modules.transform, Vector3.Zero).AddComponent<CheatCode>();
-        ShipTemplateBuilder.Child("GoogleSheetToCSV", modules.transform, Vector3.Zero).AddComponent<GoogleSheetToCSV>();
+        // The developer modules: the menu with its log viewer and frame-rate overlay, and the design-sheet download.
+        DeveloperModules.Build();
 
         var statics = new GameObject("StaticObjects");
         var container = statics.AddComponent<StaticObjectsContainer>();

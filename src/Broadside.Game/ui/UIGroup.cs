@@ -131,13 +131,17 @@ public partial class UIGroup : Behaviour, IGroup
 
     /// <summary>
     /// Arms the tap-anywhere input with <paramref name="callback"/> on pointer down, or disarms it when
-    /// there is none. The input's object is not shown or hidden here.
+    /// there is none. A press that the developer menu's corner gesture counts does not act. The input's
+    /// object is not shown or hidden here.
     /// </summary>
     public void SetOnTapScreenInput(Action? callback)
     {
         if (screenInput == null) return;
         screenInput.triggers.Clear();
-        if (callback != null) screenInput.AddEntry(PointerEventType.PointerDown, _ => callback());
+        if (callback != null) screenInput.AddEntry(PointerEventType.PointerDown, e =>
+        {
+            if (!Modules.CheatCode.ClaimsPress(e.position)) callback();
+        });
         screenInput.enabled = callback != null;
     }
 
