@@ -234,6 +234,7 @@ public class CheatCode : Behaviour
                 switch (m_Gate.Draw(m_Layout))
                 {
                     case PasswordGate.Outcome.Unlocked:
+                        m_Toast.Clear();
                         SetCheatCodeState(ShowCheatCodeState.ShowCheatCode);
                         break;
                     case PasswordGate.Outcome.Dismissed:

@@ -15,6 +15,9 @@ public sealed class PasswordGate
     public const string SEND = "Send";
     public const string WRONG_PASSWORD = "Wrong password";
 
+    /// <summary>How dark the game is behind the prompt.</summary>
+    public const float PROMPT_BACKDROP_ALPHA = 0.6f;
+
     /// <summary>What a pass of the prompt decided.</summary>
     public enum Outcome
     {
@@ -72,6 +75,8 @@ public sealed class PasswordGate
         float w = Screen.width, h = Screen.height;
         var r = CheatCode.ButtonSize.Y;
         var styles = layout.Styles();
+        // dimmed behind, so the label and the field read over the HUD
+        styles.DrawRect(new Rect(0, 0, w, h), new Color(0, 0, 0, PROMPT_BACKDROP_ALPHA));
         styles.Blocker(new Rect(0, 0, w, 0.25f * h));
 
         // The lower three quarters dismiss the prompt (drawn first, so the field and Send over it win).

@@ -57,3 +57,55 @@ public class ModuleControllerTests : IDisposable
         protected override void Awake() => Woke = true;
     }
 }
+
+/// <summary>The developer menu's log switch across restarts of the real game, as a device build starts it.</summary>
+public class LogSwitchRestartTests
+{
+    /// <summary>Starts the real scene headless on <paramref name="dataDir"/> and runs it past the consent step.</summary>
+    private static HeadlessHost Start(string dataDir)
+    {
+        var host = new HeadlessHost(540, 960);
+        Prefs.UseDirectory(dataDir);
+        GameSettings.Startup();
+        var config = DesignDataLoader.LoadShipped();
+        SceneManager.LoadScene(GameScene.NAME, scene => GameScene.Build(scene, config));
+        var pilot = new BattleAutopilot(host.Input);
+        Assert.True(host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 10), "the start screen never opened");
+        return host;
+    }
+
+    private static void Toggle()
+    {
+        var entry = ModuleController.cheatCode!.entries.First(e => e.buttonText.StartsWith("Toggle Debug Log", StringComparison.Ordinal) || e.buttonText.StartsWith("Debug Log: ", StringComparison.Ordinal));
+        entry.action!(entry);
+    }
+
+    [Fact]
+    public void A_switched_on_log_stays_on_after_the_bus_starts_and_after_a_restart_and_off_once_switched_off()
+    {
+        using var dir = new TempDir();
+        using (Start(dir.Path))
+        {
+            Assert.False(Application.isEditor); // the shipped settings are a device build's
+            Assert.Equal(LogType.Warning, Log.filterLogType);
+            Toggle();
+            Assert.Equal(LogType.Log, Log.filterLogType);
+        }
+
+        using (var host = Start(dir.Path))
+        {
+            // The holder and the bus both set the filter at start-up; neither loses the stored switch.
+            Assert.Equal(1, Prefs.GetInt(ModuleController.LOG_ENABLED_KEY, 0));
+            Assert.Equal(LogType.Log, Log.filterLogType);
+            using var log = new LogCapture();
+            Log.Message("a plain message");
+            Assert.Contains(log.Messages, m => m == "a plain message");
+            Toggle();
+        }
+
+        using (Start(dir.Path))
+        {
+            Assert.Equal(LogType.Warning, Log.filterLogType);
+        }
+    }
+}
