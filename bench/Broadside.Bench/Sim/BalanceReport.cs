@@ -26,7 +26,7 @@ public static class BalanceReport
     {
         "skill", "play", "level", "enemies", "won", "shots", "turns", "ally_hp", "ally_hp_max", "ally_hp_left",
         "avg_power", "gold_earned", "gold_spent", "gold_after", "upgrades_bought", "attack_level", "hp_level",
-        "attack_price", "hp_price", "sim_seconds",
+        "attack_price", "hp_price", "sim_seconds", "double_shots",
     };
 
     public static int Run(SimOptions options, TextWriter output, TextWriter errors)
@@ -47,12 +47,15 @@ public static class BalanceReport
             {
                 UntilLevel = options.Levels,
                 MaxStraightLosses = MaxStraightLosses,
+                DoubleShot = options.DoubleShot,
             };
             var run = runner.Run();
             runs.Add(run);
             output.WriteLine($"skill {skill.ToString("0.0", CultureInfo.InvariantCulture)}: " + run.SummaryLine() + Describe(run));
             foreach (var e in run.Errors) errors.WriteLine("error: " + e);
-            if (run.Errors.Count > 0) exit = SimCommand.ExitErrors;
+            foreach (var t in run.TurnBreaches) errors.WriteLine("hand-over: " + t);
+            if (run.Duplicates > 0) exit = SimCommand.ExitHandOver;
+            else if (run.Errors.Count > 0 && exit == SimCommand.ExitOk) exit = SimCommand.ExitErrors;
         }
 
         try
@@ -93,6 +96,7 @@ public static class BalanceReport
                 F(l.Skill), I(l.Play), I(l.Level), I(l.Enemies), l.Won ? "1" : "0", I(l.Shots), I(l.EnemyTurns),
                 I(l.AllyHp), I(l.AllyHpMax), F(left), F(l.AveragePower), I(l.GoldEarned), I(l.GoldSpent), I(l.GoldAfter),
                 I(l.UpgradesBought), I(l.AttackLevel), I(l.HpLevel), I(l.AttackPrice), I(l.HpPrice), F(l.SimSeconds),
+                I(l.DoubleShots),
             }));
         }
         return sb.ToString();

@@ -33,6 +33,7 @@ public sealed class HudView
     public Button? RetryButton => Alive(Group?.playRetryButton);
     public Button? UpgradeAttackButton => Alive(Alive(Group?.upgradeAttack)?.button);
     public Button? UpgradeHpButton => Alive(Alive(Group?.upgradeHP)?.button);
+    public Button? DoubleShotButton => Alive(Alive(Group?.doubleShot)?.button);
 
     /// <summary>The close button of the advert card on screen, if the card is drawn.</summary>
     public Button? AdvertClose

@@ -12,6 +12,8 @@ public sealed class LevelRecord
     public bool Won;
     /// <summary>Volleys the ally fired.</summary>
     public int Shots;
+    /// <summary>Volleys the ally fired with the double shot.</summary>
+    public int DoubleShots;
     /// <summary>Times the enemies fired back.</summary>
     public int EnemyTurns;
     public int AllyHp;

@@ -3,7 +3,8 @@ namespace Broadside.Bench.Sim;
 /// <summary>
 /// <c>sim</c>: plays levels of the real game headless and prints one summary line; with <c>--report</c>
 /// writes the designers' balance report instead. Exit code 0 when the run was clean, 1 for a bad command
-/// line, 2 when an error was logged or the game got stuck, 3 when objects, tweens, routines or memory grew.
+/// line, 2 when an error was logged or the game got stuck, 3 when objects, tweens, routines or memory grew,
+/// 4 when a volley handed the turn over twice (or aiming opened outside the ally's turn).
 /// </summary>
 public static class SimCommand
 {
@@ -11,6 +12,7 @@ public static class SimCommand
     public const int ExitUsage = 1;
     public const int ExitErrors = 2;
     public const int ExitLeak = 3;
+    public const int ExitHandOver = 4;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -25,6 +27,7 @@ public static class SimCommand
         var runner = new SimRunner(options.Levels, options.Seed, options.Skill)
         {
             Progress = options.Quiet ? null : errors,
+            DoubleShot = options.DoubleShot,
         };
         var run = runner.Run();
         return Print(run, output, errors, options.Quiet);
@@ -52,6 +55,7 @@ public static class SimCommand
         }
         foreach (var e in run.Errors) errors.WriteLine("error: " + e);
         foreach (var l in run.Leaks) errors.WriteLine("warning: " + l);
-        return run.Errors.Count > 0 ? ExitErrors : run.Leaks.Count > 0 ? ExitLeak : ExitOk;
+        foreach (var t in run.TurnBreaches) errors.WriteLine("hand-over: " + t);
+        return run.Duplicates > 0 ? ExitHandOver : run.Errors.Count > 0 ? ExitErrors : run.Leaks.Count > 0 ? ExitLeak : ExitOk;
     }
 }

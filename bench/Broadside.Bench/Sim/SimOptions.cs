@@ -3,21 +3,24 @@ using System.Globalization;
 namespace Broadside.Bench.Sim;
 
 /// <summary>
-/// The simulator's command line: <c>sim --levels N --seed S [--skill X] [--report DIR] [--quiet]</c>.
+/// The simulator's command line: <c>sim --levels N --seed S [--skill X] [--double-shot P] [--report DIR] [--quiet]</c>.
 /// </summary>
 public sealed class SimOptions
 {
     public const string Usage =
-        "usage: sim --levels N [--seed S] [--skill X] [--report DIR] [--quiet]\n" +
+        "usage: sim --levels N [--seed S] [--skill X] [--double-shot P] [--report DIR] [--quiet]\n" +
         "  --levels N    levels to play (won or lost), a whole number from 1\n" +
         "  --seed S      seed of the game's and the player's randomness (default 1)\n" +
         "  --skill X     aim spread, 0 = perfect .. 1 = anywhere in the aim box (default 0.3)\n" +
+        "  --double-shot P  share of plays on which the player takes the double-shot offer, watching its\n" +
+        "                advert to the end, 0 .. 1 (default 0.5)\n" +
         "  --report DIR  play levels 1..N at several aim skills and write balance.csv and charts into DIR\n" +
         "  --quiet       only the summary line (and problems)";
 
     public int Levels { get; private set; }
     public int Seed { get; private set; } = 1;
     public double Skill { get; private set; } = 0.3;
+    public double DoubleShot { get; private set; } = 0.5;
     public string? ReportDirectory { get; private set; }
     public bool Quiet { get; private set; }
 
@@ -48,11 +51,10 @@ public sealed class SimOptions
                         o.Seed = ParseInt(a, Value(), min: int.MinValue);
                         break;
                     case "--skill":
-                        var text = Value();
-                        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) ||
-                            !double.IsFinite(skill) || skill < 0 || skill > 1)
-                            throw new FormatException("--skill needs a number from 0 to 1, not '" + text + "'");
-                        o.Skill = skill;
+                        o.Skill = ParseShare(a, Value());
+                        break;
+                    case "--double-shot":
+                        o.DoubleShot = ParseShare(a, Value());
                         break;
                     case "--report":
                         var dir = Value();
@@ -81,6 +83,13 @@ public sealed class SimOptions
             return null;
         }
         return o;
+    }
+
+    private static double ParseShare(string name, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0 || v > 1)
+            throw new FormatException(name + " needs a number from 0 to 1, not '" + text + "'");
+        return v;
     }
 
     private static int ParseInt(string name, string text, int min)

@@ -8,7 +8,9 @@ namespace Broadside.Bench.Sim;
 /// pointer as a person would. It taps the start prompt, buys the cheaper upgrade it can pay for with gold,
 /// drags the aim marker towards a point picked within <c>skill</c> × the aim box around the enemy's best
 /// point (0 = dead centre, 1 = anywhere in the box) and lifts the finger there, and taps NEXT or RETRY on
-/// the game-over panel. It never watches rewarded adverts. Everything goes through <see cref="ScriptedInput"/>.
+/// the game-over panel. On a share of the plays (<c>doubleShot</c>) it takes the double-shot offer at its
+/// first aiming phase and watches the rewarded advert to the end before it aims; it watches no other
+/// rewarded advert. Everything goes through <see cref="ScriptedInput"/>.
 /// </summary>
 public sealed class SimPlayer
 {
@@ -22,6 +24,7 @@ public sealed class SimPlayer
     private readonly ScriptedInput m_Input;
     private readonly System.Random m_Rng;
     private readonly double m_Skill;
+    private readonly double m_DoubleShot;
     private readonly HudView m_Hud = new();
     private ConsentController? m_Consent;
 
@@ -35,6 +38,8 @@ public sealed class SimPlayer
     private float m_LastTapTime = float.NegativeInfinity;
     private string m_LastTapWhat = "";
     private int m_UpgradeLevelsAtStart;
+    // This play takes the double-shot offer; cleared once it was tapped.
+    private bool m_WantsDoubleShot;
 
     // the drag in progress
     private bool m_Dragging;
@@ -45,11 +50,12 @@ public sealed class SimPlayer
     private Vector2 m_LastError;
     private float m_Gain = -1f; // screen pixels the error shrinks by per pixel of finger travel; unknown at first
 
-    public SimPlayer(ScriptedInput input, int seed, double skill)
+    public SimPlayer(ScriptedInput input, int seed, double skill, double doubleShot = 0)
     {
         m_Input = input;
         m_Rng = new System.Random(seed);
         m_Skill = Math.Clamp(skill, 0, 1);
+        m_DoubleShot = Math.Clamp(doubleShot, 0, 1);
     }
 
     /// <summary>A start screen opened (before the player taps it). The argument is the level that ended before it, if any.</summary>
@@ -76,6 +82,7 @@ public sealed class SimPlayer
     /// <summary>Looks at the frame that just ran and queues what the finger does next.</summary>
     public void Tick()
     {
+        CountVolleys();
         if (m_Dragging)
         {
             SteerDrag();
@@ -84,8 +91,22 @@ public sealed class SimPlayer
         if (m_Input.PendingFrames > 0) return; // a gesture is still playing out
 
         if (TryConsent() || TryCloseAdvert()) return;
-        if (TryGameOver() || TryStartScreen() || TryUpgrade()) return;
+        if (TryGameOver() || TryStartScreen() || TryUpgrade() || TryDoubleShot()) return;
         TryStartAim();
+    }
+
+    private int m_AllyVolleys;
+
+    // A volley the ally fired since the last look, and whether it carried the double shot (which lasts
+    // until the enemies' balls land, long after the launch).
+    private void CountVolleys()
+    {
+        var ally = Field?.ally;
+        if (ally == null || m_Level == null) return;
+        if (ally.fireTurnCount < m_AllyVolleys) m_AllyVolleys = 0; // a new ship: a new level
+        if (ally.fireTurnCount == m_AllyVolleys) return;
+        m_AllyVolleys = ally.fireTurnCount;
+        if (ally.bulletsPerTurn > 1) m_Level.DoubleShots++;
     }
 
     // ---- screens ----
@@ -183,6 +204,8 @@ public sealed class SimPlayer
         m_PowerCount = 0;
         m_UpgradeLevelsAtStart = Player.upgradeAttack.level + Player.upgradeHP.level;
         m_GoldBeforeUpgrades = Player.gold.IntValue();
+        // Drawn on every play, so that the share changes which plays take it, not the rest of the game.
+        m_WantsDoubleShot = m_Rng.NextDouble() < m_DoubleShot;
     }
 
     private void FinishLevel(LevelRecord r)
@@ -215,6 +238,18 @@ public sealed class SimPlayer
         if (Usable(hp) && gold.IsEnoughFor(p.upgradeHP.price) && p.upgradeHP.price < bestPrice) pick = hp;
         if (pick == null || !ScreenTarget.TryGetCentre(pick, out var at)) return false;
         Doing = ReferenceEquals(pick, attack) ? "buying the attack upgrade" : "buying the hit-point upgrade";
+        Tap(at, Doing);
+        return true;
+    }
+
+    /// <summary>On a play that takes it: the double-shot offer, once, before the first shot it is shown for.</summary>
+    private bool TryDoubleShot()
+    {
+        if (!m_WantsDoubleShot) return false;
+        var button = m_Hud.DoubleShotButton;
+        if (!Usable(button) || !ScreenTarget.TryGetCentre(button, out var at)) return false;
+        m_WantsDoubleShot = false;
+        Doing = "taking the double-shot offer";
         Tap(at, Doing);
         return true;
     }

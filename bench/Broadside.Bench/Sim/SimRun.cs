@@ -18,6 +18,11 @@ public sealed class SimRun
     public MemorySample? MemoryAtEnd;
     /// <summary>The level the player was stuck on when the run stopped after too many straight losses.</summary>
     public int? GaveUpAtLevel;
+    /// <summary>Turns handed from one side to the other, and those that came when they must not.</summary>
+    public int HandOvers;
+    public int Duplicates;
+    /// <summary>One line per hand-over that broke the rule, naming the level and the events before it.</summary>
+    public List<string> TurnBreaches = new();
     public int FinalGold;
     public int FinalLevel;
     public double SimSeconds;
@@ -26,12 +31,13 @@ public sealed class SimRun
     public int Won => Levels.Count(l => l.Won);
     public int Lost => Levels.Count - Won;
     public int Shots => Levels.Sum(l => l.Shots);
+    public int DoubleShots => Levels.Sum(l => l.DoubleShots);
     public double Speed => WallSeconds > 0 ? SimSeconds / WallSeconds : 0;
-    public bool Failed => Errors.Count > 0 || Leaks.Count > 0;
+    public bool Failed => Errors.Count > 0 || Leaks.Count > 0 || Duplicates > 0;
 
     /// <summary>The one-line summary.</summary>
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"levels: {Levels.Count}, won: {Won}, lost: {Lost}, gold: {FinalGold}, level: {FinalLevel}, shots: {Shots}, sim-seconds: {SimSeconds:0.0}, speed: {Speed:0.0} x");
+        $"levels: {Levels.Count}, won: {Won}, lost: {Lost}, gold: {FinalGold}, level: {FinalLevel}, shots: {Shots}, sim-seconds: {SimSeconds:0.0}, speed: {Speed:0.0} x, double shots: {DoubleShots}, hand-overs: {HandOvers}, duplicates: {Duplicates}");
 
     /// <summary>Play number of the first lost level, or null when every level was won.</summary>
     public LevelRecord? FirstLoss => Levels.FirstOrDefault(l => !l.Won);

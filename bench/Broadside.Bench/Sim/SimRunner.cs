@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Broadside.Autoplay;
 using Broadside.Engine;
 
 namespace Broadside.Bench.Sim;
@@ -29,6 +30,9 @@ public sealed class SimRunner
         m_Skill = skill;
     }
 
+    /// <summary>Share of plays on which the player takes the double-shot offer.</summary>
+    public double DoubleShot { get; init; } = 0.5;
+
     /// <summary>Levels after which memory is sampled as the reference for the end of the run.</summary>
     public int MemoryCheckpoint { get; init; } = 50;
 
@@ -41,6 +45,9 @@ public sealed class SimRunner
 
     /// <summary>Stop when this many plays in a row were lost (the player is stuck on a level); 0 never stops.</summary>
     public int MaxStraightLosses { get; init; }
+
+    /// <summary>Picks among the shipped design data before the scene reads it (tests play each balancing variant and timing set).</summary>
+    public Action<GameConfig>? Configure { get; init; }
 
     /// <summary>Runs before the first frame, after the scene was loaded (tests use it to look at the game).</summary>
     public Action<HeadlessHost, SimPlayer>? OnReady { get; init; }
@@ -56,15 +63,17 @@ public sealed class SimRunner
         var wall = Stopwatch.StartNew();
         HeadlessHost? host = null;
         LogCapture? log = null;
+        TurnReferee? referee = null;
         try
         {
             host = new HeadlessHost();
             Prefs.UseDirectory(dataDir);
             log = new LogCapture(capacity: 100_000);
             Broadside.Engine.Random.InitState(m_Seed);
-            SimScene.Load();
+            referee = TurnReferee.OnLiveGame();
+            SimScene.Load(Configure);
 
-            var player = new SimPlayer(host.Input, m_Seed, m_Skill);
+            var player = new SimPlayer(host.Input, m_Seed, m_Skill, DoubleShot);
             var capture = log;
             player.StartScreen += ended => OnStartScreen(run, player, capture);
             OnReady?.Invoke(host, player);
@@ -84,6 +93,7 @@ public sealed class SimRunner
             if (host.HasQuit && player.Levels.Count < m_Levels) run.Errors.Add("the game quit after " + player.Levels.Count + " levels");
 
             run.Levels.AddRange(player.Levels);
+            TakeTurns(run, referee);
             run.SimSeconds = host.Elapsed;
             CollectErrors(run, log);
             var p = Pool.Get<PlayerSecret>();
@@ -98,9 +108,11 @@ public sealed class SimRunner
             run.Errors.Add("unhandled " + e);
             if (host != null) run.SimSeconds = host.Elapsed;
             if (log != null) CollectErrors(run, log);
+            if (referee != null) TakeTurns(run, referee);
         }
         finally
         {
+            referee?.Dispose();
             run.WallSeconds = wall.Elapsed.TotalSeconds;
             log?.Dispose();
             host?.Dispose();
@@ -132,6 +144,14 @@ public sealed class SimRunner
             var won = player.Levels.Count(l => l.Won);
             Progress.WriteLine($"  {done} levels: won {won}, lost {done - won}, level {Pool.Get<PlayerSecret>().levelGame}, {run.Censuses[^1]}");
         }
+    }
+
+    private static void TakeTurns(SimRun run, TurnReferee referee)
+    {
+        run.HandOvers = referee.HandOvers;
+        run.Duplicates = referee.Duplicates;
+        run.TurnBreaches.Clear();
+        run.TurnBreaches.AddRange(referee.Breaches);
     }
 
     private static void CollectErrors(SimRun run, LogCapture log)

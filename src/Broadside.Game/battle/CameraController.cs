@@ -49,7 +49,7 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         var enemy = EnemyCurrent;
         if (enemy != null) ally.transform.TweenLookAt(enemy.transform.position, SHIP_TURN_TIME, Vector3.UnitY);
         cam.MoveCameraToParent(ally.cannonCameraObj?.transform, CANNON_MOVE_TIME,
-            static () => EventController.RaiseEvent(EventList.GamePlay.READY_ALLY_AIM));
+            static () => { if (IsAllyTurnStillOn()) EventController.RaiseEvent(EventList.GamePlay.READY_ALLY_AIM); });
     }
 
     /// <summary>Over the barrel for aiming; then the marker may be dragged.</summary>
@@ -60,7 +60,18 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         var aimShip = AimShip.Of(ally);
         if (aimShip == null || cam == null || aimShip.cannonAimCameraObj == null) return;
         cam.MoveCameraToParent(aimShip.cannonAimCameraObj.transform, AIM_MOVE_TIME,
-            static () => EventController.RaiseEvent(EventList.GamePlay.ALLY_AIMING));
+            static () => { if (IsAllyTurnStillOn()) EventController.RaiseEvent(EventList.GamePlay.ALLY_AIMING); });
+    }
+
+    /// <summary>
+    /// A move is never cancelled, so the ally may have sunk while the camera swung to it (in reload mode
+    /// the enemies fire during the ally's turn): then the turn ends there, and aiming does not open over
+    /// a decided level.
+    /// </summary>
+    private static bool IsAllyTurnStillOn()
+    {
+        var ally = Ally;
+        return !Game.isGameOver && ally != null && !ally.IsDestroyed && ally.hitPoint != null && ally.hitPoint.IsAlive && !ally.IsSinking;
     }
 
     public void MoveCameraToBullet()

@@ -219,6 +219,13 @@ public class GameController : _BaseController, IController, IEventListener, IEve
     {
         if (last) EventController.RaiseEvent(EventList.GamePlay.ENEMY_SHIP_DEAD);
         else if (!Game.isUseEnemyReload) EventController.RaiseEvent(EventList.GamePlay.ENEMY_SHIP_SHOOT);
+        else
+        {
+            // Reload mode: the sunk ship's hit would have given the ally its next turn, and its reload
+            // timer passes to the enemy that now leads; without both the level would stand still.
+            EnemyCurrent?.SetCanFire(true);
+            EventController.RaiseEvent(EventList.GamePlay.START_NEW_TURN);
+        }
     }
 
     private static void OnAllySunk()

@@ -115,6 +115,11 @@ public class Ship : Behaviour
     // Sinking has begun; a ship sinks once per life.
     private bool m_IsSinking;
 
+    // Balls fired at this ship that have not landed yet. A hit's bar may settle before the next ball of
+    // the same volley lands (a small hit animates briefly); the turn passes on only from the bar of the
+    // volley's last ball, so it passes once per volley whatever the bar timings.
+    private int m_BallsIncoming;
+
     // Fixed callbacks, made once so that hits and sinkings do not allocate them again.
     private Action<int>? m_OnHitClipEvent;
     private Action? m_OnEnemyBarDone;
@@ -128,6 +133,9 @@ public class Ship : Behaviour
     /// <summary>True once <see cref="SetShipDead"/> has run in this ship's life.</summary>
     public bool IsSinking => m_IsSinking;
 
+    /// <summary>Balls fired at this ship that are still in the air.</summary>
+    public int BallsIncoming => m_BallsIncoming;
+
     // ---- set-up ----
 
     /// <summary>The attack value, plus the developer offset for this ship's side.</summary>
@@ -137,6 +145,7 @@ public class Ship : Behaviour
     public void SetHitPoint(int hp)
     {
         m_IsSinking = false;
+        m_BallsIncoming = 0;
         hitPoint?.SetHpInfo(hp + CheatRecord().addHitPoint);
     }
 
@@ -248,11 +257,15 @@ public class Ship : Behaviour
         var totalBullet = bulletsPerTurn;
         var isLast = shipFireIndex == totalShipFire && bulletIndex == totalBullet;
 
+        // Counted from the launch, not from the end of the delay: the volley's later balls are known to be
+        // coming before its first one lands.
+        var aimedAt = target;
+        aimedAt.m_BallsIncoming++;
         var flight = ballTransform.TweenAlongBezier(start, raised, end, flightTime, 10).SetEase(Ease.Linear);
         Tweens.Sequence()
             .Append(flight)
             .SetDelay(timeDelay)
-            .OnComplete(() => OnBulletArrived(ball, isLast, powerBarValue, bulletIndex, totalBullet, shipFireIndex, totalShipFire));
+            .OnComplete(() => OnBulletArrived(ball, aimedAt, isLast, powerBarValue, bulletIndex, totalBullet, shipFireIndex, totalShipFire));
 
         // The flash marks the start of the volley, also for balls that leave later.
         if (cannonMuzzleFx != null) cannonMuzzleFx.Play();
@@ -273,8 +286,10 @@ public class Ship : Behaviour
         }
     }
 
-    private void OnBulletArrived(GameObject ball, bool isLast, float powerBarValue, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
+    private void OnBulletArrived(GameObject ball, Ship aimedAt, bool isLast, float powerBarValue, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
     {
+        // Landed before the hit is applied, so that the last ball's bar knows it is the last.
+        if (aimedAt.m_BallsIncoming > 0) aimedAt.m_BallsIncoming--;
         if (isLast)
         {
             if (isAlly) BattleCamera()?.DisablePositionConstraint();
@@ -411,6 +426,8 @@ public class Ship : Behaviour
             SetShipDead();
             return;
         }
+        // A ball of this enemies' turn is still in the air: its own bar will hand the turn over.
+        if (m_BallsIncoming > 0) return;
         SetBulletFire(1); // a double shot lasts one volley
         if (!Pool.Get<Game>().isUseEnemyReload)
         {
@@ -434,6 +451,10 @@ public class Ship : Behaviour
     private void OnEnemyBarDone()
     {
         if (hitPoint!.hp <= 0) return;
+        // The volley's next ball is still in the air: its own bar (or the sinking) hands the turn over.
+        if (m_BallsIncoming > 0) return;
+        // In reload mode the ally may have sunk while this ship's bar ran: the level is decided.
+        if (Pool.Get<Game>().isGameOver || target is { IsSinking: true }) return;
         if (Pool.Get<Game>().isUseEnemyReload) EventController.RaiseEvent(EventList.GamePlay.START_NEW_TURN);
         else EventController.RaiseEventDelay(ENEMY_SHOOT_DELAY, EventList.GamePlay.ENEMY_SHIP_SHOOT);
     }

@@ -38,6 +38,7 @@ public class EventController : Behaviour
 
     private static void ResetStatics()
     {
+        Delivered = null;
         s_Instance = null;
         s_StaticObjects = null;
         s_IsCheckInstance = false;
@@ -326,12 +327,20 @@ public class EventController : Behaviour
     }
 
     /// <summary>
+    /// Told of every event a bus delivers, before its listeners get it. For tools that watch the game
+    /// from outside (the simulator's turn referee, tests); the game itself never listens here. A new
+    /// host clears it.
+    /// </summary>
+    public static event Action<string, EventParam>? Delivered;
+
+    /// <summary>
     /// Delivers the event to every active listener of this bus, in table order. A listener may raise
     /// further events; they are delivered completely before the next listener gets this one.
     /// </summary>
     public void RaiseEventLocal(string gameEvent, EventParam param = default)
     {
         if (m_Listeners == null) return;
+        Delivered?.Invoke(gameEvent, param);
         for (var i = 0; i < m_Listeners.Length; i++)
         {
             var listener = m_Listeners[i];
