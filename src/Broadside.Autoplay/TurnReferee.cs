@@ -59,7 +59,10 @@ public sealed class TurnReferee : IDisposable
 
     public void Dispose() => EventController.Delivered -= OnDelivered;
 
-    private void OnDelivered(string gameEvent, EventParam param)
+    private void OnDelivered(string gameEvent, EventParam param) => Observe(gameEvent);
+
+    /// <summary>Takes one delivered event into account.</summary>
+    public void Observe(string gameEvent)
     {
         switch (gameEvent)
         {

@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using Broadside.Bench.Sim;
 using GP = Broadside.EventList.GamePlay;
 
@@ -39,6 +40,25 @@ public class HandOverTests
         Assert.True(run.HandOvers >= (reload ? 1 : 2) * (shots - run.Levels.Count), $"{run.HandOvers} hand-overs for {shots} volleys in {run.Levels.Count} plays");
         if (reload) Assert.Contains(run.Levels, l => l.Enemies == 2 && l.Won); // the first sinking did not stall the level
         else Assert.Contains(run.Levels, l => l.Enemies == 3);
+    }
+
+    [Theory]
+    // a level won in two volleys, an enemies' turn between them
+    [InlineData(false, "NEW_GAME START_NEW_TURN READY_ALLY_AIM ALLY_AIMING ALLY_SHIP_SHOOT ENEMY_SHIP_SHOOT START_NEW_TURN READY_ALLY_AIM ALLY_AIMING ALLY_SHIP_SHOOT ENEMY_SHIP_DEAD GAMEOVER", 2, 0)]
+    [InlineData(false, "NEW_GAME START_NEW_TURN ALLY_SHIP_SHOOT ENEMY_SHIP_SHOOT ENEMY_SHIP_SHOOT", 1, 1)]
+    [InlineData(false, "NEW_GAME START_NEW_TURN ALLY_SHIP_SHOOT ENEMY_SHIP_SHOOT START_NEW_TURN START_NEW_TURN", 2, 1)]
+    [InlineData(false, "NEW_GAME START_NEW_TURN ALLY_SHIP_SHOOT ALLY_AIMING", 0, 1)]
+    [InlineData(false, "NEW_GAME START_NEW_TURN ALLY_SHIP_SHOOT ENEMY_SHIP_SHOOT GAMEOVER START_NEW_TURN", 1, 1)]
+    // reload mode: the enemies' timer hands nothing over, the ally's hit enemy does
+    [InlineData(true, "NEW_GAME START_NEW_TURN ENEMY_SHIP_SHOOT ALLY_SHIP_SHOOT ENEMY_SHIP_SHOOT START_NEW_TURN ALLY_AIMING ALLY_SHIP_SHOOT START_NEW_TURN", 2, 0)]
+    [InlineData(true, "NEW_GAME START_NEW_TURN ALLY_SHIP_SHOOT START_NEW_TURN START_NEW_TURN", 1, 1)]
+    public void The_referee_counts_hand_overs_and_flags_the_second_of_one_volley(bool reload, string events, int handOvers, int duplicates)
+    {
+        using var referee = new TurnReferee(() => 7, () => reload);
+        foreach (var e in events.Split(' ')) referee.Observe("GamePlay." + e);
+        Assert.Equal((handOvers, duplicates), (referee.HandOvers, referee.Duplicates));
+        Assert.Equal(duplicates, referee.Breaches.Count);
+        Assert.All(referee.Breaches, b => Assert.StartsWith("level 7: ", b));
     }
 
     /// <summary>

@@ -13,6 +13,10 @@ public class SimulatorTests
 
         Assert.True(run.Errors.Count == 0, string.Join("\n", run.Errors));
         Assert.True(run.Leaks.Count == 0, string.Join("\n", run.Leaks));
+        // Half the plays take the double shot by default; the turn still passes once per volley.
+        Assert.True(run.Duplicates == 0, string.Join("\n", run.TurnBreaches));
+        Assert.True(run.DoubleShots > 0, "no play took the double shot");
+        Assert.True(run.HandOvers > run.Shots, $"{run.HandOvers} hand-overs for {run.Shots} volleys");
         Assert.Equal(25, run.Levels.Count);
         Assert.Equal(26, run.Censuses.Count); // the first start screen and one after each level
         // From the second start screen on (the first comes while start-up work may still run), every
@@ -114,6 +118,8 @@ public class SimulatorTests
     [InlineData("--levels many", "--levels needs a whole number from 1, not 'many'")]
     [InlineData("--levels 5 --skill 1.5", "--skill needs a number from 0 to 1, not '1.5'")]
     [InlineData("--levels 5 --skill NaN", "--skill needs a number from 0 to 1, not 'NaN'")]
+    [InlineData("--levels 5 --double-shot 0", null)]
+    [InlineData("--levels 5 --double-shot -0.1", "--double-shot needs a number from 0 to 1, not '-0.1'")]
     [InlineData("--levels", "--levels needs a value")]
     [InlineData("--levels 5 --report", "--report needs a value")]
     [InlineData("--levels 5 --fast", "unknown argument '--fast'")]
@@ -135,10 +141,23 @@ public class SimulatorTests
     [Fact]
     public void Options_keep_their_values_and_defaults()
     {
-        var o = SimOptions.Parse(new[] { "--levels", "5", "--seed", "-3", "--skill", "0.25", "--report", "out" }, out _)!;
-        Assert.Equal((5, -3, 0.25, "out"), (o.Levels, o.Seed, o.Skill, o.ReportDirectory));
+        var o = SimOptions.Parse(new[] { "--levels", "5", "--seed", "-3", "--skill", "0.25", "--double-shot", "1", "--report", "out" }, out _)!;
+        Assert.Equal((5, -3, 0.25, 1.0, "out"), (o.Levels, o.Seed, o.Skill, o.DoubleShot, o.ReportDirectory));
         var d = SimOptions.Parse(new[] { "--levels", "2" }, out _)!;
-        Assert.Equal((1, 0.3, (string?)null), (d.Seed, d.Skill, d.ReportDirectory));
+        Assert.Equal((1, 0.3, 0.5, (string?)null), (d.Seed, d.Skill, d.DoubleShot, d.ReportDirectory));
+    }
+
+    [Fact]
+    public void A_volley_that_hands_over_twice_ends_the_run_with_code_4_and_names_the_level_and_events()
+    {
+        var run = new SimRun { HandOvers = 3, Duplicates = 1 };
+        run.TurnBreaches.Add("level 4: the enemies fired again during the enemies' turn (events: ALLY_SHIP_SHOOT, ENEMY_SHIP_SHOOT, ENEMY_SHIP_SHOOT)");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        Assert.Equal(SimCommand.ExitHandOver, SimCommand.Print(run, output, errors, quiet: true));
+        Assert.EndsWith(", double shots: 0, hand-overs: 3, duplicates: 1", output.ToString().TrimEnd());
+        Assert.Contains("hand-over: level 4: the enemies fired again during the enemies' turn (events: ALLY_SHIP_SHOOT, ENEMY_SHIP_SHOOT, ENEMY_SHIP_SHOOT)", errors.ToString());
     }
 }
 
