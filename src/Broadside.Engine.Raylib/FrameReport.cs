@@ -30,7 +30,8 @@ public static class FrameReport
             $"cpu_ms_per_frame={Ms(cpu)} frame_thread_cpu_ms_per_frame={Ms(frameCpu)} " +
             $"interval_median_ms={Ms(interval.Percentile(0.5))} interval_p99_ms={Ms(interval.Percentile(0.99))} interval_worst_ms={Ms(interval.Worst)} " +
             $"gen0={s.SessionCollections(0)} gen1={s.SessionCollections(1)} gen2={s.SessionCollections(2)} peak_rss_mb={peakResidentMb:0} rss_end_mb={ResidentMb():0} " +
-            $"managed_mb={GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0}");
+            $"managed_mb={GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} dropped_fixed_steps={s.DroppedFixedSteps} " +
+            $"sleeps={s.SessionSleepOvershoot.Count} sleep_overshoot_median_ms={Ms(s.SessionSleepOvershoot.Percentile(0.5))} sleep_overshoot_p99_ms={Ms(s.SessionSleepOvershoot.Percentile(0.99))}");
     }
 
     /// <summary>The session's frames over two frames' time, each in its parts; empty when there were none.</summary>

@@ -45,6 +45,18 @@ public sealed class FrameStats
     /// <summary>Intervals between the session's frames.</summary>
     public FrameTimeHistogram SessionInterval { get; } = new();
 
+    /// <summary>How much later than asked each of the session's sleeps between frames came back.</summary>
+    public FrameTimeHistogram SessionSleepOvershoot { get; } = new();
+
+    /// <summary>Fixed steps the host dropped because a frame's backlog was too long (see <c>GameHost.DroppedFixedSteps</c>).</summary>
+    public long DroppedFixedSteps { get; set; }
+
+    /// <summary>A sleep between frames came back <paramref name="overshoot"/> seconds later than asked.</summary>
+    public void RecordSleep(double overshoot)
+    {
+        if (InSession) SessionSleepOvershoot.Add(overshoot);
+    }
+
     /// <summary>Time of the session's frames spent in the draw path (scene, UI and the buffer swap).</summary>
     public FrameTimeHistogram SessionDraw { get; } = new();
 

@@ -25,20 +25,32 @@ public sealed class WindowHost : GameHost
     public WindowHost(WindowOptions? options = null)
     {
         m_Options = options ?? new WindowOptions();
-        if (m_Options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
-        if (!DisplayCheck.IsAvailable) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        // Until the window is open there is nothing to close; a start that fails part-way releases what
+        // it opened and leaves the way free for another host.
+        m_Closed = true;
+        try
+        {
+            if (m_Options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+            if (!DisplayCheck.IsAvailable) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+            m_Renderer = Open(out m_Audio);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
 
+    private RaylibRenderer Open(out bool audio)
+    {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (m_Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (m_Options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, m_Options.Width), Math.Max(1, m_Options.Height), m_Options.Title);
-        if (!RL.IsWindowReady())
-        {
-            m_Closed = true;
-            throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
-        }
+        if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        m_Closed = false;
         // Escape belongs to the game and its tools, not to a hidden quit.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
@@ -49,17 +61,19 @@ public sealed class WindowHost : GameHost
         var scale = RL.GetWindowScaleDPI();
         Screen.dpi = 96f * Math.Max(1f, scale.X);
 
+        audio = false;
         if (m_Options.Audio && MayHaveSound())
         {
             RL.InitAudioDevice();
-            m_Audio = RL.IsAudioDeviceReady();
+            audio = RL.IsAudioDeviceReady();
         }
-        if (m_Options.Audio && !m_Audio) Log.Warning("No audio device: the game plays on without sound");
+        if (m_Options.Audio && !audio) Log.Warning("No audio device: the game plays on without sound");
 
         InputSource = new RaylibInput();
-        m_Renderer = new RaylibRenderer(m_Options, Stats);
-        Renderer = m_Renderer;
-        UiSystem.TextMeasurer = m_Renderer.TextMeasurer;
+        var renderer = new RaylibRenderer(m_Options, Stats);
+        Renderer = renderer;
+        UiSystem.TextMeasurer = renderer.TextMeasurer;
+        return renderer;
     }
 
     /// <summary>Timings of the frames drawn so far.</summary>
@@ -78,6 +92,8 @@ public sealed class WindowHost : GameHost
     public void Run(long maxFrames = long.MaxValue)
     {
         var clock = Stopwatch.StartNew();
+        // Frames are held to the cap by sleeping and then spinning; the sleep's lateness is measured.
+        var pacer = new FramePacer(clock) { Measured = Stats.RecordSleep };
         var last = clock.Elapsed.TotalSeconds;
         long frames = 0;
         while (!HasQuit && frames < maxFrames)
@@ -87,10 +103,11 @@ public sealed class WindowHost : GameHost
             RunOneFrame(start - last);
             var end = clock.Elapsed.TotalSeconds;
             Stats.Record(start - last, end - start);
+            Stats.DroppedFixedSteps = DroppedFixedSteps;
             if (Stats.FirstFrameSeconds < 0) Stats.FirstFrameSeconds = SecondsSinceProcessStart();
             last = start;
             frames++;
-            WaitForNextFrame(clock, start);
+            if (m_FrameCap > 0) pacer.WaitUntil(start + m_FrameCap);
         }
     }
 
@@ -121,17 +138,6 @@ public sealed class WindowHost : GameHost
             // Vsync alone: virtual screens have none, so cap at the monitor's rate as well.
             var hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
             m_FrameCap = 1.0 / (hz is > 0 and < 1000 ? hz : 60);
-        }
-    }
-
-    private void WaitForNextFrame(Stopwatch clock, double frameStart)
-    {
-        if (m_FrameCap <= 0) return;
-        var until = frameStart + m_FrameCap;
-        for (var left = until - clock.Elapsed.TotalSeconds; left > 0; left = until - clock.Elapsed.TotalSeconds)
-        {
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.SpinWait(64);
         }
     }
 

@@ -4,7 +4,8 @@ namespace Broadside.Engine;
 /// Runs the frame loop. One thread does everything; a frame is, in order: input, time, fixed steps
 /// (rigid bodies, then fixed updates), start and update callbacks, routines, tweens, animators, late
 /// update, particles, drawing and the GUI passes, and removal of what was destroyed during the frame.
-/// Creating a host resets all process-wide state.
+/// Creating a host resets all process-wide state, so only one host lives at a time: a second one
+/// while the first is not disposed is refused.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
@@ -14,7 +15,10 @@ public abstract class GameHost : IDisposable
 
     protected GameHost()
     {
-        s_Current?.DisposeState();
+        // The process-wide state is the running host's: starting another would reset it under it.
+        if (s_Current != null)
+            throw new InvalidOperationException(
+                $"A {s_Current.GetType().Name} is still running: dispose it before starting another host.");
         ProcessState.ResetAll();
         s_Current = this;
         Log.FrameSource = () => Time.frameCount;
@@ -37,8 +41,14 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public static bool IsDrawing => s_Current?.Renderer != null;
 
-    /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped.</summary>
+    /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped (and counted in <see cref="DroppedFixedSteps"/>).</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>
+    /// Fixed steps left out since the host started because a frame's backlog was over
+    /// <see cref="MaxFixedStepsPerFrame"/>: game time the physics and fixed updates did not see.
+    /// </summary>
+    public long DroppedFixedSteps { get; private set; }
 
     public bool HasQuit => m_Quit;
 
@@ -65,7 +75,11 @@ public abstract class GameHost : IDisposable
             while (m_FixedAccumulator >= Time.fixedDeltaTime - 1e-7 && Time.fixedDeltaTime > 0)
             {
                 m_FixedAccumulator -= Time.fixedDeltaTime;
-                if (++steps > MaxFixedStepsPerFrame) { m_FixedAccumulator = 0; break; }
+                if (++steps > MaxFixedStepsPerFrame)
+                {
+                    DropBacklog();
+                    break;
+                }
                 Time.BeginFixedStep();
                 try
                 {
@@ -135,9 +149,15 @@ public abstract class GameHost : IDisposable
         Application.isPlaying = false;
     }
 
-    private void DisposeState()
+    // The step just taken off the accumulator and every whole step still in it are dropped; the first
+    // drop of a run is logged once, the count goes on in DroppedFixedSteps.
+    private void DropBacklog()
     {
-        // Nothing native to free here; the window host overrides Dispose for its context.
+        var dropped = 1 + (long)Math.Floor(m_FixedAccumulator / Time.fixedDeltaTime + 1e-7);
+        m_FixedAccumulator = 0;
+        if (DroppedFixedSteps == 0)
+            Log.Warning($"Frame {Time.frameCount} fell {dropped} fixed steps behind (at most {MaxFixedStepsPerFrame} run in one frame): the rest were dropped");
+        DroppedFixedSteps += dropped;
     }
 
     public virtual void Dispose()

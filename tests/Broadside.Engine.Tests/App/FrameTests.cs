@@ -44,6 +44,44 @@ public class FrameTests : IDisposable
     }
 
     [Fact]
+    public void A_fixed_step_backlog_over_the_frame_limit_is_dropped_counted_and_logged_once()
+    {
+        using var log = new LogCapture();
+        var p = new GameObject("p").AddComponent<Phases>();
+        Time.timeScale = 10f;
+        m_Host.Step(0.1f); // 1 s of game time: 50 steps owed, 8 run
+        Assert.Equal(m_Host.MaxFixedStepsPerFrame, p.FixedSteps);
+        Assert.Equal(42, m_Host.DroppedFixedSteps);
+        m_Host.Step(0.1f);
+        Assert.Equal(2 * m_Host.MaxFixedStepsPerFrame, p.FixedSteps);
+        Assert.Equal(84, m_Host.DroppedFixedSteps);
+        Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("fell 42 fixed steps behind"));
+
+        // Within the limit nothing is dropped: the remainder carries over to the next frame.
+        Time.timeScale = 1f;
+        m_Host.Step(0.05f);
+        m_Host.Step(0.05f);
+        Assert.Equal(2 * m_Host.MaxFixedStepsPerFrame + 5, p.FixedSteps);
+        Assert.Equal(84, m_Host.DroppedFixedSteps);
+    }
+
+    [Fact]
+    public void A_second_host_is_refused_while_one_runs_and_starts_once_it_is_disposed()
+    {
+        var kept = new GameObject("kept");
+        var e = Assert.Throws<InvalidOperationException>(() => new HeadlessHost());
+        Assert.Equal("A HeadlessHost is still running: dispose it before starting another host.", e.Message);
+        // The refused host reset nothing: the running one still has its scene and is still current.
+        Assert.Same(kept, GameObject.Find("kept"));
+        Assert.Same(m_Host, GameHost.Current);
+        m_Host.Step();
+
+        m_Host.Dispose();
+        using var next = new HeadlessHost();
+        Assert.Same(next, GameHost.Current);
+    }
+
+    [Fact]
     public void Focus_loss_pauses_and_quit_notifies_once()
     {
         var n = new GameObject("n").AddComponent<Notified>();

@@ -159,6 +159,7 @@ public class RaycastTests : IDisposable
         Assert.False(mask.Contains(40));
         Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(32, "x"));
 
+        m_Host.Dispose();
         using var next = new HeadlessHost();
         Assert.Equal(-1, LayerMask.NameToLayer("Ship"));
         Assert.Equal("Water", LayerMask.LayerToName(4));

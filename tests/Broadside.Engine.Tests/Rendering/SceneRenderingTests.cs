@@ -90,6 +90,7 @@ public class SceneRenderingTests : IDisposable
         RenderSettings.sunDirection = Vector3.Zero; // refused
         Assert.Equal(-Vector3.UnitY, RenderSettings.sunDirection);
         RenderSettings.fogEndDistance = 5;
+        m_Host.Dispose();
         using var _ = new HeadlessHost();
         Assert.NotEqual(5, RenderSettings.fogEndDistance);
         Assert.NotEqual(-Vector3.UnitY, RenderSettings.sunDirection);

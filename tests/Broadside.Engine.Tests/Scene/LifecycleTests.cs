@@ -199,6 +199,7 @@ public class LifecycleTests : IDisposable
         Make("old");
         Time.timeScale = 0.25f;
         m_Host.Step();
+        m_Host.Dispose();
         using var second = new HeadlessHost();
         Assert.Empty(SceneManager.activeScene.GetRootGameObjects());
         Assert.Equal(1f, Time.timeScale);

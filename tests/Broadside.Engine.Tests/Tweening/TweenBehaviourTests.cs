@@ -315,12 +315,13 @@ public class TweenBehaviourTests : TweenTestBase
         var old = FloatTween(1f, 1f);
         var completed = false;
         old.OnComplete(() => completed = true);
-        using (new HeadlessHost())
+        Host.Dispose();
+        using (var next = new HeadlessHost())
         {
             Assert.False(old.IsActive);
             Assert.Equal(0, Tweens.ActiveCount);
             var fresh = FloatTween(3f, 0.25f);
-            Run(0.25f);
+            next.StepFrames(4, Dt);
             Assert.False(fresh.IsActive);
             Assert.Equal(3f, m_Value);
             Assert.False(completed);

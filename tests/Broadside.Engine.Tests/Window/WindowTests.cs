@@ -230,6 +230,10 @@ public class WindowTests
             var e = Assert.Throws<InvalidOperationException>(() => new WindowHost(new WindowOptions { Audio = false, ConsoleLog = false }));
             Assert.Equal(DisplayCheck.NoDisplayMessage, e.Message);
             Assert.Contains("xvfb-run -a", e.Message);
+            // The host that could not start is not left standing in the way of the next one.
+            Assert.Null(GameHost.Current);
+            using var next = new HeadlessHost();
+            Assert.Same(next, GameHost.Current);
         }
         finally
         {

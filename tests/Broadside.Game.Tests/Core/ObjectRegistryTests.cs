@@ -161,6 +161,7 @@ public class ObjectRegistryTests : IDisposable
         Assert.Empty(EngineObject.FindObjectsOfType<Solo>());
 
         // A new host starts the type afresh.
+        m_Host.Dispose();
         using var next = new HeadlessHost();
         Assert.NotNull(Solo.Instance);
     }
@@ -171,6 +172,7 @@ public class ObjectRegistryTests : IDisposable
         var first = new GameObject("a").AddComponent<Solo>();
         Assert.Same(first, Solo.Instance);
 
+        m_Host.Dispose();
         using var next = new HeadlessHost();
         var one = new GameObject("one").AddComponent<Solo>();
         new GameObject("two").AddComponent<Solo>();

@@ -121,6 +121,7 @@ public class RegistryTests : IDisposable
         var state = Pool.Get<GameState>();
         Assert.NotNull(EventController.Instance);
 
+        m_Host.Dispose();
         using var next = new HeadlessHost();
 
         Assert.Null(EventController.Instance);

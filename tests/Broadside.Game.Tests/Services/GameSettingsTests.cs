@@ -118,6 +118,7 @@ public class GameSettingsTests
         GameSettings.Startup();
         Assert.False(Application.isEditor);
         Application.isEditor = true;
+        host.Dispose();
         using var next = new HeadlessHost();
         Assert.False(Application.isEditor);
     }
