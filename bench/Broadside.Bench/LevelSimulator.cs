@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using Broadside.Engine;
@@ -8,15 +9,28 @@ namespace Broadside.Bench;
 /// Plays whole levels of the real battle scene headless at 60 steps per second with the autopilot
 /// (consent, start screen, aimed shots with varied drags, the game-over panel, adverts between
 /// levels), and reports game time, wall time and the speed-up over real time.
-/// Usage: <c>Broadside.Bench sim [LEVELS]</c>.
+/// Usage: <c>Broadside.Bench levels [LEVELS]</c>.
 /// </summary>
 public static class LevelSimulator
 {
     private const float STEP = 1f / 60f;
 
-    public static int Run(string[] args)
+    public static Command CreateCommand()
     {
-        var levels = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
+        var levels = new Argument<int>("LEVELS")
+        {
+            Description = "levels to play (default 5)",
+            Arity = ArgumentArity.ZeroOrOne,
+            DefaultValueFactory = _ => 5,
+            CustomParser = CommandLineValues.WholeParser("LEVELS", 1),
+        };
+        var command = new Command("levels", "per-level game time, wall time and speed-up of the battle scene played by the autopilot") { levels };
+        command.SetAction(r => Run(r.GetValue(levels)));
+        return command;
+    }
+
+    public static int Run(int levels)
+    {
         var config = DesignDataLoader.LoadShipped();
         var data = Path.Combine(Path.GetTempPath(), "broadside-sim-" + Environment.ProcessId);
         try

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using BenchmarkDotNet.Running;
 using Broadside.Bench.Sim;
 
@@ -5,14 +6,28 @@ namespace Broadside.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => CommandLineValues.Run(CreateCommand(), args, "Broadside.Bench", Console.Out, Console.Error);
+
+    /// <summary>
+    /// Commands of our own; whatever is not one of them goes to BenchmarkDotNet's switcher as it came
+    /// (<c>--filter '*'</c>, <c>--list flat</c>, <c>--job short</c>).
+    /// </summary>
+    public static RootCommand CreateCommand()
     {
-        // Commands of our own come before the benchmark switcher.
-        if (args.Length > 0 && args[0] == "sim") return SimCommand.Run(args[1..], Console.Out, Console.Error);
-        // Per-level timing of the battle scene with the autopilot (game time, wall time, speed-up).
-        if (args.Length > 0 && args[0] == "levels") return LevelSimulator.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "scene-frames") return SceneFrames.Run(args[1..]);
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-        return 0;
+        var root = new RootCommand(
+            "Broadside's benchmarks and headless tools. Arguments that are not a command below go to BenchmarkDotNet, " +
+            "for example --filter '*EventBus*' --job short, or --list flat.")
+        {
+            SimOptions.CreateCommand(o => SimCommand.Run(o, Console.Out, Console.Error)),
+            LevelSimulator.CreateCommand(),
+            SceneFrames.CreateCommand(),
+        };
+        root.TreatUnmatchedTokensAsErrors = false;
+        root.SetAction(r =>
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(r.UnmatchedTokens.ToArray());
+            return 0;
+        });
+        return root;
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using Broadside.Engine;
@@ -15,7 +16,14 @@ public static class SceneFrames
 {
     private const float STEP = 1f / 60f;
 
-    public static int Run(string[] args)
+    public static Command CreateCommand()
+    {
+        var command = new Command("scene-frames", "time and bytes allocated per frame of the battle scene headless: aiming, a volley, three enemies firing");
+        command.SetAction(_ => Run());
+        return command;
+    }
+
+    public static int Run()
     {
         var config = DesignDataLoader.LoadShipped();
         var data = Path.Combine(Path.GetTempPath(), "broadside-frames-" + Environment.ProcessId);

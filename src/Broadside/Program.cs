@@ -6,7 +6,14 @@ namespace Broadside;
 /// <summary>The composition root: settings, design data, the window, the battle scene; runs until the window closes.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        CommandLineValues.Run(GameCommandLine.Create(Run), WithoutLauncherArguments(args), "broadside", Console.Out, Console.Error);
+
+    /// <summary>Older macOS hands an application bundle started from the Finder its process serial number ("-psn_0_12345").</summary>
+    private static string[] WithoutLauncherArguments(string[] args) =>
+        OperatingSystem.IsMacOS() ? args.Where(a => !a.StartsWith("-psn_", StringComparison.Ordinal)).ToArray() : args;
+
+    private static int Run(GameOptions options)
     {
         try { GameSettings.Startup(); }
         catch (SettingsException e)
@@ -24,33 +31,9 @@ public static class Program
             return 1;
         }
 
-        var stats = args.Contains("--stats");
-        var maxFrames = long.MaxValue;
-        var framesAt = Array.IndexOf(args, "--frames");
-        if (framesAt >= 0 && (framesAt + 1 >= args.Length || !long.TryParse(args[framesAt + 1], out maxFrames) || maxFrames < 1))
-        {
-            Console.Error.WriteLine("--frames needs a positive number of frames, for example --frames 300");
-            return 1;
-        }
-        var warmup = 120;
-        var warmupAt = Array.IndexOf(args, "--warmup");
-        if (warmupAt >= 0 && (warmupAt + 1 >= args.Length || !int.TryParse(args[warmupAt + 1], out warmup) || warmup < 0))
-        {
-            Console.Error.WriteLine("--warmup needs a number of frames, for example --warmup 120");
-            return 1;
-        }
-
+        var maxFrames = options.Frames ?? long.MaxValue;
         // A snapshot of what the world pass draws after the given frames, taken headless (no window).
-        var exportAt = Array.IndexOf(args, "--export-draws");
-        if (exportAt >= 0)
-        {
-            if (exportAt + 1 >= args.Length || args[exportAt + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                Console.Error.WriteLine("--export-draws needs a file path, for example --export-draws /tmp/draws.bin");
-                return 1;
-            }
-            return ExportDraws(args[exportAt + 1], maxFrames == long.MaxValue ? warmup : maxFrames);
-        }
+        if (options.ExportDraws != null) return ExportDraws(options.ExportDraws, options.Frames ?? options.Warmup);
 
         if (!DisplayCheck.IsAvailable)
         {
@@ -59,7 +42,7 @@ public static class Program
         }
 
         WindowHost host;
-        try { host = new WindowHost(new WindowOptions { Msaa = args.Contains("--msaa"), Uncapped = args.Contains("--uncapped") }); }
+        try { host = new WindowHost(new WindowOptions { Msaa = options.Msaa, Uncapped = options.Uncapped }); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -68,23 +51,22 @@ public static class Program
 
         using (host)
         {
-            host.Stats.WarmupFrames = warmup;
+            host.Stats.WarmupFrames = options.Warmup;
             // The world pass alone, for measuring it against the bare draw of the same meshes.
-            if (args.Contains("--no-canvas")) host.WindowRenderer.DrawCanvases = host.WindowRenderer.ShowFrameRate = false;
-            var autoplay = args.Contains("--autoplay") ? new AutoPlayer() : null;
+            if (options.NoCanvas) host.WindowRenderer.DrawCanvases = host.WindowRenderer.ShowFrameRate = false;
+            var autoplay = options.Autoplay ? new AutoPlayer() : null;
             if (autoplay != null) host.InputSource = autoplay;
             LoadScene();
-            var shotAt = Array.IndexOf(args, "--screenshot");
-            if (shotAt >= 0 && shotAt + 1 < args.Length && maxFrames < long.MaxValue)
+            if (options.Screenshot != null)
             {
                 // Run all frames but the last, then read the last one back into the file.
                 host.Run(maxFrames - 1);
-                host.WindowRenderer.RequestCapture(args[shotAt + 1]);
+                host.WindowRenderer.RequestCapture(options.Screenshot);
                 host.Run(1);
             }
             else host.Run(maxFrames);
-            if (stats) PrintStats(host.Stats);
-            if (stats && autoplay != null) Console.WriteLine($"autoplay fired {autoplay.Shots} shots");
+            if (options.Stats) PrintStats(host.Stats);
+            if (options.Stats && autoplay != null) Console.WriteLine($"autoplay fired {autoplay.Shots} shots");
         }
         return 0;
     }

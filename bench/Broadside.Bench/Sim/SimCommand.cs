@@ -22,6 +22,12 @@ public static class SimCommand
             errors.WriteLine(problem);
             return ExitUsage;
         }
+        return Run(options, output, errors);
+    }
+
+    /// <summary>Plays the run (or writes the report) the options ask for.</summary>
+    public static int Run(SimOptions options, TextWriter output, TextWriter errors)
+    {
         if (options.ReportDirectory != null) return BalanceReport.Run(options, output, errors);
 
         var runner = new SimRunner(options.Levels, options.Seed, options.Skill)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Broadside.Tests.Game;
@@ -20,8 +19,6 @@ public class DataLocationTests
     {
         "unset", "empty", "relative", "missing directory", "fresh home", "read-only home", "read-only XDG directory",
     };
-
-    private sealed record Outcome(int ExitCode, string Output, string Error);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -120,59 +117,17 @@ public class DataLocationTests
         locked.MakeReadOnlyAt(target);
     }
 
-    private static Outcome RunTool(string cwd, string home, string? xdg) =>
+    private static GameExecutable.Outcome RunTool(string cwd, string home, string? xdg) =>
         Run(cwd, home, xdg, Path.Combine(AppContext.BaseDirectory, "Broadside.SaveTorture.dll"), "where");
 
-    private static Outcome RunGame(string cwd, string home, string? xdg)
-    {
-        var exe = GameBinary();
-        Assert.True(File.Exists(exe), $"the game is not built at {exe}: build the solution first");
-        return Run(cwd, home, xdg, exe);
-    }
+    private static GameExecutable.Outcome RunGame(string cwd, string home, string? xdg) => Run(cwd, home, xdg, GameExecutable.Dll());
 
-    /// <summary>The executable of the same configuration as this test assembly.</summary>
-    private static string GameBinary()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = dir.Parent!.Name; // .../bin/<configuration>/<framework>/
-        var framework = dir.Name;
-        var repo = dir;
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Broadside.sln"))) repo = repo.Parent;
-        Assert.NotNull(repo);
-        return Path.Combine(repo!.FullName, "src", "Broadside", "bin", configuration, framework, "Broadside.dll");
-    }
-
-    private static Outcome Run(string cwd, string home, string? xdg, string dll, params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
+    private static GameExecutable.Outcome Run(string cwd, string home, string? xdg, string dll, params string[] args) =>
+        GameExecutable.Run(dll, cwd, new Dictionary<string, string?>
         {
-            WorkingDirectory = cwd,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["HOME"] = home;
-        start.Environment.Remove("XDG_DATA_HOME");
-        if (xdg != null) start.Environment["XDG_DATA_HOME"] = xdg;
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the child did not end");
-#pragma warning disable RS0030 // the child has ended: its pipes are at their end, nothing is left to wait for
-        return new Outcome(p.ExitCode, output.Result, error.Result);
-#pragma warning restore RS0030
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = xdg,
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+        }, args);
 }

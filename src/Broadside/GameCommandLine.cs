@@ -1,0 +1,63 @@
+using System.CommandLine;
+
+namespace Broadside;
+
+/// <summary>What the game was asked to do from its command line. A player starts it with none of these.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Frames to run before closing; unbounded when not given.</summary>
+    public long? Frames { get; init; }
+    public int Warmup { get; init; } = GameCommandLine.DefaultWarmup;
+    public bool Stats { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Uncapped { get; init; }
+    public bool Msaa { get; init; }
+    public bool NoCanvas { get; init; }
+    public string? Screenshot { get; init; }
+    public string? ExportDraws { get; init; }
+}
+
+/// <summary>
+/// The game's options: none for playing, a few for measuring and for scripted runs (CI, the
+/// start-up and frame-time scripts). <c>--help</c> lists them, <c>--version</c> prints the version.
+/// </summary>
+public static class GameCommandLine
+{
+    public const int DefaultWarmup = 120;
+
+    public static RootCommand Create(Func<GameOptions, int> run)
+    {
+        var frames = CommandLineValues.Whole<long>("--frames", "run this many frames, then close (a scripted or measured run)", "N", min: 1);
+        var warmup = CommandLineValues.Whole<int>("--warmup", "frames left out of the --stats figures at the start", "N", min: 0, defaultValue: DefaultWarmup);
+        var stats = CommandLineValues.Flag("--stats", "print the frame-time and memory figures when the run ends");
+        var autoplay = CommandLineValues.Flag("--autoplay", "let the autopilot play: consent, start screen, aimed shots, next levels");
+        var uncapped = CommandLineValues.Flag("--uncapped", "do not hold the frame rate at 60 (vsync only)");
+        var msaa = CommandLineValues.Flag("--msaa", "smooth edges with 4x multisampling (costly without a graphics card)");
+        var noCanvas = CommandLineValues.Flag("--no-canvas", "draw the world only, not the HUD (to measure the world pass)");
+        var screenshot = CommandLineValues.Text("--screenshot", "save the last frame of a --frames run to this PNG file", "PNG", "a file path");
+        var exportDraws = CommandLineValues.Text("--export-draws", "write what the world pass draws after --frames (or --warmup) frames to this file, headless", "FILE", "a file path");
+
+        var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
+        {
+            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(screenshot) != null && r.GetResult(frames) == null)
+                r.AddError("--screenshot needs --frames N: the picture is of the run's last frame");
+        });
+        root.SetAction(r => run(new GameOptions
+        {
+            Frames = r.GetResult(frames) == null ? null : r.GetValue(frames),
+            Warmup = r.GetValue(warmup),
+            Stats = r.GetValue(stats),
+            Autoplay = r.GetValue(autoplay),
+            Uncapped = r.GetValue(uncapped),
+            Msaa = r.GetValue(msaa),
+            NoCanvas = r.GetValue(noCanvas),
+            Screenshot = r.GetValue(screenshot),
+            ExportDraws = r.GetValue(exportDraws),
+        }));
+        return root;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.RegularExpressions;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>
+/// The real executable's command line: help lists every option, the version is the one the build
+/// declares, and a bad line is refused with a message that names the fault, before anything is read
+/// or written. The bench's commands refuse bad values the same way.
+/// </summary>
+public class CommandLineTests
+{
+    private static GameExecutable.Outcome RunGame(string home, params string[] args)
+    {
+        var cwd = Path.Combine(home, "cwd");
+        Directory.CreateDirectory(cwd);
+        return GameExecutable.Run(GameExecutable.Dll(), cwd, new Dictionary<string, string?>
+        {
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+        }, args);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_the_version_is_the_declared_one()
+    {
+        using var home = new TempDir();
+        var help = RunGame(home.Path, "--help");
+        Assert.Equal(0, help.ExitCode);
+        foreach (var option in new[] { "--frames", "--warmup", "--stats", "--autoplay", "--uncapped", "--msaa", "--no-canvas", "--screenshot", "--export-draws", "--version", "--help" })
+            Assert.Contains(option, help.Output);
+
+        var props = File.ReadAllText(Path.Combine(GameExecutable.RepositoryRoot(), "Directory.Build.props"));
+        var declared = Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(declared);
+        var version = RunGame(home.Path, "--version");
+        Assert.Equal(0, version.ExitCode);
+        Assert.Equal(declared, version.Output.Trim());
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames needs a whole number from 1, not '0'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 10 --warmup many", "--warmup needs a whole number from 0, not 'many'")]
+    [InlineData("--screenshot out.png", "--screenshot needs --frames N")]
+    [InlineData("--export-draws", "--export-draws needs a value")]
+    [InlineData("--autoplay --fulscreen", "unknown argument '--fulscreen'")]
+    public void A_bad_line_is_refused_with_its_fault_and_touches_nothing(string line, string problem)
+    {
+        using var home = new TempDir();
+        var outcome = RunGame(home.Path, line.Split(' '));
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.StartsWith(problem, outcome.Error);
+        Assert.Contains("usage: broadside [--frames N]", outcome.Error);
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(home.Path, "*", SearchOption.AllDirectories), e => !e.EndsWith("cwd", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("levels 0", "LEVELS needs a whole number from 1, not '0'", "usage: levels [LEVELS]")]
+    [InlineData("scene-frames 3", "unknown argument '3'", "usage: scene-frames")]
+    [InlineData("sim --levels 2 --skill 2", "--skill needs a number from 0 to 1, not '2'", "usage: sim --levels N")]
+    public void The_bench_refuses_bad_values_the_same_way(string line, string problem, string usage)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var exit = CommandLineValues.Run(Broadside.Bench.Program.CreateCommand(), line.Split(' '), "Broadside.Bench", output, errors);
+        Assert.Equal(CommandLineValues.ExitUsage, exit);
+        Assert.StartsWith(problem, errors.ToString());
+        Assert.Contains(usage, errors.ToString());
+        Assert.Empty(output.ToString());
+    }
+}
