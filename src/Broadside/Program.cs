@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Broadside.Engine;
 using Broadside.Engine.Raylib;
 
@@ -22,6 +23,7 @@ public static class Program
             return 1;
         }
         FileLogSink.Install();
+        Log.Message($"Broadside {Application.displayVersion} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting in {AppContext.BaseDirectory}");
 
         // The designers' data is read and checked before anything opens; a fault names its file and field.
         try { s_Config = DesignDataLoader.LoadShipped(); }

@@ -6,8 +6,14 @@ namespace Broadside.Engine;
 /// <summary>Facts about the running application and the requests it can make of its host.</summary>
 public static class Application
 {
-    /// <summary>The game's version name, "major.minor.patch".</summary>
+    /// <summary>The game's version name, "major.minor.patch": what stored records are stamped and compared with.</summary>
     public static string version { get; set; } = DefaultVersion();
+
+    /// <summary>
+    /// The version as the release names it, for people: the log, the start screen, <c>--version</c>
+    /// ("1.2.0", or "1.2.0-rc1" for a pre-release; <see cref="version"/> is then "1.2.0").
+    /// </summary>
+    public static string displayVersion { get; set; } = DefaultDisplayVersion();
 
     public static RuntimePlatform platform { get; internal set; } = RuntimePlatform.Headless;
 
@@ -50,9 +56,18 @@ public static class Application
         return v == null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
     }
 
+    private static string DefaultDisplayVersion()
+    {
+        var informational = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrWhiteSpace(informational)) return DefaultVersion();
+        var build = informational.IndexOf('+');
+        return build > 0 ? informational[..build] : informational;
+    }
+
     internal static void Reset()
     {
         version = DefaultVersion();
+        displayVersion = DefaultDisplayVersion();
         platform = RuntimePlatform.Headless;
         isEditor = false;
         targetFrameRate = -1;

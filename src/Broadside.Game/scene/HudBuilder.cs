@@ -139,6 +139,8 @@ public static class HudBuilder
         var title = Text("Title", start.transform, new(0, 520), new(1000, 200), "BROADSIDE", 150, Gold, new(0.5f, 0.5f));
         Shadow(title);
         Text("Subtitle", start.transform, new(0, 390), new(1000, 90), "Sink every ship. Keep yours afloat.", 52, Color.white, new(0.5f, 0.5f));
+        // Small and faint: which build this is, for a player writing in about a fault.
+        Text("Version", start.transform, new(0, 320), new(600, 50), "v" + Application.displayVersion, 30, new Color(1f, 1f, 1f, 0.6f), new(0.5f, 0.5f));
 
         var btn = Image("BtnStartPlay", start.transform, new(0.5f, 0f), new(0, 420), new(640, 170), Go, s_Pill);
         Text("Caption", btn.transform, Vector2.Zero, new(600, 150), "TAP TO PLAY", 84, Color.white);

@@ -23,7 +23,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_the_version_is_the_declared_one()
+    public void Help_lists_every_option_and_the_version_is_the_declared_one_in_the_log_too()
     {
         using var home = new TempDir();
         var help = RunGame(home.Path, "--help");
@@ -37,6 +37,12 @@ public class CommandLineTests
         var version = RunGame(home.Path, "--version");
         Assert.Equal(0, version.ExitCode);
         Assert.Equal(declared, version.Output.Trim());
+
+        // A start without a display gets as far as the log, whose first line names the version.
+        var start = RunGame(home.Path);
+        Assert.Equal(2, start.ExitCode);
+        var log = File.ReadLines(Path.Combine(home.Path, "data", "broadside", "broadside.log")).First();
+        Assert.Matches($@"\[log\] Broadside {Regex.Escape(declared)} \(linux-x64, \.NET 10\.", log);
     }
 
     [Theory]
