@@ -35,8 +35,23 @@ public static class Application
     /// <summary>True once <see cref="Quit"/> was asked for; the host ends the loop after the frame.</summary>
     public static bool quitRequested { get; private set; }
 
-    /// <summary>Folder of the shipped assets (designer data, fonts).</summary>
-    public static string dataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>
+    /// Folder of the shipped assets (designer data, fonts): beside the executable, wherever the game
+    /// is started from; in a macOS application bundle, in its Resources folder.
+    /// </summary>
+    public static string dataPath { get; set; } = FindAssets(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The assets folder for an executable in <paramref name="baseDirectory"/>: its "assets" folder, or
+    /// "../Resources/assets" when the executable sits in a bundle's Contents/MacOS and has none of its own.
+    /// </summary>
+    public static string FindAssets(string baseDirectory)
+    {
+        var beside = Path.Combine(baseDirectory, "assets");
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(baseDirectory, "..", "Resources", "assets"));
+        return Directory.Exists(bundled) ? bundled : beside;
+    }
 
     /// <summary>Opens an address in the system browser. Hosts and tests may replace it.</summary>
     public static IUrlOpener urlOpener { get; set; } = new SystemUrlOpener();

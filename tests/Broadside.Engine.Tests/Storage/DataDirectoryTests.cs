@@ -24,6 +24,53 @@ public class DataDirectoryTests
         Assert.Equal(expected, DataDirectory.Resolve(k => env.GetValueOrDefault(k), () => local));
     }
 
+    public static TheoryData<DesktopPlatform, string?, string?, string> PlatformCases => new()
+    {
+        // platform, the variable it reads (XDG_DATA_HOME, APPDATA, HOME), the special folder's answer, expected
+        { DesktopPlatform.Linux, null, "/home/p/.local/share", "/home/p/.local/share/broadside" },
+        { DesktopPlatform.Linux, "/srv/xdg/", "/home/p/.local/share", "/srv/xdg/broadside" },
+        { DesktopPlatform.Windows, @"C:\Users\p\AppData\Roaming", @"D:\elsewhere", @"C:\Users\p\AppData\Roaming\Broadside" },
+        { DesktopPlatform.Windows, @"\\server\profiles\p\AppData\Roaming\", null, @"\\server\profiles\p\AppData\Roaming\Broadside" },
+        { DesktopPlatform.Windows, "", @"C:\Users\p\AppData\Roaming", @"C:\Users\p\AppData\Roaming\Broadside" },
+        { DesktopPlatform.Windows, @"AppData\Roaming", "C:/Users/p/AppData/Roaming", @"C:/Users/p/AppData/Roaming\Broadside" },
+        { DesktopPlatform.Windows, "/home/p", @"C:\Users\p\AppData\Roaming", @"C:\Users\p\AppData\Roaming\Broadside" },
+        { DesktopPlatform.MacOS, "/Users/p", "/Users/other", "/Users/p/Library/Application Support/Broadside" },
+        { DesktopPlatform.MacOS, "Users/p", "/Users/p", "/Users/p/Library/Application Support/Broadside" },
+        { DesktopPlatform.MacOS, null, "/Users/p/", "/Users/p/Library/Application Support/Broadside" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlatformCases))]
+    public void Each_platform_has_its_own_place(DesktopPlatform platform, string? variable, string? folder, string expected)
+    {
+        var name = platform switch { DesktopPlatform.Windows => "APPDATA", DesktopPlatform.MacOS => "HOME", _ => "XDG_DATA_HOME" };
+        var wanted = platform switch
+        {
+            DesktopPlatform.Windows => Environment.SpecialFolder.ApplicationData,
+            DesktopPlatform.MacOS => Environment.SpecialFolder.UserProfile,
+            _ => Environment.SpecialFolder.LocalApplicationData,
+        };
+        var asked = new List<Environment.SpecialFolder>();
+        var resolved = DataDirectory.Resolve(platform, k => k == name ? variable : "/wrong/" + k, f =>
+        {
+            asked.Add(f);
+            return folder ?? throw new PlatformNotSupportedException();
+        });
+        Assert.Equal(expected, resolved);
+        Assert.All(asked, f => Assert.Equal(wanted, f));
+    }
+
+    [Theory]
+    [InlineData(DesktopPlatform.Windows, "APPDATA")]
+    [InlineData(DesktopPlatform.MacOS, "HOME")]
+    [InlineData(DesktopPlatform.Linux, "XDG_DATA_HOME")]
+    public void No_platform_falls_back_to_a_relative_place(DesktopPlatform platform, string variable)
+    {
+        var e = Assert.Throws<IOException>(() => DataDirectory.Resolve(platform, _ => "relative", _ => ""));
+        Assert.Contains(variable, e.Message);
+        Assert.Throws<IOException>(() => DataDirectory.Resolve(platform, _ => null, _ => throw new UnauthorizedAccessException()));
+    }
+
     [Theory]
     [InlineData(null, "")]
     [InlineData("rel", "also/relative")]
