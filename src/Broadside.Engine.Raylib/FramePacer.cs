@@ -6,7 +6,8 @@ namespace Broadside.Engine.Raylib;
 /// Holds a frame until its deadline: sleeps while more than the sleep's own lateness is left, then
 /// spins the rest. How late a sleep comes back is measured on every sleep, not assumed: the margin
 /// follows the latest of the recent overshoots, so a coarse timer gets a wide margin (and the frame
-/// is still on time) and a fine one spins less (and the processor rests).
+/// is still on time) and a fine one spins less (and the processor rests). Sleeps are asked in whole
+/// milliseconds, the operating system's unit: a shorter one would come back at once.
 /// </summary>
 public sealed class FramePacer
 {
@@ -25,11 +26,11 @@ public sealed class FramePacer
 
     /// <summary>A pacer on the real clock and the operating system's sleep.</summary>
     public FramePacer(Stopwatch clock)
-        : this(() => clock.Elapsed.TotalSeconds, static s => Thread.Sleep(TimeSpan.FromSeconds(s)), static () => Thread.SpinWait(64))
+        : this(() => clock.Elapsed.TotalSeconds, static s => Thread.Sleep((int)Math.Round(s * 1000)), static () => Thread.SpinWait(64))
     {
     }
 
-    /// <summary>A pacer on a given clock (seconds), sleep (seconds asked) and spin: for tests.</summary>
+    /// <summary>A pacer on a given clock (seconds), sleep (seconds asked, whole milliseconds) and spin: for tests.</summary>
     public FramePacer(Func<double> now, Action<double> sleep, Action spin)
     {
         m_Now = now;
@@ -48,12 +49,13 @@ public sealed class FramePacer
     {
         for (var left = until - m_Now(); left > 0; left = until - m_Now())
         {
-            if (left <= Margin + MinMargin)
+            var milliseconds = Math.Floor((left - Margin) * 1000);
+            if (milliseconds < 1)
             {
                 m_Spin();
                 continue;
             }
-            var asked = left - Margin;
+            var asked = milliseconds / 1000;
             var before = m_Now();
             m_Sleep(asked);
             Record(Math.Max(0, m_Now() - before - asked));
