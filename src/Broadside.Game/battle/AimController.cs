@@ -130,6 +130,14 @@ public class AimController : _BaseController, IController, IEventListener, IEven
         {
             ResetAim();
         }
+        else if (gameEvent == EventList.GamePlay.CHEAT_RESET_LEVEL)
+        {
+            // A developer restart in the middle of a turn: the marker, the aiming camera's look-at and
+            // the ship's cannon go back to how a level's end leaves them.
+            ResetAim();
+            if (m_Aim != null) m_Aim.SetParent(GamePlay.transform, true);
+            SetAimToBase();
+        }
     }
 
     // ---- the rules ----

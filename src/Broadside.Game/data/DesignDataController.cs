@@ -141,6 +141,8 @@ public class DesignDataController : _BaseController, IController, IEventListener
         var shortError = error.ReplaceLineEndings(" ");
         if (shortError.Length > MAX_BUTTON_ERROR_CHARS) shortError = shortError[..MAX_BUTTON_ERROR_CHARS] + "…";
         if (m_Entry != null) m_Entry.buttonText = "Download DATA (failed: " + shortError + ")";
+        // the whole error, wrapped, where it can be read: the button shows only its start
+        ModuleController.cheatCode?.ShowMessage("Download DATA failed: " + error.ReplaceLineEndings(" "));
         m_Callback = null;
     }
 }

@@ -59,11 +59,11 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
 
         menu.AddCheatCodeButtonWithInput(SET_LEVEL, entry =>
         {
-            if (!TryInt(entry, out var level)) return;
+            if (!TryInt(menu, entry, out var level)) return;
             // A level below 1 has no row in the level tables and would break the ships built from them.
             if (level < 1)
             {
-                Log.Error($"{SET_LEVEL}: the level must be 1 or more (got {level})");
+                menu.Refuse($"{SET_LEVEL}: the level must be 1 or more (got {level})");
                 return;
             }
             PlayerData.levelGame = level;
@@ -73,7 +73,7 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
 
         menu.AddCheatCodeButtonWithInput(ADD_GOLD, entry =>
         {
-            if (!TryInt(entry, out var amount)) return;
+            if (!TryInt(menu, entry, out var amount)) return;
             PlayerData.gold.SetAdd(amount);
             EventController.RaiseEvent(EventList.GamePlay.UPDATE_GOLD);
         }, new InputParam(1000));
@@ -121,15 +121,15 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
 
         menu.AddCheatCodeButtonWithInput(DAMAGE_COEF, entry =>
         {
-            if (TryFloat(entry, out var value)) Game.damageCoef = value;
+            if (TryFloat(menu, entry, out var value)) Game.damageCoef = value;
         }, new InputParam(Game.damageCoef));
 
         menu.AddCheatCodeButtonWithInput(ENEMY_RELOAD_TIME, entry =>
         {
-            if (!TryFloat(entry, out var value)) return;
+            if (!TryFloat(menu, entry, out var value)) return;
             if (value < 0)
             {
-                Log.Error($"{ENEMY_RELOAD_TIME}: seconds cannot be negative (got {Text(value)})");
+                menu.Refuse($"{ENEMY_RELOAD_TIME}: seconds cannot be negative (got {Text(value)})");
                 return;
             }
             Game.enemyReloadTime = value;
@@ -158,10 +158,10 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
     {
         menu.AddCheatCodeButtonWithInput(caption, entry =>
         {
-            if (!TryFloat(entry, out var value)) return;
+            if (!TryFloat(menu, entry, out var value)) return;
             if (factor ? value <= 0 : value < 0)
             {
-                Log.Error($"{caption}: must be {(factor ? "more than 0" : "0 or more")} (got {Text(value)})");
+                menu.Refuse($"{caption}: must be {(factor ? "more than 0" : "0 or more")} (got {Text(value)})");
                 return;
             }
             set(value);
@@ -170,19 +170,19 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
 
     private static string Input0(CheatCodeParam entry) => entry.inputParams.Count > 0 ? entry.inputParams[0].text.Trim() : "";
 
-    private static bool TryInt(CheatCodeParam entry, out int value)
+    private static bool TryInt(CheatCode menu, CheatCodeParam entry, out int value)
     {
         var text = Input0(entry);
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
-        Log.Error($"{entry.buttonText}: '{text}' is not a whole number");
+        menu.Refuse($"{entry.buttonText}: '{text}' is not a whole number");
         return false;
     }
 
-    private static bool TryFloat(CheatCodeParam entry, out float value)
+    private static bool TryFloat(CheatCode menu, CheatCodeParam entry, out float value)
     {
         var text = Input0(entry);
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value)) return true;
-        Log.Error($"{entry.buttonText}: '{text}' is not a number such as 1.5");
+        menu.Refuse($"{entry.buttonText}: '{text}' is not a number such as 1.5");
         return false;
     }
 

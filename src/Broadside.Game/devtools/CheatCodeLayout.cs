@@ -21,6 +21,9 @@ public sealed class CheatCodeLayout
     /// <summary>A caption is never drawn smaller than this share of the menu's font.</summary>
     private const float MIN_FIT_SCALE = 0.5f;
 
+    /// <summary>Below this share of the font a long caption wraps rather than shrinking further on one line.</summary>
+    private const float SINGLE_LINE_SCALE = 0.75f;
+
     // Tinted boxes: a style whose background is plain white, coloured through the background colour.
     private readonly GUIStyle m_TextureStyle = new() { name = "texture", normal = new GUIStyleState(Color.clear, Color.white) };
     private GUIStyle? m_ButtonStyle;
@@ -77,9 +80,10 @@ public sealed class CheatCodeLayout
         style ??= m_ButtonStyle!;
         if (rect.width == 0)
         {
-            var room = Screen.width - 2 * MARGIN;
-            style = Fit(style, text, room - 50);
-            rect.width = Math.Min(style.CalcSize(text).X + 50, room);
+            // centred, a wide caption ends where the list's scrollbar begins
+            var room = 2 * (RowRight() - Screen.width / 2f);
+            style = Fit(style, text, room - 50, rect.height);
+            rect.width = style.wordWrap ? room : Math.Min(style.CalcSize(text).X + 50, room);
             if (rect.x == 0) rect.x = Screen.width / 2 - rect.width / 2;
         }
         outRect = rect;
@@ -99,16 +103,31 @@ public sealed class CheatCodeLayout
     public bool Blocker(Rect rect) => GUI.Button(rect, "", invisibleStyle);
 
     /// <summary>
-    /// <paramref name="style"/> when <paramref name="text"/> fits in <paramref name="width"/>; otherwise a
-    /// shared copy of the button or label style with a font small enough for it (valid until the next call).
+    /// <paramref name="style"/> when <paramref name="text"/> fits on one line in <paramref name="width"/>;
+    /// otherwise a shared copy of the button or label style (valid until the next call) with a smaller
+    /// font — on one line while that stays readable, else wrapped over lines that fill
+    /// <paramref name="height"/>, down to half the size.
     /// </summary>
-    private GUIStyle Fit(GUIStyle style, string text, float width)
+    private GUIStyle Fit(GUIStyle style, string text, float width, float height)
     {
         var needed = style.CalcSize(text).X;
         if (needed <= width || needed <= 0) return style;
         var fit = ReferenceEquals(style, m_LabelTextStyle) ? m_FitLabelStyle! : m_FitButtonStyle!;
         var size = style.EffectiveFontSize;
-        fit.fontSize = Math.Max((int)(size * MIN_FIT_SCALE), (int)(size * Math.Max(0f, width) / needed));
+        var oneLine = Math.Max(0f, width) / needed;
+        fit.wordWrap = false;
+        if (oneLine >= SINGLE_LINE_SCALE)
+        {
+            fit.fontSize = (int)(size * oneLine);
+            return fit;
+        }
+        fit.wordWrap = true;
+        for (var scale = SINGLE_LINE_SCALE; scale > MIN_FIT_SCALE; scale -= 0.05f)
+        {
+            fit.fontSize = (int)(size * scale);
+            if (fit.CalcHeight(text, width + fit.padding.horizontal) <= height) return fit;
+        }
+        fit.fontSize = (int)(size * MIN_FIT_SCALE);
         return fit;
     }
 
@@ -176,8 +195,8 @@ public sealed class CheatCodeLayout
         edge = Math.Max(minEdge, Math.Min(edge, RowRight() - 10 - buttonWidth));
         if (edge + 10 + buttonWidth > RowRight())
         {
-            captionStyle = Fit(captionStyle, entry.buttonText, RowRight() - edge - 10 - 50);
-            buttonWidth = Math.Min(captionStyle.CalcSize(entry.buttonText).X + 50, RowRight() - edge - 10);
+            captionStyle = Fit(captionStyle, entry.buttonText, RowRight() - edge - 10 - 50, r);
+            buttonWidth = captionStyle.wordWrap ? RowRight() - edge - 10 : Math.Min(captionStyle.CalcSize(entry.buttonText).X + 50, RowRight() - edge - 10);
         }
         var pressed = GUI.Button(new Rect(edge + 10, y, buttonWidth, r), entry.buttonText, captionStyle);
         if (inputs.Count > 0)
@@ -214,7 +233,7 @@ public sealed class CheatCodeLayout
 
         // The caption ends at the middle; a long one is drawn smaller rather than cut at the left edge.
         var caption = entry.captionText;
-        var captionStyle = Fit(m_LabelTextStyle!, caption, width / 2f - MARGIN);
+        var captionStyle = Fit(m_LabelTextStyle!, caption, width / 2f - MARGIN, r);
         var captionWidth = captionStyle.CalcSize(caption).X;
         GUI.Label(new Rect(width / 2 - captionWidth, y, captionWidth, r), caption, captionStyle);
 

@@ -73,6 +73,10 @@ public class CheatCommandsTests
         Assert.Equal(4, Probe.Access.PlayerData.levelGame);
         Assert.DoesNotContain("probe:" + EventList.GamePlay.CHEAT_RESET_LEVEL, Probe.Journal);
         Assert.Contains(f.Log.Errors, e => e.Message.Contains(error));
+        // refused on screen too, not only in the log
+        Assert.Contains(error, f.Menu.message);
+        f.Host.Step();
+        Assert.NotNull(f.TextRect(f.Menu.message));
         Assert.Equal(ShowCheatCodeState.ShowCheatCode, f.Menu.showCheatCodeState);
 
         RunInput(f, "Add Gold", "10"); // the next command still works
@@ -208,4 +212,34 @@ public class AbVariantMenuTests
         Assert.Contains("probe:" + EventList.GamePlay.RESET_CONFIG, Probe.Journal);
         Assert.Equal("Fast Multi", f.Menu.GetCheatCodeParam("AB_20200514")!.dropdownParam.selected);
     }
+}
+
+public class MenuLayoutTests
+{
+    [Fact]
+    public void Every_caption_is_drawn_whole_inside_the_screen_and_a_long_one_wraps()
+    {
+        using var f = new MenuFixture();
+        f.Menu.SetCheatCodeState(ShowCheatCodeState.ShowCheatCode);
+        const string longCaption = "Download DATA (failed: Error downloading: the address answered with a web page, not a sheet: check the link)";
+        f.Menu.AddCheatCodeButton(longCaption, null);
+        f.Menu.AddCheatCodeButtonWithInput("A rather long caption for an input entry", null, new InputParam(1), new InputParam(2, "b"));
+        f.Host.StepFrames(2);
+
+        var right = W * 0.95f; // the list's scrollbar
+        var words = new HashSet<string>();
+        foreach (var c in UiSystem.GuiDrawList.Commands)
+        {
+            if (c.kind != UiDrawKind.Text || c.text == null) continue;
+            Assert.True(c.rect.x >= 0 && c.rect.xMax <= right + 0.5f, $"'{c.text}' runs off the screen: {c.rect}");
+            foreach (var w in c.text.Split(' ', StringSplitOptions.RemoveEmptyEntries)) words.Add(w);
+        }
+        foreach (var entry in f.Menu.entries.Take(12).Append(f.Menu.GetCheatCodeParam(longCaption)!))
+        foreach (var w in entry.buttonText.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.Contains(w, words);
+        // the long caption is wrapped over lines, none cut
+        Assert.Null(f.TextRect(longCaption));
+    }
+
+    private const int W = MenuFixture.W;
 }

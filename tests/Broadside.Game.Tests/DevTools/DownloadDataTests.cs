@@ -85,6 +85,17 @@ public class DownloadDataTests
         Assert.True(s.Unchanged);
         Assert.False(s.ResetRaised);
         Assert.Contains(s.F.Log.Errors, e => e.Message.StartsWith("Download DATA failed: "));
+        // the whole error is on screen, wrapped inside the screen
+        Assert.StartsWith("Download DATA failed: ", s.F.Menu.message);
+        s.F.Host.Step();
+        var drawn = new List<string>();
+        foreach (var c in UiSystem.GuiDrawList.Commands)
+        {
+            if (c.kind != UiDrawKind.Text || c.text == null) continue;
+            Assert.True(c.rect.x >= 0 && c.rect.xMax <= MenuFixture.W, $"'{c.text}' runs off the screen: {c.rect}");
+            drawn.Add(c.text);
+        }
+        Assert.Contains("failed:", drawn.SelectMany(t => t.Split(' ')));
         // the menu is still open and working
         Assert.Equal(ShowCheatCodeState.ShowCheatCode, s.F.Menu.showCheatCodeState);
     }

@@ -147,4 +147,44 @@ public class DeveloperMenuWindowTests
         Assert.Equal(0, Pool.Get<GamePlayGroup>().ally!.fireTurnCount);
         Assert.Empty(game.Errors);
     });
+
+    [WindowFact]
+    public void Set_Level_while_aiming_brings_back_the_start_screen_as_a_fresh_level_start_leaves_it() => WindowThread.Run(() =>
+    {
+        using var game = new GameWindow(seed: 13);
+        ToStartScreen(game);
+        game.Frames(60);
+        var fresh = CheatLevelResetTests.Fingerprint();
+        var menu = ModuleController.cheatCode!;
+
+        Tap(game, Screen.width / 2f, Screen.height / 2f);
+        game.Until(() => game.Pilot.Aim is { CanAim: true } && GameWindow.UI.tapToShoot is { activeInHierarchy: true }, 20, "aiming");
+        game.Frames(20);
+
+        // The developer opens the menu with the key and the password, types a level and presses the button.
+        game.Input.PressKey(KeyCode.F12);
+        game.Frames(2);
+        game.Input.Type(GameSettings.Current.cheatPassword);
+        game.Frames(2);
+        Assert.Equal(ShowCheatCodeState.ShowCheatCode, menu.showCheatCodeState);
+        var entry = menu.GetCheatCodeParam(CheatCodeController.SET_LEVEL)!;
+        Click(game, entry.inputParams[0].text);
+        for (var i = 0; i < 4; i++) game.Input.PressKey(KeyCode.Backspace);
+        game.Input.Type("3");
+        game.Input.PressKey(KeyCode.Return);
+        game.Frames(8);
+        Assert.Equal("3", entry.inputParams[0].text);
+        var menuFrame = game.Capture("dev-menu-open");
+        GameWindow.AssertNotBlank(menuFrame, "developer menu");
+        Click(game, CheatCodeController.SET_LEVEL);
+        Assert.Equal(3, Pool.Get<PlayerSecret>().levelGame);
+        Click(game, "Close");
+
+        game.Until(() => game.Pilot.IsAtStart, 10, "the start screen after Set Level");
+        game.Frames(90); // the camera's way home
+        Assert.Equal(fresh.Where(l => !l.StartsWith("enemy", StringComparison.Ordinal)), CheatLevelResetTests.Fingerprint().Where(l => !l.StartsWith("enemy", StringComparison.Ordinal)));
+        Assert.Equal("LEVEL 3", GameWindow.UI.textLevel!.text);
+        GameWindow.AssertNotBlank(game.Capture("dev-menu-set-level-start"), "start screen after Set Level");
+        Assert.Empty(game.Errors);
+    });
 }

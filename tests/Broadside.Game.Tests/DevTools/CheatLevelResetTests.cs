@@ -1,0 +1,124 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Modules;
+using GP = Broadside.EventList.GamePlay;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>
+/// "Set Level" in the real battle scene, headless: whatever the battle is doing when it is pressed,
+/// the scene comes back to the start screen exactly as a fresh level start leaves it.
+/// </summary>
+public class CheatLevelResetTests : IDisposable
+{
+    private readonly TempDir m_Dir = new();
+    private readonly HeadlessHost m_Host = new(540, 960);
+    private readonly LogCapture m_Log = new();
+    private readonly BattleAutopilot m_Pilot;
+    private EventRecorder m_Recorder = null!;
+
+    public CheatLevelResetTests()
+    {
+        Prefs.UseDirectory(m_Dir.Path);
+        GameSettings.Startup();
+        Broadside.Engine.Random.InitState(4);
+        var config = DesignDataLoader.LoadShipped();
+        SceneManager.LoadScene(GameScene.NAME, scene =>
+        {
+            GameScene.Build(scene, config);
+            var bus = EngineObject.FindObjectOfType<EventController>(true)!;
+            m_Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
+        });
+        m_Pilot = new BattleAutopilot(m_Host.Input);
+    }
+
+    public void Dispose()
+    {
+        m_Log.Dispose();
+        m_Host.Dispose();
+        m_Dir.Dispose();
+    }
+
+    private void ToStart()
+    {
+        Assert.True(m_Host.RunUntil(() =>
+        {
+            if (m_Pilot.IsAtStart && m_Host.Input.PendingFrames == 0) return true;
+            if (!m_Pilot.IsAtStart) m_Pilot.Tick();
+            return false;
+        }, 20), "the start screen never opened");
+        m_Host.RunFor(2); // the screen settles (the camera's way home included)
+    }
+
+    /// <summary>What a player sees of the scene and what the next tap will do, in words that compare.</summary>
+    internal static List<string> Fingerprint()
+    {
+        var field = Pool.Get<GamePlayGroup>();
+        var aimGroup = Pool.Get<GamePlayAimGroup>();
+        var aim = EngineObject.FindObjectOfType<AimController>()!;
+        var ui = Pool.Get<UIGroup>();
+        var cam = field.mainCamera!;
+        var t = cam.component!.transform;
+        static string V(Vector3 v) => $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})";
+        var lines = new List<string>
+        {
+            "camera at " + V(t.position) + " facing " + V(t.forward),
+            "camera position constraint " + (cam.positionConstraint?.enabled ?? false),
+            "aim marker shown " + (aimGroup.aim?.gameObject.activeInHierarchy ?? false),
+            "aim marker parent " + (aim.Aim?.parent?.name ?? "none"),
+            "can aim " + aim.CanAim + ", aiming " + aim.IsAiming,
+            "start screen " + (ui.btnStartPlay?.isActiveAndEnabled ?? false),
+            "play HUD " + (ui.tapToShoot?.activeInHierarchy ?? false),
+            "power bar " + (ui.powerBar?.gameObject.activeInHierarchy ?? false),
+            "game over " + (ui.gameOverObj?.activeInHierarchy ?? false),
+            "tweens " + Tweens.ActiveCount,
+        };
+        foreach (var ship in new[] { field.ally }.Concat(field.listEnemy))
+        {
+            if (ship == null) continue;
+            var aimShip = AimShip.Of(ship);
+            lines.Add($"{(ship.isAlly ? "ally" : "enemy")} cannon shown {aimShip?.cannon?.gameObject.activeSelf}, " +
+                      $"hp bar {ship.hitPoint?.gameObject.activeInHierarchy}, can fire {ship.IsCanFire}, at {V(ship.transform.position)}");
+        }
+        return lines;
+    }
+
+    private void SetLevel(int level)
+    {
+        var menu = ModuleController.cheatCode!;
+        var entry = menu.GetCheatCodeParam(CheatCodeController.SET_LEVEL)!;
+        entry.inputParams[0].value = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        entry.action!(entry);
+    }
+
+    [Theory]
+    [InlineData("aiming")]
+    [InlineData("ball in flight")]
+    [InlineData("start screen")]
+    public void Set_Level_leaves_the_scene_as_a_fresh_level_start_does(string when)
+    {
+        ToStart();
+        var fresh = Fingerprint();
+
+        if (when != "start screen")
+        {
+            m_Host.Input.Tap(new Vector2(270, 480));
+            Assert.True(m_Host.RunUntil(() => m_Pilot.Aim is { CanAim: true }, 20), "aiming never began");
+            m_Host.RunFor(1);
+            if (when == "ball in flight")
+            {
+                m_Pilot.Tick();
+                Assert.True(m_Host.RunUntil(() => m_Recorder.Count(GP.ALLY_SHIP_SHOOT) > 0, 5), "no shot");
+                m_Host.RunFor(0.3);
+            }
+        }
+        SetLevel(1);
+        ToStart();
+
+        Assert.Equal(fresh, Fingerprint());
+        Assert.Empty(m_Log.Errors.Select(e => e.Message));
+
+        // and the level plays from there as any level does
+        Assert.True(m_Host.RunUntil(() => { m_Pilot.Tick(); return m_Recorder.Count(GP.ON_TAP_SHOOT) > 0; }, 30), "the level did not play after the reset");
+    }
+}
