@@ -45,6 +45,7 @@ public static class SimCommand
         output.WriteLine(run.SummaryLine());
         if (!quiet)
         {
+            output.WriteLine(run.AdvertLine());
             var first = run.FirstLoss;
             output.WriteLine(first == null
                 ? "first loss: none"

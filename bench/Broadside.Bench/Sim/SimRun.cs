@@ -23,6 +23,8 @@ public sealed class SimRun
     public int Duplicates;
     /// <summary>One line per hand-over that broke the rule, naming the level and the events before it.</summary>
     public List<string> TurnBreaches = new();
+    /// <summary>Adverts each network put on screen, in waterfall order: (network, interstitials, rewarded).</summary>
+    public List<(string Network, int Interstitials, int Rewarded)> AdImpressions = new();
     public int FinalGold;
     public int FinalLevel;
     public double SimSeconds;
@@ -38,6 +40,11 @@ public sealed class SimRun
     /// <summary>The one-line summary.</summary>
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
         $"levels: {Levels.Count}, won: {Won}, lost: {Lost}, gold: {FinalGold}, level: {FinalLevel}, shots: {Shots}, sim-seconds: {SimSeconds:0.0}, speed: {Speed:0.0} x, double shots: {DoubleShots}, hand-overs: {HandOvers}, duplicates: {Duplicates}");
+
+    /// <summary>The advert line: impressions per network.</summary>
+    public string AdvertLine() => AdImpressions.Count == 0
+        ? "adverts: no ad networks bound"
+        : "adverts: " + string.Join(", ", AdImpressions.Select(a => $"{a.Network} {a.Interstitials} interstitial{(a.Interstitials == 1 ? "" : "s")} {a.Rewarded} rewarded"));
 
     /// <summary>Play number of the first lost level, or null when every level was won.</summary>
     public LevelRecord? FirstLoss => Levels.FirstOrDefault(l => !l.Won);

@@ -96,6 +96,7 @@ public sealed class SimRunner
             TakeTurns(run, referee);
             run.SimSeconds = host.Elapsed;
             CollectErrors(run, log);
+            CollectAdverts(run);
             var p = Pool.Get<PlayerSecret>();
             run.FinalGold = p.gold.IntValue();
             run.FinalLevel = p.levelGame;
@@ -154,6 +155,14 @@ public sealed class SimRunner
         run.TurnBreaches.AddRange(referee.Breaches);
     }
 
+    private static void CollectAdverts(SimRun run)
+    {
+        if (Controllers.Get<ServicesController>()?.Ads is not EcpmAdsModule ads) return;
+        foreach (var network in ads.ListEcpmAds)
+            if (network is HouseAdsModule house)
+                run.AdImpressions.Add((house.name, house.Impressions(AdsEnum.INTERSTITIAL), house.Impressions(AdsEnum.REWARD)));
+    }
+
     private static void CollectErrors(SimRun run, LogCapture log)
     {
         foreach (var e in log.Errors)
@@ -180,7 +189,7 @@ public sealed class SimRunner
             Check(run, "live scene objects", c, warmup, x => x.Objects);
             Check(run, "components", c, warmup, x => x.Components);
             Check(run, "running tweens", c, warmup, x => x.Tweens);
-            Check(run, "running routines", c, warmup, x => x.Routines);
+            Check(run, "running routines", c, warmup, x => x.GameRoutines);
         }
         if (run.MemoryAtCheckpoint is { } a && run.MemoryAtEnd is { } b)
         {

@@ -5,7 +5,10 @@ namespace Broadside;
 /// <summary>
 /// Puts several ad networks behind one default service. For each kind switched to eCPM mode, loads
 /// run as a waterfall from the best-paying network down, and a show picks the loaded network with the
-/// highest eCPM. Other kinds go straight to the default service.
+/// highest eCPM. Other kinds go straight to the default service. Each kind has its own waterfall: a
+/// new load of a kind restarts that kind's, and leaves another kind's running (the interstitial and
+/// the rewarded advert are asked for one right after the other, and the first must still reach the
+/// networks further down).
 /// </summary>
 public class EcpmAdsModule : IAdsService
 {
@@ -15,7 +18,7 @@ public class EcpmAdsModule : IAdsService
     private readonly List<IAdsService> m_ListEcpmAds;
     private readonly IAdsService m_DefaultAds;
     private readonly Behaviour m_LoadRunner;
-    private Routine? m_LoadRoutine;
+    private readonly Dictionary<AdsEnum, Routine> m_LoadRoutines = new();
     private readonly Dictionary<AdsEnum, bool> m_IsUseEcpm = new();
 
     /// <param name="loadRunner">Runs the waterfall routine.</param>
@@ -33,8 +36,33 @@ public class EcpmAdsModule : IAdsService
 
     public IAdsService DefaultAds => m_DefaultAds;
 
-    /// <summary>True while a waterfall routine is running.</summary>
-    public bool IsWaterfallRunning => m_LoadRoutine is { IsDone: false };
+    /// <summary>True while a waterfall routine of any kind is running.</summary>
+    public bool IsWaterfallRunning
+    {
+        get
+        {
+            foreach (var r in m_LoadRoutines.Values)
+                if (!r.IsDone) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Routines the adverts run now: the waterfalls, and the networks' loads waiting for an answer.</summary>
+    public int RunningRoutines
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in m_LoadRoutines.Values)
+                if (!r.IsDone) n++;
+            foreach (var network in m_ListEcpmAds)
+                if (network is HouseAdsModule house) n += house.pendingLoads;
+            return n;
+        }
+    }
+
+    /// <summary>True while the waterfall of <paramref name="kind"/> is running.</summary>
+    public bool IsWaterfallRunningFor(AdsEnum kind) => m_LoadRoutines.TryGetValue(kind, out var r) && !r.IsDone;
 
     public void SetUseEcpm(AdsEnum kind, bool on) => m_IsUseEcpm[kind] = on;
 
@@ -49,8 +77,8 @@ public class EcpmAdsModule : IAdsService
     public float GetBannerHeight() => m_DefaultAds.GetBannerHeight();
 
     /// <summary>
-    /// Without eCPM the default service loads. With it, the running waterfall (of whatever kind) is
-    /// stopped and a new one starts for this kind; <paramref name="cb"/> is not used then.
+    /// Without eCPM the default service loads. With it, this kind's running waterfall is stopped and a
+    /// new one starts; <paramref name="cb"/> is not used then.
     /// </summary>
     public void Load(AdsEnum kind, Action<AdsEventArgs>? cb)
     {
@@ -59,14 +87,10 @@ public class EcpmAdsModule : IAdsService
             m_DefaultAds.Load(kind, cb);
             return;
         }
-        if (m_LoadRoutine != null)
-        {
-            m_LoadRunner.StopCoroutine(m_LoadRoutine);
-            m_LoadRoutine = null;
-        }
+        if (m_LoadRoutines.Remove(kind, out var running) && !running.IsDone) m_LoadRunner.StopCoroutine(running);
         // The routine runs to its first wait inside this call; keep the handle only if it is still running.
         var routine = m_LoadRunner.StartCoroutine(IE_LoadAdsOptions(kind));
-        if (routine is { IsDone: false }) m_LoadRoutine = routine;
+        if (routine is { IsDone: false }) m_LoadRoutines[kind] = routine;
     }
 
     public void Show(AdsEnum kind, Action<AdsEventArgs>? cb)
@@ -153,7 +177,7 @@ public class EcpmAdsModule : IAdsService
         }
         finally
         {
-            m_LoadRoutine = null;
+            if (m_LoadRoutines.TryGetValue(kind, out var r) && r.IsDone) m_LoadRoutines.Remove(kind);
         }
     }
 

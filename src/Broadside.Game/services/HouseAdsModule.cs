@@ -1,23 +1,52 @@
+using System.Collections;
+
 namespace Broadside;
 
 /// <summary>
 /// Our own ad network for the desktop game: its interstitial and rewarded adverts are full-screen
-/// cards with a tip about the game and a countdown (<see cref="HouseAdCard"/>). The cards are local, so
-/// a load is always ready; a show uses up the loaded advert. It serves no banner. Results arrive through
-/// the main-thread dispatcher like any network's.
+/// cards with a tip about the game and a countdown (<see cref="HouseAdCard"/>). It behaves as a real
+/// network does, by its settings: a load answers after <see cref="EcpmAdConfig.LoadSeconds"/> of real
+/// time, finds an advert only at the <see cref="EcpmAdConfig.FillRate"/>, and after a request it could
+/// not fill refuses new ones for <see cref="EcpmAdConfig.NoFillRetrySeconds"/>. A show uses up the
+/// loaded advert. It serves no banner. Results arrive through the main-thread dispatcher like any
+/// network's. Its draws come from its own seeded generator, so the game's randomness is untouched.
 /// </summary>
 public class HouseAdsModule : IAdsService
 {
+    public static readonly AdsEventArgs NO_FILL = new(false, "No fill");
+    public static readonly AdsEventArgs RETRY_LATER = new(false, "No fill: asked again too soon");
+
     private readonly EcpmAdConfig m_Config;
     private readonly HouseAdsConfig m_House;
+    private readonly Behaviour? m_LoadRunner;
+    private readonly System.Random m_Fill;
     private readonly Dictionary<AdsEnum, AdsStateData> m_States = new();
+    private readonly Dictionary<AdsEnum, float> m_RetryAt = new();
     private int m_NextCard;
 
-    public HouseAdsModule(EcpmAdConfig config, HouseAdsConfig house)
+    /// <param name="loadRunner">Runs the load waits; without one a load answers at once.</param>
+    public HouseAdsModule(EcpmAdConfig config, HouseAdsConfig house, Behaviour? loadRunner = null)
     {
         m_Config = config;
         m_House = house;
+        m_LoadRunner = loadRunner;
+        m_Fill = new System.Random(StableSeed(GetInfo(AdsEnum.INTERSTITIAL) + "|" + GetInfo(AdsEnum.REWARD)));
     }
+
+    /// <summary>The network's name in reports: its interstitial unit, else its rewarded one.</summary>
+    public string name => GetInfo(AdsEnum.INTERSTITIAL).Length > 0 ? GetInfo(AdsEnum.INTERSTITIAL) : GetInfo(AdsEnum.REWARD);
+
+    /// <summary>Load requests waiting for their answer (each one a routine on the load runner).</summary>
+    public int pendingLoads { get; private set; }
+
+    /// <summary>Load requests it answered, and how many of them found an advert.</summary>
+    public int loadsAnswered { get; private set; }
+    public int loadsFilled { get; private set; }
+
+    /// <summary>Cards it put on screen, by kind.</summary>
+    public int Impressions(AdsEnum kind) => m_Impressions.TryGetValue(kind, out var n) ? n : 0;
+
+    private readonly Dictionary<AdsEnum, int> m_Impressions = new();
 
     public string GetInfo(AdsEnum kind)
     {
@@ -41,9 +70,64 @@ public class HouseAdsModule : IAdsService
             return;
         }
         var state = State(kind);
+        if (state.isLoaded)
+        {
+            AdsStateData.SafeInvoke(cb, AdsEventArgs.DONE);
+            return;
+        }
+        if (state.isLoading)
+        {
+            // one request at a time: a second one waits for the answer to the first
+            if (cb != null) state.onLoad += cb;
+            return;
+        }
+        if (m_RetryAt.TryGetValue(kind, out var retryAt) && Time.realtimeSinceStartup < retryAt)
+        {
+            AdsStateData.SafeInvoke(cb, RETRY_LATER);
+            return;
+        }
+        state.isLoading = true;
+        state.onLoad = cb;
+        if (m_LoadRunner == null || m_LoadRunner.IsDestroyed || m_Config.LoadSeconds <= 0) Answer(kind, state);
+        else
+        {
+            pendingLoads++;
+            m_LoadRunner.StartCoroutine(IE_Answer(kind, state));
+        }
+    }
+
+    private IEnumerator IE_Answer(AdsEnum kind, AdsStateData state)
+    {
+        try { yield return new WaitForSecondsRealtime(m_Config.LoadSeconds); }
+        finally { pendingLoads--; }
+        Answer(kind, state);
+    }
+
+    private void Answer(AdsEnum kind, AdsStateData state)
+    {
         state.isLoading = false;
-        state.isLoaded = true;
-        AdsStateData.SafeInvoke(cb, AdsEventArgs.DONE);
+        loadsAnswered++;
+        var filled = m_Config.FillRate >= 1 || m_Fill.NextDouble() < m_Config.FillRate;
+        if (filled)
+        {
+            loadsFilled++;
+            state.isLoaded = true;
+        }
+        else if (m_Config.NoFillRetrySeconds > 0) m_RetryAt[kind] = Time.realtimeSinceStartup + m_Config.NoFillRetrySeconds;
+        var cb = state.onLoad;
+        state.onLoad = null;
+        AdsStateData.SafeInvoke(cb, filled ? AdsEventArgs.DONE : NO_FILL);
+    }
+
+    /// <summary>A seed that is the same on every run and machine for the same units.</summary>
+    private static int StableSeed(string text)
+    {
+        unchecked
+        {
+            var h = (int)2166136261;
+            foreach (var c in text) h = (h ^ c) * 16777619;
+            return h;
+        }
     }
 
     public void Show(AdsEnum kind, Action<AdsEventArgs>? cb)
@@ -66,6 +150,7 @@ public class HouseAdsModule : IAdsService
         }
         state.isLoaded = false;
         state.onShow = cb;
+        m_Impressions[kind] = Impressions(kind) + 1;
         var seconds = kind == AdsEnum.REWARD ? m_House.rewardSeconds : m_House.interstitialSeconds;
         HouseAdCard.Open(kind, NextCard(), seconds, result =>
         {

@@ -117,6 +117,9 @@ public class ServicesConfig
             var entry = list[i];
             if (entry == null) { fail($"{field}[{i}]", "must not be null"); return; }
             if (!double.IsFinite(entry.Ecpm) || entry.Ecpm < 0) fail($"{field}[{i}].Ecpm", $"must be a number of 0 or more (is {entry.Ecpm})");
+            if (!double.IsFinite(entry.FillRate) || entry.FillRate < 0 || entry.FillRate > 1) fail($"{field}[{i}].FillRate", $"must be between 0 and 1 (is {entry.FillRate})");
+            CheckSeconds(entry.LoadSeconds, $"{field}[{i}].LoadSeconds", fail);
+            CheckSeconds(entry.NoFillRetrySeconds, $"{field}[{i}].NoFillRetrySeconds", fail);
         }
     }
 

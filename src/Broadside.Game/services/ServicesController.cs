@@ -223,7 +223,7 @@ public partial class ServicesController : _BaseController, IController, IEventLi
     private EcpmAdsModule CreateHouseAds()
     {
         var networks = new List<IAdsService>();
-        foreach (var entry in ServicesConfigAsset.GetEcpmAdsWaterfall()) networks.Add(new HouseAdsModule(entry, ServicesConfigAsset.houseAds));
+        foreach (var entry in ServicesConfigAsset.GetEcpmAdsWaterfall()) networks.Add(new HouseAdsModule(entry, ServicesConfigAsset.houseAds, this));
         var ads = new EcpmAdsModule(this, new AdsMock(false), networks);
         ads.SetUseEcpm(AdsEnum.INTERSTITIAL, true);
         ads.SetUseEcpm(AdsEnum.REWARD, true);

@@ -150,4 +150,50 @@ public class AdsHouseTests
         Assert.Equal(1, f.Hub.EventCount.GetCount(ServicesController.EVENT_SHOW_FULL_AD));
         Assert.Equal(2, f.Hub.EventCount.GetCount(ServicesController.EVENT_SHOW_REWARD_AD));
     }
+
+    [Fact]
+    public void A_network_answers_after_its_load_time_fills_at_its_rate_and_pauses_after_a_miss()
+    {
+        using var host = new HeadlessHost();
+        var runner = new GameObject("runner").AddComponent<Probe>();
+        var config = HubFixture.HouseNetwork("tips", 2.5, reward: true);
+        config.FillRate = 0.5;
+        config.LoadSeconds = 1.5f;
+        config.NoFillRetrySeconds = 20;
+        var house = new HouseAdsModule(config, HubFixture.Config().houseAds, runner);
+
+        var results = new List<AdsEventArgs>();
+        house.Load(AdsEnum.INTERSTITIAL, results.Add);
+        house.Load(AdsEnum.INTERSTITIAL, results.Add); // joins the request under way
+        host.RunFor(1.4);
+        Assert.Empty(results);
+        Assert.False(house.IsLoaded(AdsEnum.INTERSTITIAL));
+        host.RunFor(0.2);
+        Assert.Equal(2, results.Count);
+        Assert.Equal(1, house.loadsAnswered);
+
+        // Many requests: about half fill, and after each miss the network refuses for 20 s.
+        var answered = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            results.Clear();
+            if (house.IsLoaded(AdsEnum.INTERSTITIAL)) house.Show(AdsEnum.INTERSTITIAL, null);
+            if (HouseAdCard.Current is { } card) EngineObject.Destroy(card.gameObject);
+            house.Load(AdsEnum.INTERSTITIAL, results.Add);
+            host.RunFor(1.6);
+            Assert.Single(results);
+            if (results[0] == HouseAdsModule.RETRY_LATER) continue;
+            answered++;
+            if (results[0] == HouseAdsModule.NO_FILL)
+            {
+                results.Clear();
+                house.Load(AdsEnum.INTERSTITIAL, results.Add);
+                host.Step();
+                Assert.Equal(new[] { HouseAdsModule.RETRY_LATER }, results);
+            }
+        }
+        var rate = (double)house.loadsFilled / house.loadsAnswered;
+        Assert.InRange(rate, 0.35, 0.65);
+        Assert.True(answered < 200, "a miss never made the network pause");
+    }
 }

@@ -84,14 +84,26 @@ public class AdsWaterfallTests : IDisposable
     }
 
     [Fact]
-    public void A_load_of_another_kind_stops_the_running_waterfall()
+    public void A_load_of_another_kind_runs_beside_the_waterfall_and_one_of_the_same_kind_restarts_it()
     {
+        // The ad controller asks for both kinds one right after the other: the interstitial's waterfall
+        // must still reach the second network.
         var (module, _, _) = Composite(3.0, 2.0);
         module.Load(AdsEnum.INTERSTITIAL, null);
         module.Load(AdsEnum.REWARD, null);
+        Assert.True(module.IsWaterfallRunningFor(AdsEnum.INTERSTITIAL));
         m_Host.RunFor(2.6);
-        Assert.Equal(new[] { "A" }, Loads(AdsEnum.INTERSTITIAL));
+        Assert.Equal(new[] { "A", "B" }, Loads(AdsEnum.INTERSTITIAL));
         Assert.Equal(new[] { "A", "B" }, Loads(AdsEnum.REWARD));
+
+        m_Calls.Clear();
+        module.Load(AdsEnum.INTERSTITIAL, null);
+        m_Host.RunFor(1);
+        module.Load(AdsEnum.INTERSTITIAL, null); // starts again from the top
+        m_Host.RunFor(2);
+        Assert.Equal(new[] { "A", "A" }, Loads(AdsEnum.INTERSTITIAL));
+        m_Host.RunFor(0.6);
+        Assert.Equal(new[] { "A", "A", "B" }, Loads(AdsEnum.INTERSTITIAL));
     }
 
     [Fact]

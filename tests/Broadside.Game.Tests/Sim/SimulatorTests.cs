@@ -20,17 +20,33 @@ public class SimulatorTests
         Assert.Equal(25, run.Levels.Count);
         Assert.Equal(26, run.Censuses.Count); // the first start screen and one after each level
         // From the second start screen on (the first comes while start-up work may still run), every
-        // start screen has the same tweens and routines running.
+        // start screen has the same tweens and routines of the game running (the adverts' loads come and
+        // go with the networks' answers).
         Assert.All(run.Censuses.Skip(1), c =>
         {
             Assert.Equal(run.Censuses[1].Tweens, c.Tweens);
-            Assert.Equal(run.Censuses[1].Routines, c.Routines);
+            Assert.Equal(run.Censuses[1].GameRoutines, c.GameRoutines);
         });
         Assert.All(run.Levels, l => Assert.True(l.Shots > 0, $"play {l.Play} ended without a shot"));
         // A win advances the level and nothing else does.
         Assert.Equal(1 + run.Won, run.FinalLevel);
         for (var i = 1; i < run.Levels.Count; i++)
             Assert.Equal(run.Levels[i - 1].Level + (run.Levels[i - 1].Won ? 1 : 0), run.Levels[i].Level);
+    }
+
+    [Fact]
+    public void Over_fifty_levels_both_house_networks_serve_interstitials_and_the_better_paying_one_serves_more()
+    {
+        var run = new SimRunner(levels: 50, seed: 5, skill: 0.3).Run();
+        Assert.True(run.Errors.Count == 0, string.Join("\n", run.Errors));
+        // the waterfall order: the tips network pays 2.5, the fleet news 1.2 (shipped settings)
+        Assert.Equal(new[] { "house-tips-interstitial", "house-fleet-interstitial" }, run.AdImpressions.Select(a => a.Network));
+        var tips = run.AdImpressions[0];
+        var fleet = run.AdImpressions[1];
+        Assert.True(tips.Interstitials > 0 && fleet.Interstitials > 0, run.AdvertLine());
+        Assert.True(tips.Interstitials > fleet.Interstitials, run.AdvertLine());
+        Assert.Equal(0, fleet.Rewarded); // it has no rewarded unit
+        Assert.StartsWith("adverts: house-tips-interstitial ", run.AdvertLine());
     }
 
     [Fact]

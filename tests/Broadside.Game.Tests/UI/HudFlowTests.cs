@@ -140,7 +140,9 @@ public class HudFlowTests : IDisposable
         Assert.Equal("7", UI.textGold!.text);
         Assert.Equal(0, m_Recorder.Count(GP.ON_TAP_SHOOT)); // the tap on the offer fired nothing
 
-        // The double shot, paid by the house advert once its countdown has run.
+        // The double shot, paid by the house advert once its countdown has run (a network that did not
+        // fill at the first request is waited for, as a player waits for the offer).
+        Until(() => Controllers.Get<ServicesController>()!.IsRewardLoaded(), 90, "a rewarded advert");
         Tap(UI.doubleShot!.button!);
         var card = HouseAdCard.Current;
         Assert.NotNull(card);
