@@ -21,7 +21,11 @@ internal sealed class RaylibInput : IInputSource
         (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
         (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
         (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3),
-        (KeyCode.F12, KeyboardKey.F12), (KeyCode.BackQuote, KeyboardKey.Grave),
+        (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12), (KeyCode.BackQuote, KeyboardKey.Grave),
+        (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+        (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+        (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+        (KeyCode.M, KeyboardKey.M), (KeyCode.P, KeyboardKey.P),
     };
 
     public void Poll(InputFrame frame)

@@ -9,7 +9,7 @@ namespace Broadside.Engine.Raylib;
 /// Draws the loaded scenes in the window: for each enabled camera (by depth) its clear (sky, gradient
 /// sky or colour), then every enabled mesh renderer on an active object with the one lit shader,
 /// opaque first, then transparent ones farthest first, then the particles as billboards. After the
-/// GUI passes come the UI's draw lists and the frame-rate readout in the top-left corner. Once the scene is warm a frame allocates nothing.
+/// GUI passes come the UI's draw lists. Once the scene is warm a frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -25,10 +25,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private Texture2D m_ParticleTexture;
     private bool m_Loaded;
     private bool m_InFrame;
-
-    // the frame-rate readout, formatted into a fixed buffer twice a second
-    private readonly byte[] m_FpsText = new byte[64];
-    private double m_FpsRefreshAt;
 
     private static readonly Comparison<Camera> s_ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
@@ -50,9 +46,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Text metrics of the shipped font, for the UI.</summary>
     public ITextMeasurer TextMeasurer { get; }
 
-    /// <summary>Whether the frame-rate readout is drawn.</summary>
-    public bool ShowFrameRate { get; set; } = true;
-
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -60,7 +53,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void Load()
     {
-        ShowFrameRate = m_Options.ShowFrameRate;
         m_Shaders = new ShaderPrograms();
         if (!RL.IsShaderValid(m_Shaders.Lit) || m_Shaders.Lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The lighting shader did not compile: the graphics driver needs OpenGL 3.3");
@@ -106,7 +98,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var canvases = UiSystem.GetDrawList();
         if (DrawCanvases && canvases.Count > 0) Ui.Draw(canvases);
         if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
-        if (ShowFrameRate) DrawFrameRate();
         if (m_CaptureRequested) Capture();
         var presenting = Stopwatch.GetTimestamp();
         RL.EndDrawing();
@@ -370,50 +361,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
-    }
-
-    private void DrawFrameRate()
-    {
-        var now = Time.realtimeSinceStartupAsDouble;
-        if (now >= m_FpsRefreshAt || m_FpsText[0] == 0)
-        {
-            m_FpsRefreshAt = now + 0.5;
-            var interval = m_Stats.MeanInterval(30);
-            var fps = interval > 0 ? 1.0 / interval : 0;
-            var ms = m_Stats.LastWork * 1000.0;
-            FormatFrameRate(m_FpsText, fps, ms);
-        }
-        var font = Fonts.Get(16);
-        fixed (byte* p = m_FpsText)
-        {
-            RL.DrawRectangle(4, 4, 150, 22, new Raylib_cs.Color(0, 0, 0, 110));
-            RL.DrawTextEx(font, (sbyte*)p, new Vector2(9, 7), 16, 0, Raylib_cs.Color.White);
-        }
-    }
-
-    /// <summary>Writes "60 fps  4.2 ms" as a zero-terminated UTF-8 string without allocating.</summary>
-    internal static void FormatFrameRate(Span<byte> buffer, double fps, double ms)
-    {
-        var w = 0;
-        Append(buffer, ref w, (int)Math.Round(fps), null);
-        AppendText(buffer, ref w, " fps  ");
-        Append(buffer, ref w, ms, "0.0");
-        AppendText(buffer, ref w, " ms");
-        buffer[Math.Min(w, buffer.Length - 1)] = 0;
-    }
-
-    private static void Append<T>(Span<byte> buffer, ref int w, T value, string? format) where T : IUtf8SpanFormattable
-    {
-        if (value.TryFormat(buffer[w..^1], out var n, format, System.Globalization.CultureInfo.InvariantCulture)) w += n;
-    }
-
-    private static void AppendText(Span<byte> buffer, ref int w, string text)
-    {
-        foreach (var c in text)
-        {
-            if (w >= buffer.Length - 1) return;
-            buffer[w++] = (byte)c;
-        }
     }
 
     internal void Unload()

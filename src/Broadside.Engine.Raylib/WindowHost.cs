@@ -18,6 +18,7 @@ public sealed class WindowHost : GameHost
     private readonly bool m_Audio;
     private bool m_Closed;
     private bool m_WasFocused = true;
+    private RaylibWindow? m_Window;
     private int m_AppliedFrameRate = int.MinValue;
     private double m_FrameCap;
 
@@ -30,7 +31,7 @@ public sealed class WindowHost : GameHost
         m_Closed = true;
         try
         {
-            if (m_Options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+            if (m_Options.ConsoleLog) Log.AddSink(new ConsoleLogSink(LogType.Error));
             if (!DisplayCheck.IsAvailable) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
             m_Renderer = Open(out m_Audio);
         }
@@ -43,14 +44,18 @@ public sealed class WindowHost : GameHost
 
     private RaylibRenderer Open(out bool audio)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibWindow.RouteLibraryLog();
         var flags = ConfigFlags.ResizableWindow;
         if (m_Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (m_Options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, m_Options.Width), Math.Max(1, m_Options.Height), m_Options.Title);
+        RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         m_Closed = false;
+        RL.SetWindowMinSize(Screen.MinimumWidth, Screen.MinimumHeight);
+        m_Window = new RaylibWindow();
+        Screen.SetWindow(m_Window);
+        PauseOnFocusLoss = true;
         // Escape belongs to the game and its tools, not to a hidden quit.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
@@ -122,6 +127,8 @@ public sealed class WindowHost : GameHost
             m_WasFocused = focused;
             SetFocus(focused);
         }
+        // A minimised window may keep its focus on some desktops; it is paused all the same.
+        if (RL.IsWindowMinimized() && PauseOnFocusLoss) Application.SetPaused(true);
         ApplyFrameRate();
         RunFrame(realDelta);
     }

@@ -22,10 +22,7 @@ public sealed record WindowOptions
     /// <summary>Open the audio device. The game plays on silently when there is none.</summary>
     public bool Audio { get; init; } = true;
 
-    /// <summary>Draw the frame-rate readout in the top-left corner.</summary>
-    public bool ShowFrameRate { get; init; } = true;
-
-    /// <summary>Write the log to the console.</summary>
+    /// <summary>Write the log's errors to standard error (the whole log goes to the log file).</summary>
     public bool ConsoleLog { get; init; } = true;
 
     /// <summary>Folder with the shipped fonts; defaults to the assets next to the binaries.</summary>

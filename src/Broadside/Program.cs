@@ -44,7 +44,9 @@ public static class Program
         }
 
         WindowHost host;
-        try { host = new WindowHost(new WindowOptions { Msaa = options.Msaa, Uncapped = options.Uncapped }); }
+        // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
+        var (width, height) = WindowMemory.StartSize();
+        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped }); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -54,8 +56,9 @@ public static class Program
         using (host)
         {
             host.Stats.WarmupFrames = options.Warmup;
+            WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
-            if (options.NoCanvas) host.WindowRenderer.DrawCanvases = host.WindowRenderer.ShowFrameRate = false;
+            if (options.NoCanvas) host.WindowRenderer.DrawCanvases = false;
             var autoplay = options.Autoplay ? new AutoPlayer() : null;
             if (autoplay != null) host.InputSource = autoplay;
             LoadScene();

@@ -30,6 +30,31 @@ public static class Application
 
     public static bool isFocused { get; internal set; } = true;
 
+    /// <summary>
+    /// True while the player has the game paused: the host stops stepping the scene (no updates,
+    /// physics, routines, tweens or animation, on scaled or real time) and keeps drawing the last frame.
+    /// Only behaviours marked <see cref="Behaviour.runWhilePaused"/> get their update, so the pause
+    /// panel can answer. On resume time goes on as if no time had passed.
+    /// </summary>
+    public static bool isPaused { get; private set; }
+
+    /// <summary>Raised with the new state whenever <see cref="isPaused"/> changes (sound follows it).</summary>
+    public static event Action<bool>? pauseChanged;
+
+    /// <summary>Pauses or resumes the game; does nothing when already in that state.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (isPaused == paused) return;
+        isPaused = paused;
+        var handlers = pauseChanged;
+        if (handlers == null) return;
+        foreach (Action<bool> h in handlers.GetInvocationList())
+        {
+            try { h(paused); }
+            catch (Exception e) { Log.Exception(e, "Pause listener"); }
+        }
+    }
+
     public static bool isPlaying { get; internal set; }
 
     /// <summary>True once <see cref="Quit"/> was asked for; the host ends the loop after the frame.</summary>
@@ -58,11 +83,22 @@ public static class Application
 
     public static void Quit() => quitRequested = true;
 
-    public static void OpenURL(string url)
+    /// <summary>
+    /// Opens an address in the system browser. When it cannot be opened — no opener on the machine,
+    /// the opener failed, an address that is not http(s) — one warning line is logged and
+    /// <paramref name="onFailed"/> hears why, on the main thread (at once, or a few frames later when
+    /// the opener itself gave up), so the caller can show the address instead.
+    /// </summary>
+    public static void OpenURL(string url, Action<string>? onFailed = null)
     {
-        if (string.IsNullOrWhiteSpace(url)) { Log.Warning("OpenURL: empty address"); return; }
-        try { urlOpener.Open(url); }
-        catch (Exception e) { Log.Exception(e, "OpenURL"); }
+        void Fail(string reason)
+        {
+            Log.Warning($"Could not open {url}: {reason}");
+            onFailed?.Invoke(reason);
+        }
+        if (string.IsNullOrWhiteSpace(url)) { Fail("empty address"); return; }
+        try { urlOpener.Open(url, reason => MainThreadDispatcher.Enqueue(() => Fail(reason))); }
+        catch (Exception e) { Fail(e.Message); }
     }
 
     private static string DefaultVersion()
@@ -87,6 +123,8 @@ public static class Application
         isEditor = false;
         targetFrameRate = -1;
         isFocused = true;
+        isPaused = false;
+        pauseChanged = null;
         isPlaying = false;
         quitRequested = false;
         urlOpener = new SystemUrlOpener();
@@ -96,25 +134,47 @@ public static class Application
 /// <summary>Opens addresses for <see cref="Application.OpenURL"/>.</summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <summary>Opens <paramref name="url"/>; calls <paramref name="onFailed"/> (from any thread) with the reason when that did not work.</summary>
+    void Open(string url, Action<string> onFailed);
 }
 
 /// <summary>
 /// Hands an http(s) address to the desktop's opener as a single argument, never through a shell, so
-/// nothing in the address can become a command.
+/// nothing in the address can become a command. An opener that is missing or exits with an error
+/// counts as a failure.
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
-    public void Open(string url)
+    public void Open(string url, Action<string> onFailed)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            Log.Warning("OpenURL: only http and https addresses are opened: " + url);
+            onFailed("only http and https addresses are opened");
             return;
         }
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+        var info = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         info.ArgumentList.Add(uri.AbsoluteUri);
-        using var _ = Process.Start(info);
+        Process? process;
+        try { process = Process.Start(info); }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            onFailed(opener + " is not available");
+            return;
+        }
+        if (process == null) { onFailed(opener + " did not start"); return; }
+        // The opener's chatter is not ours to print.
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            // explorer answers 1 even when it opened the page
+            var code = process.ExitCode;
+            if (code != 0 && !OperatingSystem.IsWindows()) onFailed($"{opener} ended with code {code}");
+            process.Dispose();
+        };
     }
 }

@@ -4,6 +4,8 @@ namespace Broadside.Engine;
 /// Runs the frame loop. One thread does everything; a frame is, in order: input, time, fixed steps
 /// (rigid bodies, then fixed updates), start and update callbacks, routines, tweens, animators, late
 /// update, particles, drawing and the GUI passes, and removal of what was destroyed during the frame.
+/// While the game is paused (<see cref="Application.isPaused"/>) a frame only routes the pointer,
+/// updates what runs while paused, and draws.
 /// Creating a host resets all process-wide state, so only one host lives at a time: a second one
 /// while the first is not disposed is refused.
 /// </summary>
@@ -62,73 +64,104 @@ public abstract class GameHost : IDisposable
             // 1. input, work queued from other threads, pointer routing (the debug GUI's capture, then
             //    the UI's dispatcher, so the updates below know whether the pointer is over UI)
             Input.BeginFrame(InputSource);
-            MainThreadDispatcher.Drain();
-            try { UiSystem.PointerPass(); }
-            catch (Exception e) { Log.Exception(e, "Pointer routing"); }
-
-            // 2. time
-            Time.BeginFrame(realDelta);
-
-            // 3. fixed steps
-            m_FixedAccumulator += Time.deltaTime;
-            var steps = 0;
-            while (m_FixedAccumulator >= Time.fixedDeltaTime - 1e-7 && Time.fixedDeltaTime > 0)
-            {
-                m_FixedAccumulator -= Time.fixedDeltaTime;
-                if (++steps > MaxFixedStepsPerFrame)
-                {
-                    DropBacklog();
-                    break;
-                }
-                Time.BeginFixedStep();
-                try
-                {
-                    World.ForEach(World.PhysicsList, static (b, dt) => b.InvokePhysicsStep(dt), Time.fixedDeltaTime, "Physics step");
-                    World.ForEach(World.FixedUpdateList, static b => b.InvokeFixedUpdate(), "FixedUpdate");
-                }
-                finally { Time.EndFixedStep(); }
-            }
-
-            // 4. start and update
-            World.TickTimedDestroy();
-            World.RunPendingStarts();
-            World.ForEach(World.UpdateList, static b => b.InvokeUpdate(), "Update");
-
-            // 5. routines
-            Routines.Tick();
-
-            // 6. tweens
-            TweenRunner.Tick(Time.deltaTime, Time.unscaledDeltaTime);
-
-            // 7. animators
-            World.ForEach(World.AnimationList, static (b, dt) => b.InvokeAnimationStep(dt), Time.deltaTime, "Animation step");
-
-            // 8. late update (constraints)
-            World.ForEach(World.LateUpdateList, static b => b.InvokeLateUpdate(), "LateUpdate");
-
-            // 9. particles
-            World.ForEach(World.ParticleList, static (b, dt) => b.InvokeParticleStep(dt), Time.deltaTime, "Particle step");
-
-            // 10. canvas layout and the UI draw list, the world, then the debug GUI around every OnGUI
-            try { UiSystem.LayoutPass(); }
-            catch (Exception e) { Log.Exception(e, "UI layout"); }
-            try { Renderer?.RenderWorld(); }
-            catch (Exception e) { Log.Exception(e, "Rendering"); }
-            GuiPasses.BeginFrame();
-            World.ForEach(World.GuiList, static b => b.InvokeOnGUI(), "OnGUI");
-            try { GuiPasses.EndFrame(); }
-            catch (Exception e) { Log.Exception(e, "GUI pass"); }
-            try { Renderer?.EndFrame(); }
-            catch (Exception e) { Log.Exception(e, "Presenting the frame"); }
-
-            // 11. end of frame
-            World.ProcessEndOfFrame();
+            if (Application.isPaused) RunPausedFrame();
+            else RunSteppedFrame(realDelta);
         }
         finally
         {
             World.InFrame = false;
         }
         if (Application.quitRequested) Quit();
+    }
+
+    /// <summary>Steps 1 (after polling) to 11 of a frame that advances the game.</summary>
+    private void RunSteppedFrame(double realDelta)
+    {
+        MainThreadDispatcher.Drain();
+        try { UiSystem.PointerPass(); }
+        catch (Exception e) { Log.Exception(e, "Pointer routing"); }
+
+        // 2. time
+        Time.BeginFrame(realDelta);
+
+        // 3. fixed steps
+        m_FixedAccumulator += Time.deltaTime;
+        var steps = 0;
+        while (m_FixedAccumulator >= Time.fixedDeltaTime - 1e-7 && Time.fixedDeltaTime > 0)
+        {
+            m_FixedAccumulator -= Time.fixedDeltaTime;
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                DropBacklog();
+                break;
+            }
+            Time.BeginFixedStep();
+            try
+            {
+                World.ForEach(World.PhysicsList, static (b, dt) => b.InvokePhysicsStep(dt), Time.fixedDeltaTime, "Physics step");
+                World.ForEach(World.FixedUpdateList, static b => b.InvokeFixedUpdate(), "FixedUpdate");
+            }
+            finally { Time.EndFixedStep(); }
+        }
+
+        // 4. start and update
+        World.TickTimedDestroy();
+        World.RunPendingStarts();
+        World.ForEach(World.UpdateList, static b => b.InvokeUpdate(), "Update");
+
+        // 5. routines
+        Routines.Tick();
+
+        // 6. tweens
+        TweenRunner.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+
+        // 7. animators
+        World.ForEach(World.AnimationList, static (b, dt) => b.InvokeAnimationStep(dt), Time.deltaTime, "Animation step");
+
+        // 8. late update (constraints)
+        World.ForEach(World.LateUpdateList, static b => b.InvokeLateUpdate(), "LateUpdate");
+
+        // 9. particles
+        World.ForEach(World.ParticleList, static (b, dt) => b.InvokeParticleStep(dt), Time.deltaTime, "Particle step");
+
+        // 10. canvas layout and the UI draw list, the world, then the debug GUI around every OnGUI
+        Draw();
+
+        // 11. end of frame
+        World.ProcessEndOfFrame();
+    }
+
+    /// <summary>
+    /// A frame while the game is paused: the clock stands still and nothing of the game's time runs
+    /// (no queued work, physics, routines, tweens, animation or particles); the UI still takes the
+    /// pointer, behaviours marked to run while paused get their update, and the frame is drawn.
+    /// </summary>
+    private void RunPausedFrame()
+    {
+        PausedFrames++;
+        try { UiSystem.PointerPass(); }
+        catch (Exception e) { Log.Exception(e, "Pointer routing"); }
+        World.RunPendingStarts();
+        World.ForEach(World.UpdateList, static b => { if (b.runWhilePaused) b.InvokeUpdate(); }, "Update while paused");
+        Draw();
+        World.ProcessEndOfFrame();
+    }
+
+    /// <summary>Frames run while the game was paused.</summary>
+    public long PausedFrames { get; private set; }
+
+    private void Draw()
+    {
+        try { UiSystem.LayoutPass(); }
+        catch (Exception e) { Log.Exception(e, "UI layout"); }
+        try { Renderer?.RenderWorld(); }
+        catch (Exception e) { Log.Exception(e, "Rendering"); }
+        GuiPasses.BeginFrame();
+        World.ForEach(World.GuiList, static b => b.InvokeOnGUI(), "OnGUI");
+        try { GuiPasses.EndFrame(); }
+        catch (Exception e) { Log.Exception(e, "GUI pass"); }
+        try { Renderer?.EndFrame(); }
+        catch (Exception e) { Log.Exception(e, "Presenting the frame"); }
     }
 
     /// <summary>The application lost (false) or regained (true) focus; losing it pauses the game.</summary>
@@ -138,7 +171,15 @@ public abstract class GameHost : IDisposable
         Application.isFocused = focused;
         World.ForEach(World.FocusList, static (b, f) => b.InvokeOnApplicationFocus(f), focused, "OnApplicationFocus");
         World.ForEach(World.PauseList, static (b, p) => b.InvokeOnApplicationPause(p), !focused, "OnApplicationPause");
+        // The player paused by walking away; coming back leaves the pause panel up until they resume.
+        if (!focused && PauseOnFocusLoss) Application.SetPaused(true);
     }
+
+    /// <summary>
+    /// Whether losing focus pauses the game as well as sending the pause notices. On in the window
+    /// (a desktop game waits for its player); off by default headless, where focus is a test's tool.
+    /// </summary>
+    public bool PauseOnFocusLoss { get; set; }
 
     /// <summary>Sends the quit notice to every behaviour and stops the loop. Idempotent.</summary>
     public void Quit()

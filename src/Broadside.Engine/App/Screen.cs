@@ -6,6 +6,23 @@ public static class Screen
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>The smallest window the game allows: below it the HUD would no longer read.</summary>
+    public const int MinimumWidth = 400;
+    public const int MinimumHeight = 600;
+
+    /// <summary>The window the game runs in (a headless stand-in without one).</summary>
+    public static IWindow window { get; private set; } = new HeadlessWindow();
+
+    /// <summary>Installs the window host's window; a new host goes back to a headless one.</summary>
+    public static void SetWindow(IWindow value) => window = value ?? throw new ArgumentNullException(nameof(value));
+
+    /// <summary>Whether the window covers its monitor; setting it switches.</summary>
+    public static bool fullScreen
+    {
+        get => window.fullScreen;
+        set { if (window.fullScreen != value) window.SetFullScreen(value); }
+    }
+
     public static int width { get; private set; } = DefaultWidth;
     public static int height { get; private set; } = DefaultHeight;
 
@@ -43,6 +60,7 @@ public static class Screen
         height = DefaultHeight;
         dpi = 96f;
         s_SafeArea = null;
+        window = new HeadlessWindow();
         Version++;
     }
 }

@@ -24,4 +24,12 @@ public enum KeyCode
     F12,
     /// <summary>The key left of 1 on a US layout (` and ~).</summary>
     BackQuote,
+    F11,
+    KeypadEnter,
+    LeftAlt,
+    RightAlt,
+    LeftShift,
+    RightShift,
+    M,
+    P,
 }

@@ -13,7 +13,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 m_Position;
     private bool m_Held;
 
-    private readonly record struct Step(Vector2 Position, bool Held, string? Typed, KeyCode Key, float Scroll);
+    private readonly record struct Step(Vector2 Position, bool Held, string? Typed, KeyCode Key, float Scroll, KeyCode Modifier = KeyCode.None);
 
     public int PendingFrames => m_Queue.Count;
 
@@ -62,6 +62,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Presses <paramref name="key"/> while <paramref name="modifier"/> is held (Alt+Enter), in one frame.</summary>
+    public ScriptedInput PressKey(KeyCode key, KeyCode modifier)
+    {
+        m_Queue.Enqueue(new Step(m_Position, m_Held, null, key, 0, modifier));
+        return this;
+    }
+
     public ScriptedInput Scroll(float delta)
     {
         m_Queue.Enqueue(new Step(m_Position, m_Held, null, KeyCode.None, delta));
@@ -80,11 +87,18 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(InputFrame frame)
     {
-        if (!m_Queue.TryDequeue(out var step)) return; // nothing new: the state carries over
+        if (!m_Queue.TryDequeue(out var step))
+        {
+            frame.keysHeld.Clear(); // nothing new: the pointer's state carries over, keys are let go
+            return;
+        }
         frame.pointerPosition = step.Position;
         frame.pointerHeld = step.Held;
         if (step.Typed != null) frame.typed.Append(step.Typed);
-        if (step.Key != KeyCode.None) frame.keysPressed.Add(step.Key);
+        // A scripted key is held for exactly the frame it is pressed in.
+        frame.keysHeld.Clear();
+        if (step.Key != KeyCode.None) { frame.keysPressed.Add(step.Key); frame.keysHeld.Add(step.Key); }
+        if (step.Modifier != KeyCode.None) frame.keysHeld.Add(step.Modifier);
         frame.scrollDelta = step.Scroll;
     }
 }

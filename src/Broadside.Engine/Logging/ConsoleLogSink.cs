@@ -1,10 +1,20 @@
 namespace Broadside.Engine;
 
-/// <summary>Writes log lines to standard error, one line each, with the severity in front.</summary>
+/// <summary>
+/// Writes log lines to standard error, one line each, with the severity in front; lines below
+/// <see cref="MinimumType"/> are left to the other sinks (the log file), so a normal run stays quiet.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <param name="minimumType">The least severe type written: <see cref="LogType.Log"/> writes everything.</param>
+    public ConsoleLogSink(LogType minimumType = LogType.Log) => MinimumType = minimumType;
+
+    public LogType MinimumType { get; }
+
     public void Write(LogEntry entry)
     {
+        // LogType runs from the most severe (Error = 0) to the least (Log).
+        if (entry.Type is not (LogType.Exception or LogType.Error) && (int)entry.Type > (int)MinimumType) return;
         var prefix = entry.Type switch
         {
             LogType.Error => "[error] ",

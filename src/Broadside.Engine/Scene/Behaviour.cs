@@ -33,6 +33,12 @@ public abstract class Behaviour : Component
 
     internal void SetEnabledSilently(bool value) => m_Enabled = value;
 
+    /// <summary>
+    /// Keeps getting <see cref="Update"/> while the game is paused (<see cref="Application.isPaused"/>):
+    /// for the pause panel and the keys that close it, nothing that belongs to the game's own time.
+    /// </summary>
+    public bool runWhilePaused { get; set; }
+
     /// <summary>Switched on and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => m_Enabled && IsAttached && gameObject.activeInHierarchy && !IsDestroyed;
 

@@ -5,7 +5,9 @@ namespace Broadside.Engine;
 /// <summary>
 /// Scales a screen canvas so a layout designed at <see cref="referenceResolution"/> fits any window.
 /// The factor blends, on a logarithmic scale, between fitting the width (<see cref="matchWidthOrHeight"/> = 0)
-/// and fitting the height (1): factor = 2^lerp(log2(W / refW), log2(H / refH), match).
+/// and fitting the height (1): factor = 2^lerp(log2(W / refW), log2(H / refH), match); in
+/// <see cref="ScreenMatchMode.Expand"/> it is the smaller of W / refW and H / refH, so the whole
+/// reference layout fits in any window and the canvas grows along the window's longer side.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -13,6 +15,9 @@ public sealed class CanvasScaler : Behaviour
     [SerializeField] private Vector2 m_ReferenceResolution = new(1080, 1920);
     [SerializeField] private float m_Match = 0.5f;
     [SerializeField] private float m_ConstantScale = 1f;
+    [SerializeField] private ScreenMatchMode m_MatchMode = ScreenMatchMode.MatchWidthOrHeight;
+
+    public ScreenMatchMode screenMatchMode { get => m_MatchMode; set { m_MatchMode = value; UiSystem.MarkChanged(); } }
 
     public ScaleMode uiScaleMode { get => m_Mode; set { m_Mode = value; UiSystem.MarkChanged(); } }
 
@@ -38,6 +43,8 @@ public sealed class CanvasScaler : Behaviour
     public float Factor(float screenWidth, float screenHeight)
     {
         if (m_Mode == ScaleMode.ConstantPixelSize) return m_ConstantScale;
+        if (m_MatchMode == ScreenMatchMode.Expand)
+            return Math.Min(screenWidth / m_ReferenceResolution.X, screenHeight / m_ReferenceResolution.Y);
         var logW = MathF.Log2(screenWidth / m_ReferenceResolution.X);
         var logH = MathF.Log2(screenHeight / m_ReferenceResolution.Y);
         return MathF.Pow(2f, logW + (logH - logW) * m_Match);

@@ -8,3 +8,12 @@ public enum ScaleMode
     /// <summary>The canvas keeps the reference resolution's proportions, scaled to the window.</summary>
     ScaleWithScreenSize,
 }
+
+/// <summary>How a <see cref="CanvasScaler"/> in <see cref="ScaleMode.ScaleWithScreenSize"/> meets a window of another shape.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blends fitting the width and the height by <see cref="CanvasScaler.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference resolution fits in the window: the canvas is at least that big both ways.</summary>
+    Expand,
+}

@@ -231,13 +231,28 @@ public class AimController : _BaseController, IController, IEventListener, IEven
 
         ShowDamage();
 
-        if (up)
-        {
-            m_IsDragging = false;
-            GetHitPos();
-            EventController.RaiseEvent(EventList.GamePlay.ON_TAP_SHOOT, new EventParam());
-            ResetAim();
-        }
+        if (up) Fire();
+    }
+
+    private void Fire()
+    {
+        m_IsDragging = false;
+        GetHitPos();
+        EventController.RaiseEvent(EventList.GamePlay.ON_TAP_SHOOT, new EventParam());
+        ResetAim();
+    }
+
+    /// <summary>
+    /// The keyboard's shot: fires at the marker where it is now, as lifting the finger there would.
+    /// False when the ally may not aim now (nothing happens).
+    /// </summary>
+    public bool FireAtMarker()
+    {
+        var ally = Ally;
+        if (!m_CanAim || m_Aim == null || ally == null || ally.hitPoint == null || ally.hitPoint.IsDead) return false;
+        ShowDamage();
+        Fire();
+        return true;
     }
 
     private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)

@@ -25,17 +25,12 @@ public static class BuiltInCheats
             menu.SetCheatCodeState(ShowCheatCodeState.Hide);
         });
 
-        menu.AddCheatCodeButton(SHOW_FPS, entry =>
+        // The overlay follows the player's own setting, so the menu and the settings panel are one switch.
+        menu.AddCheatCodeButton(PlayerSettings.showFps ? HIDE_FPS : SHOW_FPS, entry =>
         {
-            var overlay = menu.GetComponentInChildren<FrameRateOverlay>(true);
-            if (overlay == null)
-            {
-                Log.Warning("Cheat menu: no frame-rate overlay under the menu");
-                menu.ShowMessage("No frame-rate overlay in this build");
-                return;
-            }
-            var show = !overlay.gameObject.activeSelf;
-            overlay.gameObject.SetActive(show);
+            var show = !PlayerSettings.showFps;
+            PlayerSettings.showFps = show;
+            PlayerSettings.Save();
             entry.buttonText = show ? HIDE_FPS : SHOW_FPS;
         });
 

@@ -2,7 +2,8 @@ namespace Broadside.Modules;
 
 /// <summary>
 /// Builds the module holder, the one way the game and the tests make it: the developer menu with its
-/// log viewer and frame-rate overlay (both switched off) beneath it, and the spreadsheet downloader.
+/// log viewer (switched off) and the game's one frame-rate overlay (drawn while the player's setting
+/// asks for it) beneath it, and the spreadsheet downloader.
 /// The holder's component is added last, so that its wake-up finds the modules under it.
 /// </summary>
 public static class DeveloperModules
@@ -17,7 +18,7 @@ public static class DeveloperModules
         var menu = Child("CheatCode", holder.transform);
         menu.AddComponent<CheatCode>();
         Child("LogViewer", menu.transform, false).AddComponent<LogViewer>();
-        Child("FrameRate", menu.transform, false).AddComponent<FrameRateOverlay>();
+        Child("FrameRate", menu.transform).AddComponent<FrameRateOverlay>();
         Child("GoogleSheetToCSV", holder.transform).AddComponent<GoogleSheetToCSV>();
 
         return holder.AddComponent<ModuleController>();

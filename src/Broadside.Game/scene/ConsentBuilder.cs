@@ -26,17 +26,14 @@ public static class ConsentBuilder
         var canvasRt = RectTransform.Create("CanvasConsent", holder.transform);
         var canvas = canvasRt.gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = 100;
-        var scaler = canvasRt.gameObject.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(HudBuilder.REF_WIDTH, HudBuilder.REF_HEIGHT);
-        scaler.matchWidthOrHeight = 0.5f;
+        HudBuilder.Scaler(canvasRt.gameObject);
 
         // Opaque backdrop: nothing of the game shows or takes a tap until consent is settled.
         var back = HudBuilder.Image("Backdrop", canvasRt.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.08f, 0.17f), null);
         back.rectTransform.Stretch(-200, -200, -200, -200);
         back.raycastTarget = true;
 
-        var safe = RectTransform.Create("Safe", canvasRt.transform).Stretch();
-        safe.gameObject.AddComponent<SafeArea>();
+        var safe = HudBuilder.Column("Safe", canvasRt.transform);
 
         var loading = HudBuilder.Image("Loading", safe.transform, new(0.5f, 0.5f), Vector2.Zero, new(160, 160), HudBuilder.Gold, Sprite.Ring(0.18f, 270f, "spinner"));
 

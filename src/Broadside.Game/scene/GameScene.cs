@@ -66,8 +66,10 @@ public static class GameScene
         ShipTemplateBuilder.Child("DesignDataController", controllers, Vector3.Zero).AddComponent<DesignDataController>();
         // The HUD canvas (its group under the scene root, its controller under the bus) and the consent
         // panel that holds the bus back until the player has accepted.
-        HudBuilder.Build(sceneRoot.transform, controllers);
-        ConsentBuilder.Build();
+        var hud = HudBuilder.Build(sceneRoot.transform, controllers);
+        var consent = ConsentBuilder.Build();
+        // Pause, settings and the keyboard, over everything.
+        ShellBuilder.Build(hud, controllers).consent = consent;
     }
 
     private static void Lighting()

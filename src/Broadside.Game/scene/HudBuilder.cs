@@ -43,6 +43,9 @@ public static class HudBuilder
         public UIGroup group = null!;
         public UIController controller = null!;
         public AnimatorController powerBarAnimator = null!;
+        /// <summary>The pause button of the top bar and the start screen's settings gear.</summary>
+        public Button pauseButton = null!;
+        public Button settingsButton = null!;
     }
 
     /// <summary>
@@ -68,10 +71,7 @@ public static class HudBuilder
         root.AddComponent<RectTransform>();
         hud.canvas = root.AddComponent<Canvas>();
         hud.canvas.sortingOrder = 10;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(REF_WIDTH, REF_HEIGHT);
-        scaler.matchWidthOrHeight = 0.5f;
-        ui.canvasScaler = scaler;
+        ui.canvasScaler = Scaler(root);
 
         // Tap-anywhere input: under everything else, so buttons above it still get their clicks.
         var input = Rect("ScreenInput", root.transform).Stretch();
@@ -80,11 +80,10 @@ public static class HudBuilder
         ui.screenInput = input.gameObject.AddComponent<PointerTrigger>();
         ui.screenInput.enabled = false;
 
-        var safe = Rect("Safe", root.transform).Stretch();
-        safe.gameObject.AddComponent<SafeArea>();
+        var safe = Column("Safe", root.transform);
 
-        BuildTopBar(ui, safe.transform);
-        BuildStart(ui, safe.transform);
+        hud.pauseButton = BuildTopBar(ui, safe.transform);
+        hud.settingsButton = BuildStart(ui, safe.transform);
         BuildAiming(ui, safe.transform, hud);
         BuildUpgrades(ui, ui.tapToShoot!.transform);
         BuildBannerStrip(ui, safe.transform);
@@ -103,7 +102,7 @@ public static class HudBuilder
 
     // ---- top bar: level, gold, the reward counter ----
 
-    private static void BuildTopBar(UIGroup ui, Transform safe)
+    private static Button BuildTopBar(UIGroup ui, Transform safe)
     {
         var top = Rect("TopBar", safe).Stretch().transform;
         var level = Image("LevelPill", top, new(0f, 1f), new(30, -40), new(360, 110), Navy, s_Pill);
@@ -129,11 +128,26 @@ public static class HudBuilder
         reward.gameObject.AddComponent<UIFollower>().Bind(rewardBg.gameObject, false);
         reward.gameObject.SetActive(false);
         rewardBg.gameObject.SetActive(false);
+
+        // Between the two pills: pause (two bars on a round button).
+        var pause = RoundButton("BtnPause", top);
+        Image("BarLeft", pause.transform, new(0.5f, 0.5f), new(-15, 0), new(16, 50), Color.white, null);
+        Image("BarRight", pause.transform, new(0.5f, 0.5f), new(15, 0), new(16, 50), Color.white, null);
+        pause.gameObject.SetActive(false);
+        return pause;
+    }
+
+    /// <summary>A round navy button at the top centre of its parent.</summary>
+    private static Button RoundButton(string name, Transform parent)
+    {
+        var image = Image(name, parent, new(0.5f, 1f), new(0, -40), new(110, 110), Navy, s_Circle);
+        image.raycastTarget = true;
+        return image.gameObject.AddComponent<Button>();
     }
 
     // ---- start screen ----
 
-    private static void BuildStart(UIGroup ui, Transform safe)
+    private static Button BuildStart(UIGroup ui, Transform safe)
     {
         var start = Rect("StartScreen", safe).Stretch();
         var title = Text("Title", start.transform, new(0, 520), new(1000, 200), "BROADSIDE", 150, Gold, new(0.5f, 0.5f));
@@ -149,7 +163,15 @@ public static class HudBuilder
         var button = start.gameObject.AddComponent<Button>();
         button.tintTransition = false;
         ui.btnStartPlay = button;
+
+        // The settings gear, where the pause button sits during play: a toothed wheel with a hub.
+        var gear = RoundButton("BtnSettings", start.transform);
+        Image("TeethA", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(78, 20), Color.white, null);
+        Image("TeethB", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(20, 78), Color.white, null);
+        Image("Wheel", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(60, 60), Color.white, s_Circle);
+        Image("Hub", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(24, 24), Navy, s_Circle);
         start.gameObject.SetActive(false);
+        return gear;
     }
 
     // ---- aiming: prompt and power gauge ----
@@ -328,7 +350,8 @@ public static class HudBuilder
 
         var over = Rect("GameOver", safe).Stretch();
         var dim = Image("Dim", over.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f), null);
-        dim.rectTransform.Stretch(-400, -400, -400, -400);
+        // Past the column's sides to the window's edges, however wide the window is.
+        dim.rectTransform.Stretch(-WIDE_BLEED, -400, -WIDE_BLEED, -400);
         ui.gameOverObj = over.gameObject;
         var group = over.gameObject.AddComponent<GameOverGroup>();
         ui.gameOverGroup = group;
@@ -426,9 +449,7 @@ public static class HudBuilder
         var go = new GameObject("HouseAdCanvas");
         go.AddComponent<RectTransform>();
         go.AddComponent<Canvas>().sortingOrder = 50;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(REF_WIDTH, REF_HEIGHT);
-        scaler.matchWidthOrHeight = 0.5f;
+        Scaler(go);
         var view = go.AddComponent<HouseAdView>();
 
         var root = Rect("Card", go.transform).Stretch();
@@ -439,8 +460,7 @@ public static class HudBuilder
         view.btnBody = back.gameObject.AddComponent<Button>();
         view.btnBody.tintTransition = false;
 
-        var safe = Rect("Safe", root.transform).Stretch();
-        safe.gameObject.AddComponent<SafeArea>();
+        var safe = Column("Safe", root.transform);
         Text("Sponsor", safe.transform, new(40, -50), new(500, 70), "BROADSIDE TIPS", 40, new Color(0.6f, 0.68f, 0.85f), new(0f, 1f))
             .alignment = TextAnchor.MiddleLeft;
 
@@ -472,6 +492,32 @@ public static class HudBuilder
     }
 
     // ---- building blocks ----
+
+    /// <summary>Far enough past a portrait column's sides to reach the edges of any window the game allows.</summary>
+    public const float WIDE_BLEED = 6000f;
+
+    /// <summary>
+    /// The scaler of every screen canvas of the game: the whole 1080 × 1920 design fits in the window,
+    /// the canvas growing along the window's longer side.
+    /// </summary>
+    public static CanvasScaler Scaler(GameObject canvas)
+    {
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(REF_WIDTH, REF_HEIGHT);
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
+        return scaler;
+    }
+
+    /// <summary>
+    /// The column a screen's controls live in: the window's safe area, and in a window wider than the
+    /// design a centred portrait column of the design's shape, as tall as the window.
+    /// </summary>
+    public static RectTransform Column(string name, Transform canvas)
+    {
+        var column = Rect(name, canvas).Stretch();
+        column.gameObject.AddComponent<SafeArea>().maxAspect = REF_WIDTH / REF_HEIGHT;
+        return column;
+    }
 
     /// <summary>The "watch an advert" mark: a play triangle at the left of a pill.</summary>
     /// <param name="pos">The mark's centre, from the parent's centre.</param>

@@ -104,7 +104,8 @@ public class ConsentController : Behaviour
                 return;
             }
         }
-        Application.OpenURL(url);
+        // Without a browser the player still gets the address, to copy.
+        Application.OpenURL(url, _ => DesktopShell.current?.ShowPrivacyAddress(url));
     }
 
     protected override void Update()

@@ -12,7 +12,7 @@ public class FrameCapTests
     {
         foreach (var uncapped in new[] { true, false })
         {
-            using var host = new WindowHost(new WindowOptions { Audio = false, ConsoleLog = false, ShowFrameRate = false, Uncapped = uncapped });
+            using var host = new WindowHost(new WindowOptions { Audio = false, ConsoleLog = false, Uncapped = uncapped });
             Application.targetFrameRate = 60; // what the game's controllers set when they wake
             host.RunOneFrame(1 / 60.0);
             Assert.Equal(uncapped ? 0 : 1 / 60.0, host.FrameCap, 9);

@@ -34,22 +34,6 @@ public class WindowPartsTests
         Assert.Equal("aé😀z", sb.ToString());
     }
 
-    [Theory]
-    [InlineData(59.6, 4.25, "60 fps  4.3 ms")]
-    [InlineData(0, 0, "0 fps  0.0 ms")]
-    [InlineData(1234.4, 123.45, "1234 fps  123.5 ms")]
-    public void The_frame_rate_readout_is_formatted_without_allocating(double fps, double ms, string expected)
-    {
-        var buf = new byte[64];
-        RaylibRenderer.FormatFrameRate(buf, fps, ms);
-        var end = Array.IndexOf(buf, (byte)0);
-        Assert.Equal(expected, Encoding.ASCII.GetString(buf, 0, end));
-        // a buffer too small keeps what fits and stays terminated
-        var small = new byte[5];
-        RaylibRenderer.FormatFrameRate(small, fps, ms);
-        Assert.Equal(0, small[^1]);
-    }
-
     [Fact]
     public void Frame_stats_give_medians_over_the_ring()
     {

@@ -10,11 +10,10 @@ public class WindowTests
 {
     private static readonly string s_Frames = Path.Combine(AppContext.BaseDirectory, "window-frames");
 
-    private static WindowHost Open(bool frameRate = false) => new(new WindowOptions
+    private static WindowHost Open() => new(new WindowOptions
     {
         Audio = false,
         Msaa = false,
-        ShowFrameRate = frameRate,
         ConsoleLog = false,
         FontFolder = FontFolder(),
     });
@@ -147,7 +146,7 @@ public class WindowTests
     [WindowFact]
     public void The_demo_scene_draws_with_its_water_updated_in_place_and_without_allocating_once_warm() => WindowThread.Run(() =>
     {
-        using var host = Open(frameRate: true);
+        using var host = Open();
         DemoScene.Load();
         var frame = Capture(host, "demo", warmFrames: 30);
         Assert.True(frame.DistinctColors(stopAt: 200) > 100, "the demo frame looks empty");

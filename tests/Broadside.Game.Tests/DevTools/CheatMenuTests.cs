@@ -110,11 +110,11 @@ public class CheatMenuTests
         f.Press(CheatCode.SHOW_FPS); // a toggle renames its entry
         Assert.NotNull(f.Menu.GetCheatCodeParam(CheatCode.HIDE_FPS));
         Assert.Null(f.Menu.GetCheatCodeParam(CheatCode.SHOW_FPS));
-        Assert.True(f.Menu.GetComponentInChildren<FrameRateOverlay>(true)!.gameObject.activeSelf);
+        Assert.True(PlayerSettings.showFps); // the player's own setting, which the overlay follows
         f.Search("hide fps");
         Assert.NotNull(f.TextRect(CheatCode.HIDE_FPS));
         f.Press(CheatCode.HIDE_FPS);
-        Assert.False(f.Menu.GetComponentInChildren<FrameRateOverlay>(true)!.gameObject.activeSelf);
+        Assert.False(PlayerSettings.showFps);
 
         f.Search("");
         Assert.NotNull(f.TextRect(CheatCode.SHOW_REPORTER));
@@ -255,7 +255,7 @@ public class CheatMenuTests
     {
         using var f = new MenuFixture();
         var overlay = f.Menu.GetComponentInChildren<FrameRateOverlay>(true)!;
-        overlay.gameObject.SetActive(true);
+        PlayerSettings.showFps = true;
         f.Host.StepFrames(70, 1f / 50f);
         Assert.Equal(50f, overlay.framesPerSecond, 1);
         Assert.Equal(20f, overlay.frameMilliseconds, 1);

@@ -18,7 +18,7 @@ public class ConsentTests : IDisposable
     private sealed class RecordingOpener : IUrlOpener
     {
         public readonly List<string> Opened = new();
-        public void Open(string url) => Opened.Add(url);
+        public void Open(string url, Action<string> onFailed) => Opened.Add(url);
     }
 
     private sealed class Launch

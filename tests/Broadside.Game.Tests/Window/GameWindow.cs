@@ -22,7 +22,6 @@ internal sealed class GameWindow : IDisposable
         {
             Audio = false,
             Msaa = false,
-            ShowFrameRate = false,
             ConsoleLog = false,
             FontFolder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
         });

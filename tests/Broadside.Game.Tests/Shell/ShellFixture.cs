@@ -1,0 +1,81 @@
+using System.Numerics;
+using Broadside.Engine;
+using GP = Broadside.EventList.GamePlay;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>The real scene, headless, with the player's data in a throwaway directory (or a given one, for restarts).</summary>
+internal sealed class ShellScene : IDisposable
+{
+    private readonly TempDir? m_OwnDir;
+    public readonly HeadlessHost Host;
+    public readonly LogCapture Log;
+    public EventRecorder Recorder = null!;
+    public readonly BattleAutopilot Pilot;
+
+    public ShellScene(string? directory = null, int width = 540, int height = 960)
+    {
+        Host = new HeadlessHost(width, height);
+        Log = new LogCapture(); // after the host, whose start clears the log's sinks
+        if (directory == null) m_OwnDir = new TempDir();
+        Dir = directory ?? m_OwnDir!.Path;
+        Prefs.UseDirectory(Dir);
+        Application.isEditor = false;
+        Broadside.Engine.Random.InitState(3);
+        var config = DesignDataLoader.LoadShipped();
+        SceneManager.LoadScene(GameScene.NAME, scene =>
+        {
+            GameScene.Build(scene, config);
+            var bus = EngineObject.FindObjectOfType<EventController>(true)!;
+            Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
+        });
+        Pilot = new BattleAutopilot(Host.Input);
+    }
+
+    public string Dir { get; }
+
+    public DesktopShell Shell => DesktopShell.current!;
+    public static UIGroup UI => Pool.Get<UIGroup>();
+    public HeadlessWindow Window => (HeadlessWindow)Screen.window;
+
+    public void Key(KeyCode key, int frames = 2)
+    {
+        Host.Input.PressKey(key);
+        Host.StepFrames(frames);
+    }
+
+    public void Tap(Component c)
+    {
+        Host.Input.Hold(2).Tap(HudFixture.CenterOf(c)).Hold(1);
+        Host.StepFrames(5);
+    }
+
+    public void Until(Func<bool> done, double seconds, string what) =>
+        Assert.True(Host.RunUntil(done, seconds), "timed out waiting for " + what);
+
+    /// <summary>Accepts the consent panel and waits for the start screen.</summary>
+    public void ToStart()
+    {
+        Host.StepFrames(3);
+        var consent = EngineObject.FindObjectOfType<ConsentController>()!;
+        if (consent.IsWaitingForAccept) Tap(consent.btnAccept!);
+        Until(() => UI.btnStartPlay!.gameObject.activeInHierarchy && UI.screenInput!.isActiveAndEnabled, 20, "the start screen");
+    }
+
+    public AimController Aim => EngineObject.FindObjectOfType<AimController>()!;
+
+    /// <summary>From the start screen into the aiming phase of the first turn, by the keyboard.</summary>
+    public void ToAiming()
+    {
+        ToStart();
+        Key(KeyCode.Space);
+        Until(() => Aim.CanAim, 20, "aiming");
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Dispose();
+        m_OwnDir?.Dispose();
+    }
+}
