@@ -61,12 +61,20 @@ public sealed class FontCache
         if (m_Reported.Add(path)) Log.Warning($"Font {path} {what}; using the built-in font");
     }
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A, and the punctuation the game's texts use.</summary>
-    private static int[] CodePoints()
+    /// <summary>
+    /// Letters whose glyph is taller than the font's size (the circumflex over a capital J climbs out
+    /// of the em box): raylib packs its atlas in rows one font size high, so such a glyph would bleed
+    /// into the row above and raylib warns about it at every start. They are left out of the atlas.
+    /// </summary>
+    internal static readonly int[] TooTall = { 0x134 };
+
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A (but <see cref="TooTall"/>), and the punctuation the game's texts use.</summary>
+    internal static int[] CodePoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++)
+            if (Array.IndexOf(TooTall, c) < 0) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 });
         return list.Distinct().ToArray();
     }

@@ -125,6 +125,7 @@ public sealed class WindowHost : GameHost
         if (focused != m_WasFocused)
         {
             m_WasFocused = focused;
+            Log.Message(focused ? "The window has the focus again" : "The window lost the focus");
             SetFocus(focused);
         }
         // A minimised window may keep its focus on some desktops; it is paused all the same.

@@ -43,13 +43,13 @@ public static class ShellBuilder
 
         var column = HudBuilder.Column("Column", root.transform).transform;
 
-        shell.pausePanel = Panel("PausePanel", column, 800, 860, "PAUSED",
+        shell.pausePanel = Panel("PausePanel", column, 800, 720, "PAUSED",
             ButtonItem("Resume", "RESUME", HudBuilder.Go, shell.Resume),
             ButtonItem("Settings", "SETTINGS", HudBuilder.NavyLight, shell.OpenSettings),
             ButtonItem("Quit", "QUIT", HudBuilder.Danger, shell.AskQuit));
         Hint(shell.pausePanel, "Esc or P to resume");
 
-        shell.settingsPanel = Panel("SettingsPanel", column, 960, 1560, "SETTINGS",
+        shell.settingsPanel = Panel("SettingsPanel", column, 960, 1420, "SETTINGS",
             LevelItem("Music", "MUSIC", () => PlayerSettings.musicVolume, v => PlayerSettings.musicVolume = v),
             LevelItem("Effects", "EFFECTS", () => PlayerSettings.effectsVolume, v => PlayerSettings.effectsVolume = v),
             SwitchItem("Mute", "MUTE  (M)", () => PlayerSettings.mute, DesktopShell.ToggleMute),
@@ -66,13 +66,13 @@ public static class ShellBuilder
                 "The level you are playing will be lost.\nLevels you have won are kept.", 46, Color.white, new(0.5f, 1f));
             text.bold = false;
         });
-        shell.quitPanel = Panel("QuitPanel", column, 860, 900, "QUIT NOW?",
+        shell.quitPanel = Panel("QuitPanel", column, 860, 760, "QUIT NOW?",
             ButtonItem("Stay", "KEEP PLAYING", HudBuilder.Go, shell.Back),
             ButtonItem("QuitNow", "QUIT", HudBuilder.Danger, shell.QuitNow));
         quitText(shell.quitPanel.transform);
         ShiftItems(shell.quitPanel, -220);
 
-        shell.privacyPanel = Panel("PrivacyPanel", column, 940, 980, "PRIVACY POLICY",
+        shell.privacyPanel = Panel("PrivacyPanel", column, 940, 860, "PRIVACY POLICY",
             ButtonItem("Copy", "COPY ADDRESS", HudBuilder.NavyLight, shell.CopyPrivacyAddress),
             ButtonItem("Close", "CLOSE", HudBuilder.Go, shell.Back));
         var privacy = shell.privacyPanel.transform;
