@@ -254,7 +254,8 @@ public class DesktopShell : Behaviour
     /// <summary>A tap on the tap-anywhere input, as the pointer would give it.</summary>
     private static void TapScreenInput(PointerTrigger input)
     {
-        var data = new PointerEventData(); // the start tap reads nothing of it
+        // A key is no corner tap of the developer menu's gesture: it taps the middle of the window.
+        var data = new PointerEventData(PointerEventType.PointerDown, new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
         var entries = input.triggers.ToArray();
         foreach (var e in entries)
         {
