@@ -218,10 +218,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Every live particle as a soft round billboard facing the camera, blended over the world.</summary>
     private void DrawParticles(Camera cam)
     {
-        var systems = World.ParticleList;
+        var systems = RenderRegistry.Particles;
         var any = false;
-        for (var i = 0; i < systems.Count && !any; i++)
-            any = systems[i] is ParticleSystem { particleCount: > 0 } ps && ps.isActiveAndEnabled;
+        for (var i = 0; i < systems.Count && !any; i++) any = systems[i].particleCount > 0;
         if (!any) return;
 
         var rot = cam.transform.rotation;
@@ -234,8 +233,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < systems.Count; i++)
         {
-            if (systems[i] is not ParticleSystem ps || !ps.isActiveAndEnabled) continue;
-            var particles = ps.GetParticles();
+            var particles = systems[i].GetParticles();
             for (var k = 0; k < particles.Length; k++)
             {
                 ref readonly var p = ref particles[k];

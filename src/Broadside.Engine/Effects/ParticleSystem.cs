@@ -194,11 +194,13 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnEnable()
     {
+        RenderRegistry.Add(RenderRegistry.Particles, this);
         if (playOnAwake) PlaySelf();
     }
 
     protected override void OnDisable()
     {
+        RenderRegistry.Remove(RenderRegistry.Particles, this);
         // An object switched off loses its effect; a system merely disabled only pauses.
         if (!gameObject.activeInHierarchy || IsPendingDestroy) StopSelf(ParticleSystemStopBehavior.StopEmittingAndClear);
     }
