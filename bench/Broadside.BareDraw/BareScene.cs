@@ -56,7 +56,7 @@ internal sealed unsafe class BareScene : IDisposable
     {
         switch (cam.ClearFlags)
         {
-            case 0: DrawSky(cam); ClearDepth(); break;
+            case 0: ClearDepth(); break;
             case 1: RL.ClearBackground(ToColor(cam.Background)); DrawGradient(); break;
             case 2: ClearDepth(); break;
         }
@@ -79,17 +79,20 @@ internal sealed unsafe class BareScene : IDisposable
             var d = draws[i];
             if (d.Transparent && !depthMaskOff)
             {
+                // The sky goes between the opaque and the transparent draws, as in the game.
+                if (cam.ClearFlags == 0) DrawSky(cam);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 depthMaskOff = true;
             }
             m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)d.Color, (byte)(d.Color >> 8), (byte)(d.Color >> 16), (byte)(d.Color >> 24));
-            m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog);
+            m_Material.Shader = m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog);
             if (d.TwoSided) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
             if (d.TwoSided) Rlgl.EnableBackfaceCulling();
         }
         if (depthMaskOff) Rlgl.EnableDepthMask();
+        else if (cam.ClearFlags == 0) DrawSky(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -102,14 +105,11 @@ internal sealed unsafe class BareScene : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, cam.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, cam.Rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
-        var res = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
         var tanY = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         var tan = new Vector2(tanY * cam.Aspect, tanY);
         var s = m_Snapshot;
-        m_Shaders.SetSky(res, right, up, forward, tan, s.SkyColor, s.HorizonColor, s.GroundColor);
-        RL.BeginShaderMode(m_Shaders.Sky);
-        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Color.White);
-        RL.EndShaderMode();
+        m_Shaders.SetSky(right, up, forward, tan, s.SkyColor, s.HorizonColor, s.GroundColor);
+        m_Shaders.DrawSkyBehindScene();
     }
 
     /// <summary>The gradient sky in bands between its keys, the end colours holding beyond them.</summary>

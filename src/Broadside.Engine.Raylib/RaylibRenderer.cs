@@ -46,6 +46,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Text metrics of the shipped font, for the UI.</summary>
     public ITextMeasurer TextMeasurer { get; }
 
+    /// <summary>Whether the last frame's world was hidden under a full-screen opaque panel and not drawn.</summary>
+    public bool WorldHidden { get; private set; }
+
+    private int m_UiFirst = -1;
+
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -54,7 +59,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void Load()
     {
         m_Shaders = new ShaderPrograms();
-        if (!RL.IsShaderValid(m_Shaders.Lit) || m_Shaders.Lit.Id == Rlgl.GetShaderIdDefault())
+        if (!m_Shaders.AllValid)
             throw new InvalidOperationException("The lighting shader did not compile: the graphics driver needs OpenGL 3.3");
         var puff = RL.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         m_ParticleTexture = RL.LoadTextureFromImage(puff);
@@ -82,7 +87,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // Whatever the first camera does, the frame starts from a defined colour.
         RL.ClearBackground(RlConvert.Color(m_Cameras.Count > 0 && m_Cameras[0].clearFlags == CameraClearFlags.SolidColor
             ? m_Cameras[0].backgroundColor : RenderSettings.horizonColor));
-        for (var i = 0; i < m_Cameras.Count; i++) DrawCamera(m_Cameras[i]);
+        // A screen canvas that paints the whole window opaquely (a full-screen panel) hides the world:
+        // it is not drawn, and neither is any of the UI under that panel.
+        m_UiFirst = DrawCanvases ? UiSystem.GetDrawList().OpaqueCoverIndex(RL.GetScreenWidth(), RL.GetScreenHeight()) : -1;
+        WorldHidden = m_UiFirst >= 0;
+        if (!WorldHidden)
+            for (var i = 0; i < m_Cameras.Count; i++) DrawCamera(m_Cameras[i]);
         m_WorldTicks = Stopwatch.GetTimestamp() - started;
     }
 
@@ -96,7 +106,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         // The canvases (world-space ones already projected to the screen by the UI), then the debug GUI.
         var canvases = UiSystem.GetDrawList();
-        if (DrawCanvases && canvases.Count > 0) Ui.Draw(canvases);
+        if (DrawCanvases && canvases.Count > 0) Ui.Draw(canvases, m_InFrame ? m_UiFirst : 0);
         if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
         if (m_CaptureRequested) Capture();
         var presenting = Stopwatch.GetTimestamp();
@@ -162,9 +172,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawCamera(Camera cam)
     {
+        // The skybox is painted after the opaque meshes, into the pixels they left empty.
+        var skybox = cam.clearFlags == CameraClearFlags.Skybox;
         switch (cam.clearFlags)
         {
-            case CameraClearFlags.Skybox: DrawSkybox(cam); ClearDepth(); break;
+            case CameraClearFlags.Skybox: ClearDepth(); break;
             case CameraClearFlags.SolidColor:
                 RL.ClearBackground(RlConvert.Color(cam.backgroundColor));
                 DrawGradientSky();
@@ -197,6 +209,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             }
             Draw(r, mat);
         }
+        if (skybox) DrawSkybox(cam);
         if (m_TransparentCount > 0)
         {
             Array.Sort(m_Transparent, 0, m_TransparentCount, FarthestFirst.Instance);
@@ -282,7 +295,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var color = mat?.color ?? Color.white;
         var emission = mat?.emission ?? Color.black;
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
-        m_Shaders.SetSurface(RlConvert.Rgba(emission),
+        m_Material.Shader = m_Shaders.SetSurface(RlConvert.Rgba(emission),
             flat: mat == null || mat.flatShaded || r.mesh!.normals == null,
             unlit: mat != null && mat.unlit,
             fog: RenderSettings.fog && (mat == null || mat.fog));
@@ -314,16 +327,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var right = Rotation.Right(rot);
         var up = Rotation.Up(rot);
         var forward = Rotation.Forward(rot);
-        var res = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
         var tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
         var tan = new Vector2(tanY * cam.aspect, tanY);
         var sky = RlConvert.Rgb(RenderSettings.skyColor);
         var horizon = RlConvert.Rgb(RenderSettings.horizonColor);
         var ground = RlConvert.Rgb(RenderSettings.groundColor);
-        m_Shaders.SetSky(res, right, up, forward, tan, sky, horizon, ground);
-        RL.BeginShaderMode(m_Shaders.Sky);
-        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), Raylib_cs.Color.White);
-        RL.EndShaderMode();
+        m_Shaders.SetSky(right, up, forward, tan, sky, horizon, ground);
+        m_Shaders.DrawSkyBehindScene();
     }
 
     /// <summary>The first enabled gradient sky, painted over the whole screen in bands between its keys.</summary>

@@ -5,35 +5,50 @@ using RL = Raylib_cs.Raylib;
 namespace Broadside.Engine.Raylib;
 
 /// <summary>
-/// The lighting and sky shaders with their uniform locations, looked up once. Depends on raylib alone,
-/// so the bare-draw yardstick compiles it in and sets exactly the uniforms the game sets.
+/// The lighting shader's variants and the sky shader, with their uniform locations, looked up once.
+/// Depends on raylib alone, so the bare-draw yardstick compiles it in and sets exactly the uniforms
+/// the game sets.
 /// </summary>
 internal sealed unsafe class ShaderPrograms
 {
-    public readonly Shader Lit;
+    /// <summary>The lit variant with every switch off but fog: the one a default material takes.</summary>
+    public Shader Lit => m_Lit[Index(flat: false, unlit: false, fog: true)].Shader;
+
     public readonly Shader Sky;
 
-    private readonly int m_Emission, m_Flat, m_Unlit, m_FogOn;
-    private readonly int m_SunDir, m_SunColor, m_Ambient, m_FogColor, m_FogRange, m_ViewPos;
-    private readonly int m_SkyRes, m_SkyRight, m_SkyUp, m_SkyForward, m_SkyTan, m_SkyColor, m_SkyHorizon, m_SkyGround;
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public int Emission, SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos;
+    }
+
+    private readonly LitProgram[] m_Lit = new LitProgram[8];
+    private readonly int m_SkyRight, m_SkyUp, m_SkyForward, m_SkyTan, m_SkyColor, m_SkyHorizon, m_SkyGround;
+
+    // The sky's grid: rows follow the horizon's bend closely enough that no band shows.
+    private const int SkyColumns = 8, SkyRows = 96;
 
     public ShaderPrograms()
     {
-        Lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (var i = 0; i < m_Lit.Length; i++)
+        {
+            bool flat = (i & 1) != 0, unlit = (i & 2) != 0, fog = (i & 4) != 0;
+            // Unlit surfaces have no normal to take: their flat twin is the same program.
+            if (unlit && flat) { m_Lit[i] = m_Lit[i & ~1]; continue; }
+            var shader = RL.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, flat, unlit, fog), Shaders.Variant(Shaders.LitFragment, flat, unlit, fog));
+            m_Lit[i] = new LitProgram
+            {
+                Shader = shader,
+                Emission = RL.GetShaderLocation(shader, "emission"),
+                SunDir = RL.GetShaderLocation(shader, "sunDir"),
+                SunColor = RL.GetShaderLocation(shader, "sunColor"),
+                Ambient = RL.GetShaderLocation(shader, "ambient"),
+                FogColor = RL.GetShaderLocation(shader, "fogColor"),
+                FogRange = RL.GetShaderLocation(shader, "fogRange"),
+                ViewPos = RL.GetShaderLocation(shader, "viewPos"),
+            };
+        }
         Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-
-        m_Emission = RL.GetShaderLocation(Lit, "emission");
-        m_Flat = RL.GetShaderLocation(Lit, "flatShade");
-        m_Unlit = RL.GetShaderLocation(Lit, "unlit");
-        m_FogOn = RL.GetShaderLocation(Lit, "fogOn");
-        m_SunDir = RL.GetShaderLocation(Lit, "sunDir");
-        m_SunColor = RL.GetShaderLocation(Lit, "sunColor");
-        m_Ambient = RL.GetShaderLocation(Lit, "ambient");
-        m_FogColor = RL.GetShaderLocation(Lit, "fogColor");
-        m_FogRange = RL.GetShaderLocation(Lit, "fogRange");
-        m_ViewPos = RL.GetShaderLocation(Lit, "viewPos");
-
-        m_SkyRes = RL.GetShaderLocation(Sky, "resolution");
         m_SkyRight = RL.GetShaderLocation(Sky, "camRight");
         m_SkyUp = RL.GetShaderLocation(Sky, "camUp");
         m_SkyForward = RL.GetShaderLocation(Sky, "camForward");
@@ -43,31 +58,48 @@ internal sealed unsafe class ShaderPrograms
         m_SkyGround = RL.GetShaderLocation(Sky, "groundColor");
     }
 
-    /// <summary>Light and fog of one camera's pass.</summary>
-    public void SetLighting(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
+    /// <summary>Whether every program compiled (raylib falls back to its default shader when one does not).</summary>
+    public bool AllValid
     {
-        RL.SetShaderValue(Lit, m_SunDir, &sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, m_SunColor, &sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, m_Ambient, &ambient, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, m_FogColor, &fogColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Lit, m_FogRange, &fogRange, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(Lit, m_ViewPos, &viewPos, ShaderUniformDataType.Vec3);
+        get
+        {
+            var fallback = Rlgl.GetShaderIdDefault();
+            foreach (var p in m_Lit)
+                if (!RL.IsShaderValid(p.Shader) || p.Shader.Id == fallback) return false;
+            return RL.IsShaderValid(Sky) && Sky.Id != fallback;
+        }
     }
 
-    /// <summary>The material values of one draw.</summary>
-    public void SetSurface(Vector4 emission, bool flat, bool unlit, bool fog)
+    private static int Index(bool flat, bool unlit, bool fog) => (flat ? 1 : 0) | (unlit ? 2 : 0) | (fog ? 4 : 0);
+
+    /// <summary>Light and fog of one camera's pass, for every variant.</summary>
+    public void SetLighting(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
     {
-        int flatOn = flat ? 1 : 0, unlitOn = unlit ? 1 : 0, fogOn = fog ? 1 : 0;
-        RL.SetShaderValue(Lit, m_Emission, &emission, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Lit, m_Flat, &flatOn, ShaderUniformDataType.Int);
-        RL.SetShaderValue(Lit, m_Unlit, &unlitOn, ShaderUniformDataType.Int);
-        RL.SetShaderValue(Lit, m_FogOn, &fogOn, ShaderUniformDataType.Int);
+        for (var i = 0; i < m_Lit.Length; i++)
+        {
+            var p = m_Lit[i];
+            if ((i & 3) == 3) continue; // the same program as its unlit twin
+            var s = p.Shader;
+            RL.SetShaderValue(s, p.SunDir, &sunDir, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, p.SunColor, &sunColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, p.Ambient, &ambient, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, p.FogColor, &fogColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, p.FogRange, &fogRange, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(s, p.ViewPos, &viewPos, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>The material values of one draw; answers the variant to draw it with.</summary>
+    public Shader SetSurface(Vector4 emission, bool flat, bool unlit, bool fog)
+    {
+        var p = m_Lit[Index(flat, unlit, fog)];
+        RL.SetShaderValue(p.Shader, p.Emission, &emission, ShaderUniformDataType.Vec4);
+        return p.Shader;
     }
 
     /// <summary>The sky pass of one camera: its view axes, lens and the three sky colours.</summary>
-    public void SetSky(Vector2 resolution, Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalf, Vector3 sky, Vector3 horizon, Vector3 ground)
+    public void SetSky(Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalf, Vector3 sky, Vector3 horizon, Vector3 ground)
     {
-        RL.SetShaderValue(Sky, m_SkyRes, &resolution, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(Sky, m_SkyRight, &right, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Sky, m_SkyUp, &up, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Sky, m_SkyForward, &forward, ShaderUniformDataType.Vec3);
@@ -77,9 +109,54 @@ internal sealed unsafe class ShaderPrograms
         RL.SetShaderValue(Sky, m_SkyGround, &ground, ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>
+    /// Paints the sky of the pass set by <see cref="SetSky"/> into the pixels the scene left empty: a
+    /// screen-filling grid on the far plane, depth-tested against what the opaque pass drew, so the sky
+    /// is filled in only where it shows. Call it after the opaque draws and before the transparent
+    /// ones; leaves the caller's matrices, depth writes and culling as it found them.
+    /// </summary>
+    public void DrawSkyBehindScene()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        // Straight into clip space at depth 1, which the depth test (less or equal) lets through only
+        // where the cleared depth is untouched.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(Sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (var row = 0; row < SkyRows; row++)
+        {
+            var y0 = -1f + 2f * row / SkyRows;
+            var y1 = -1f + 2f * (row + 1) / SkyRows;
+            for (var col = 0; col < SkyColumns; col++)
+            {
+                var x0 = -1f + 2f * col / SkyColumns;
+                var x1 = -1f + 2f * (col + 1) / SkyColumns;
+                Rlgl.Vertex3f(x0, y0, 1f);
+                Rlgl.Vertex3f(x1, y0, 1f);
+                Rlgl.Vertex3f(x1, y1, 1f);
+                Rlgl.Vertex3f(x0, y1, 1f);
+            }
+        }
+        Rlgl.End();
+        RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
+
     public void Unload()
     {
-        RL.UnloadShader(Lit);
+        for (var i = 0; i < m_Lit.Length; i++)
+            if ((i & 3) != 3) RL.UnloadShader(m_Lit[i].Shader);
         RL.UnloadShader(Sky);
     }
 }

@@ -30,11 +30,12 @@ internal sealed unsafe class UiPainter
         return m_Fonts.Get(s_FontSizes[^1], bold);
     }
 
-    public void Draw(UiDrawList list)
+    /// <summary>Draws the list's commands from <paramref name="first"/> on (commands before an opaque cover cannot be seen).</summary>
+    public void Draw(UiDrawList list, int first = 0)
     {
         var cmds = list.Commands;
         var clipped = false;
-        for (var i = 0; i < cmds.Length; i++)
+        for (var i = Math.Max(0, first); i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
             switch (c.kind)

@@ -51,6 +51,39 @@ public sealed class UiDrawList
         return m_ClipDepth > 0;
     }
 
+    private int m_CoverVersion = -1;
+    private Vector2 m_CoverScreen;
+    private int m_Cover = -1;
+
+    /// <summary>
+    /// The last command that paints the whole screen of the given size opaquely (an unclipped,
+    /// fully opaque rectangle that covers it), or -1. Nothing drawn before it can be seen, so a renderer
+    /// may skip the world and every earlier command. Worked out once per rebuild and screen size.
+    /// </summary>
+    public int OpaqueCoverIndex(float screenWidth, float screenHeight)
+    {
+        var screen = new Vector2(screenWidth, screenHeight);
+        if (m_CoverVersion == Version && m_CoverScreen == screen) return m_Cover;
+        m_CoverVersion = Version;
+        m_CoverScreen = screen;
+        m_Cover = -1;
+        var clipped = false;
+        for (var i = 0; i < m_Count; i++)
+        {
+            ref readonly var c = ref m_Commands[i];
+            switch (c.kind)
+            {
+                case UiDrawKind.PushClip: clipped = true; break;
+                case UiDrawKind.PopClip: clipped = c.hasClip; break;
+                case UiDrawKind.Rect when !clipped && c.color.a >= 1f
+                    && c.rect.xMin <= 0f && c.rect.yMin <= 0f && c.rect.xMax >= screenWidth && c.rect.yMax >= screenHeight:
+                    m_Cover = i;
+                    break;
+            }
+        }
+        return m_Cover;
+    }
+
     /// <summary>Empties the list for a rebuild.</summary>
     public void Clear()
     {

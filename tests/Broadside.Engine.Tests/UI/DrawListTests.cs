@@ -168,4 +168,38 @@ public class DrawListTests : IDisposable
         m_Host.Step();
         Assert.Empty(Commands);
     }
+
+    [Theory]
+    [InlineData(0, 0, 1080, 1920, 1f, false, true)] // exactly the screen
+    [InlineData(-50, -50, 1200, 2100, 1f, false, true)] // larger than the screen
+    [InlineData(0, 0, 1080, 1920, 0.98f, false, false)] // see-through
+    [InlineData(0, 1, 1080, 1920, 1f, false, false)] // a row of the world shows at the top
+    [InlineData(0, 0, 1079, 1920, 1f, false, false)] // and a column at the right
+    [InlineData(0, 0, 1080, 1920, 1f, true, false)] // clipped to a smaller rectangle
+    public void Only_an_unclipped_opaque_rectangle_over_the_whole_screen_hides_what_is_under_it(float x, float y, float w, float h, float alpha, bool clipped, bool covers)
+    {
+        var list = new UiDrawList();
+        list.Rect(new Rect(10, 10, 50, 50), Color.red);
+        if (clipped) list.PushClip(new Rect(0, 0, 500, 500));
+        list.Rect(new Rect(x, y, w, h), new Color(0.1f, 0.1f, 0.2f, alpha));
+        if (clipped) list.PopClip();
+        list.Text(new Vector2(100, 100), "ACCEPT", 40, true, Color.white);
+        Assert.Equal(covers ? 1 : -1, list.OpaqueCoverIndex(1080, 1920));
+        // A smaller window is covered by anything that covers a larger one.
+        if (covers) Assert.Equal(1, list.OpaqueCoverIndex(540, 960));
+    }
+
+    [Fact]
+    public void The_cover_is_the_last_one_and_follows_rebuilds()
+    {
+        var list = new UiDrawList();
+        list.Rect(new Rect(0, 0, 540, 960), Color.black);
+        list.Rect(new Rect(0, 0, 540, 960), Color.blue);
+        list.Rect(new Rect(20, 20, 100, 100), Color.red);
+        Assert.Equal(1, list.OpaqueCoverIndex(540, 960));
+        Assert.Equal(-1, list.OpaqueCoverIndex(1080, 1920));
+        list.Clear();
+        list.Rect(new Rect(20, 20, 100, 100), Color.red);
+        Assert.Equal(-1, list.OpaqueCoverIndex(540, 960));
+    }
 }

@@ -165,6 +165,39 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void The_sky_fills_only_what_the_world_leaves_empty_and_a_full_screen_panel_hides_the_world() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.Skybox, Color.black);
+        RenderSettings.fog = false;
+        AddShape("wall", MeshBuilder.Box(new Vector3(2, 2, 2), Color.white), new Material(Color.red) { unlit = true }, new Vector3(0, 0, 10));
+        var frame = Capture(host, "sky-behind");
+        AssertNear(Color.red, frame.GetPixel(270, 480), 0.02f, "the box in front of the horizon");
+        AssertNear(RenderSettings.horizonColor, frame.GetPixel(20, 480), 0.03f, "the horizon beside it");
+        Assert.True(frame.GetPixel(270, 958).b > frame.GetPixel(270, 958).r + 0.2f, "the sky above");
+        Assert.False(host.WindowRenderer.WorldHidden);
+
+        var canvas = UiFixture.ScreenCanvas();
+        var backdrop = UiFixture.Element(canvas.transform, "backdrop", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var image = backdrop.gameObject.AddComponent<Image>();
+        image.color = new Color(0.04f, 0.08f, 0.17f);
+        var card = UiFixture.Element(canvas.transform, "card", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 100));
+        card.gameObject.AddComponent<Image>().color = Color.green;
+        frame = Capture(host, "panel-over-world");
+        Assert.True(host.WindowRenderer.WorldHidden);
+        Assert.Equal(0, host.WindowRenderer.DrawnLastFrame);
+        AssertNear(image.color, frame.GetPixel(20, 20), 0.02f, "the backdrop");
+        AssertNear(Color.green, frame.GetPixel(270, 480), 0.02f, "the card over it");
+
+        // A see-through backdrop lets the world show: it is drawn again.
+        image.color = new Color(0.04f, 0.08f, 0.17f, 0.5f);
+        frame = Capture(host, "veil-over-world");
+        Assert.False(host.WindowRenderer.WorldHidden);
+        Assert.True(host.WindowRenderer.DrawnLastFrame > 0);
+        Assert.True(frame.GetPixel(270, 380).r > 0.3f, "the box shows through the veil, beside the card");
+    });
+
+    [WindowFact]
     public void Canvas_panels_and_labels_are_drawn_over_the_world_in_the_shipped_font() => WindowThread.Run(() =>
     {
         using var host = Open();
