@@ -74,6 +74,7 @@ internal sealed unsafe class BareScene : IDisposable
 
         var draws = s.Draws;
         var depthMaskOff = false;
+        Rlgl.DisableColorBlend();
         for (var i = 0; i < draws.Count; i++)
         {
             var d = draws[i];
@@ -82,6 +83,7 @@ internal sealed unsafe class BareScene : IDisposable
                 // The sky goes between the opaque and the transparent draws, as in the game.
                 if (cam.ClearFlags == 0) DrawSky(cam);
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 Rlgl.DisableDepthMask();
                 depthMaskOff = true;
             }
@@ -94,6 +96,7 @@ internal sealed unsafe class BareScene : IDisposable
         if (depthMaskOff) Rlgl.EnableDepthMask();
         else if (cam.ClearFlags == 0) DrawSky(cam);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);

@@ -4,56 +4,171 @@ using RL = Raylib_cs.Raylib;
 namespace Broadside.Engine.Raylib;
 
 /// <summary>
-/// The shipped TTF fonts, rasterised once per pixel size and weight. A missing or broken font file
-/// is reported once and raylib's built-in font is used instead, so text still shows.
+/// The shipped TTF fonts, rasterised per pixel size and weight into atlases that hold only the glyphs
+/// drawn so far at that size: printable ASCII to begin with, and every other character the first time
+/// a text at that size needs it (the atlas is then built again with it). A large bold size that only
+/// ever shows "VICTORY" and a few digits costs a few hundred kilobytes, not tens of megabytes, and no
+/// size pays for rasterising hundreds of glyphs it never shows. A missing or broken font file is
+/// reported once and raylib's built-in font is used instead, so text still shows.
 /// </summary>
-public sealed class FontCache
+public sealed unsafe class FontCache
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
+    private const int FirstPrintable = 0x20, LastAscii = 0x7E;
+
+    /// <summary>
+    /// Letters whose glyph is taller than the font's size (the circumflex over a capital J climbs out
+    /// of the em box): raylib packs its atlas in rows one font size high, so such a glyph would bleed
+    /// into the row above and raylib warns about it. They are never put in an atlas.
+    /// </summary>
+    internal static readonly int[] TooTall = { 0x134 };
+
+    private sealed class Atlas
+    {
+        public Font Font;
+        public bool Fallback;
+        // The characters in the atlas, ascending (ASCII always among them); a set for quick asking.
+        public readonly List<int> CodePoints = new();
+        public readonly HashSet<int> Has = new();
+    }
+
     private readonly string m_Folder;
-    private readonly Dictionary<int, Font> m_Fonts = new();
+    private readonly Dictionary<int, Atlas> m_Atlases = new();
     private readonly HashSet<string> m_Reported = new();
-    private static int[]? s_CodePoints;
+    private readonly List<int> m_Missing = new();
+    private byte[]? m_Regular, m_Bold;
+    private bool m_RegularRead, m_BoldRead;
 
     public FontCache(string folder) => m_Folder = folder;
 
     /// <summary>Sizes loaded so far.</summary>
-    public int Count => m_Fonts.Count;
+    public int Count => m_Atlases.Count;
 
-    /// <summary>The font at <paramref name="pixelSize"/> (clamped to 6..256).</summary>
-    public Font Get(int pixelSize, bool bold = false)
+    /// <summary>Atlases built so far, first builds and rebuilds with new characters together (for tests and figures).</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>Texture memory of the atlases, in bytes (two bytes a texel: grey and alpha).</summary>
+    public long AtlasBytes
     {
-        pixelSize = Math.Clamp(pixelSize, 6, 256);
-        var key = bold ? -pixelSize : pixelSize;
-        if (m_Fonts.TryGetValue(key, out var font)) return font;
-        font = Load(Path.Combine(m_Folder, bold ? BoldFile : RegularFile), pixelSize);
-        m_Fonts.Add(key, font);
-        return font;
+        get
+        {
+            long sum = 0;
+            foreach (var a in m_Atlases.Values)
+                if (!a.Fallback) sum += (long)a.Font.Texture.Width * a.Font.Texture.Height * 2;
+            return sum;
+        }
     }
 
-    private unsafe Font Load(string path, int size)
+    /// <summary>The font at <paramref name="pixelSize"/> (clamped to 6..256) with the glyphs it has so far, printable ASCII at least.</summary>
+    public Font Get(int pixelSize, bool bold = false) => Entry(pixelSize, bold).Font;
+
+    /// <summary>The font at <paramref name="pixelSize"/> holding every character of <paramref name="text"/> the font file has.</summary>
+    public Font Get(int pixelSize, bool bold, ReadOnlySpan<char> text)
     {
-        if (!File.Exists(path))
+        var atlas = Entry(pixelSize, bold);
+        if (atlas.Fallback) return atlas.Font;
+        m_Missing.Clear();
+        foreach (var rune in text.EnumerateRunes())
         {
-            Report(path, "is missing");
-            return RL.GetFontDefault();
+            var cp = rune.Value;
+            if (cp is >= FirstPrintable and <= LastAscii || cp < FirstPrintable || atlas.Has.Contains(cp) || m_Missing.Contains(cp) || Array.IndexOf(TooTall, cp) >= 0) continue;
+            m_Missing.Add(cp);
         }
-        var cps = s_CodePoints ??= CodePoints();
+        if (m_Missing.Count > 0) Grow(atlas, Math.Clamp(pixelSize, 6, 256), bold);
+        return atlas.Font;
+    }
+
+    /// <summary>Whether the atlas at that size already holds <paramref name="codePoint"/>.</summary>
+    public bool Holds(int pixelSize, bool bold, int codePoint) =>
+        m_Atlases.TryGetValue(Key(pixelSize, bold), out var a) && a.Has.Contains(codePoint);
+
+    private static int Key(int pixelSize, bool bold)
+    {
+        pixelSize = Math.Clamp(pixelSize, 6, 256);
+        return bold ? -pixelSize : pixelSize;
+    }
+
+    private Atlas Entry(int pixelSize, bool bold)
+    {
+        var key = Key(pixelSize, bold);
+        if (m_Atlases.TryGetValue(key, out var atlas)) return atlas;
+        atlas = new Atlas();
+        for (var c = FirstPrintable; c <= LastAscii; c++)
+        {
+            atlas.CodePoints.Add(c);
+            atlas.Has.Add(c);
+        }
+        m_Atlases.Add(key, atlas);
+        Build(atlas, Math.Abs(key), bold);
+        return atlas;
+    }
+
+    private void Grow(Atlas atlas, int size, bool bold)
+    {
+        foreach (var cp in m_Missing)
+            if (atlas.Has.Add(cp)) atlas.CodePoints.Add(cp);
+        atlas.CodePoints.Sort();
+        // Text already queued for drawing may use the old atlas: draw it before its texture goes.
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadFont(atlas.Font);
+        Build(atlas, size, bold);
+    }
+
+    private void Build(Atlas atlas, int size, bool bold)
+    {
+        var data = FileBytes(bold);
+        var path = Path.Combine(m_Folder, bold ? BoldFile : RegularFile);
+        if (data == null)
+        {
+            atlas.Font = RL.GetFontDefault();
+            atlas.Fallback = true;
+            return;
+        }
+        var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(atlas.CodePoints);
         Font font;
+        fixed (byte* d = data)
         fixed (int* p = cps)
         {
-            using var name = path.ToUtf8Buffer();
-            font = RL.LoadFontEx(name.AsPointer(), size, p, cps.Length);
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
+            font = RL.LoadFontFromMemory(type, d, data.Length, size, p, cps.Length);
         }
+        Builds++;
         if (!RL.IsFontValid(font) || font.Texture.Id == 0)
         {
             Report(path, "could not be read");
-            return RL.GetFontDefault();
+            atlas.Font = RL.GetFontDefault();
+            atlas.Fallback = true;
+            return;
+        }
+        // The glyphs' own images were only needed to pack the atlas; drawing uses the atlas alone.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        atlas.Font = font;
+    }
+
+    private byte[]? FileBytes(bool bold)
+    {
+        if (bold ? m_BoldRead : m_RegularRead) return bold ? m_Bold : m_Regular;
+        var path = Path.Combine(m_Folder, bold ? BoldFile : RegularFile);
+        byte[]? bytes = null;
+        try
+        {
+            if (File.Exists(path)) bytes = File.ReadAllBytes(path);
+            else Report(path, "is missing");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(path, "could not be read");
+        }
+        if (bold) { m_Bold = bytes; m_BoldRead = true; }
+        else { m_Regular = bytes; m_RegularRead = true; }
+        return bytes;
     }
 
     private void Report(string path, string what)
@@ -61,29 +176,10 @@ public sealed class FontCache
         if (m_Reported.Add(path)) Log.Warning($"Font {path} {what}; using the built-in font");
     }
 
-    /// <summary>
-    /// Letters whose glyph is taller than the font's size (the circumflex over a capital J climbs out
-    /// of the em box): raylib packs its atlas in rows one font size high, so such a glyph would bleed
-    /// into the row above and raylib warns about it at every start. They are left out of the atlas.
-    /// </summary>
-    internal static readonly int[] TooTall = { 0x134 };
-
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A (but <see cref="TooTall"/>), and the punctuation the game's texts use.</summary>
-    internal static int[] CodePoints()
-    {
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++)
-            if (Array.IndexOf(TooTall, c) < 0) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 });
-        return list.Distinct().ToArray();
-    }
-
     public void Unload()
     {
-        var defaultId = RL.GetFontDefault().Texture.Id;
-        foreach (var f in m_Fonts.Values)
-            if (f.Texture.Id != defaultId) RL.UnloadFont(f);
-        m_Fonts.Clear();
+        foreach (var a in m_Atlases.Values)
+            if (!a.Fallback) RL.UnloadFont(a.Font);
+        m_Atlases.Clear();
     }
 }

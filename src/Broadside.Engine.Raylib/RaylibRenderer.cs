@@ -194,6 +194,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetCullFace(0); // GL front = our back faces, see the shader
 
         SetFrameUniforms(cam);
+        // Opaque surfaces and the sky replace what is under them: no blending, which spares the
+        // rasteriser reading every pixel back.
+        Rlgl.DisableColorBlend();
         var camPos = cam.transform.position;
         m_TransparentCount = 0;
         var renderers = RenderRegistry.Renderers;
@@ -210,6 +213,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Draw(r, mat);
         }
         if (skybox) DrawSkybox(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (m_TransparentCount > 0)
         {
             Array.Sort(m_Transparent, 0, m_TransparentCount, FarthestFirst.Instance);

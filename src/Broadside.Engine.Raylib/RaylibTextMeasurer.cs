@@ -17,7 +17,7 @@ public sealed unsafe class RaylibTextMeasurer : ITextMeasurer
         Span<byte> buf = max <= 2048 ? stackalloc byte[max] : new byte[max];
         var n = Encoding.UTF8.GetBytes(text, buf);
         buf[n] = 0;
-        var font = m_Painter.FontFor(fontSize, bold);
+        var font = m_Painter.FontFor(fontSize, bold, text);
         fixed (byte* p = buf) return RL.MeasureTextEx(font, (sbyte*)p, fontSize, 0).X;
     }
 

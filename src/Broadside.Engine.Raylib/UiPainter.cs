@@ -13,7 +13,9 @@ namespace Broadside.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class UiPainter
 {
-    private static readonly int[] s_FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
+    // Atlases hold only the glyphs drawn at their size, so the large steps cost little: the ladder goes
+    // up to the largest the cache builds, and a big title is drawn from an atlas close to its size.
+    private static readonly int[] s_FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200, 256 };
     private const int MaxCachedTexts = 2048;
 
     private readonly FontCache m_Fonts;
@@ -23,12 +25,16 @@ internal sealed unsafe class UiPainter
 
     public UiPainter(FontCache fonts) => m_Fonts = fonts;
 
-    public Font FontFor(float pixelSize, bool bold)
+    /// <summary>The atlas size a text of <paramref name="pixelSize"/> is drawn from: the next step up the ladder.</summary>
+    public static int AtlasSize(float pixelSize)
     {
         foreach (var s in s_FontSizes)
-            if (s >= pixelSize) return m_Fonts.Get(s, bold);
-        return m_Fonts.Get(s_FontSizes[^1], bold);
+            if (s >= pixelSize) return s;
+        return s_FontSizes[^1];
     }
+
+    /// <summary>The font that draws <paramref name="text"/> at <paramref name="pixelSize"/>, with every glyph the text needs.</summary>
+    public Font FontFor(float pixelSize, bool bold, ReadOnlySpan<char> text) => m_Fonts.Get(AtlasSize(pixelSize), bold, text);
 
     /// <summary>Draws the list's commands from <paramref name="first"/> on (commands before an opaque cover cannot be seen).</summary>
     public void Draw(UiDrawList list, int first = 0)
@@ -95,7 +101,7 @@ internal sealed unsafe class UiPainter
     {
         if (string.IsNullOrEmpty(c.text)) return;
         var bytes = Utf8(c.text);
-        var font = FontFor(c.fontSize, c.bold);
+        var font = FontFor(c.fontSize, c.bold, c.text);
         fixed (byte* p = bytes)
             RL.DrawTextEx(font, (sbyte*)p, new Vector2(c.rect.x, c.rect.y), c.fontSize, 0, RlConvert.Color(c.color));
     }
