@@ -198,6 +198,55 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void Font_atlases_take_in_the_characters_their_texts_need_and_stay_small_at_large_sizes() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        var fonts = host.WindowRenderer.Fonts;
+        var measurer = UiSystem.TextMeasurer;
+        // ASCII from the start; a euro sign and accented letters are built in when a text needs them.
+        var plain = measurer.MeasureWidth("Gold 120", 40, true);
+        Assert.False(fonts.Holds(40, true, 0x20AC));
+        var builds = fonts.Builds;
+        var fancy = measurer.MeasureWidth("Café 120 €", 40, true);
+        Assert.True(fonts.Holds(40, true, 0x20AC) && fonts.Holds(40, true, 0xE9));
+        Assert.Equal(builds + 1, fonts.Builds);
+        Assert.True(fancy > plain, $"the accented text is wider: {fancy} against {plain}");
+        // Asking again builds nothing; neither does a character the atlas already has.
+        measurer.MeasureWidth("€ é € Café", 40, true);
+        Assert.Equal(builds + 1, fonts.Builds);
+        // A letter that would overflow raylib's atlas rows is never built in (it would warn).
+        measurer.MeasureWidth("\u0134", 40, true);
+        Assert.False(fonts.Holds(40, true, 0x134));
+
+        // The largest bold size with the printable ASCII it starts with stays a few megabytes.
+        var before = fonts.AtlasBytes;
+        fonts.Get(256, bold: true, "VICTORY");
+        Assert.InRange(fonts.AtlasBytes - before, 1, 16L << 20);
+
+        // The new glyphs draw: a label with them paints as many lit pixels as its plain twin and more.
+        AddCamera(CameraClearFlags.SolidColor, Color.black);
+        var canvas = UiFixture.ScreenCanvas();
+        var rt = UiFixture.Element(canvas.transform, "label", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(500, 120));
+        var label = rt.gameObject.AddComponent<Label>();
+        label.fontSize = 64;
+        label.color = Color.white;
+        label.text = "AEIOU";
+        var bare = CountLit(Capture(host, "font-plain"));
+        label.text = "ÂÉÎÕÜ";
+        var accented = CountLit(Capture(host, "font-accents"));
+        Assert.True(accented > bare + 50, $"the accents show: {accented} lit pixels against {bare}");
+    });
+
+    private static int CountLit(FrameCapture frame)
+    {
+        var lit = 0;
+        for (var x = 0; x < 540; x++)
+        for (var y = 380; y < 580; y++)
+            if (frame.GetPixel(x, y).g > 0.5f) lit++;
+        return lit;
+    }
+
+    [WindowFact]
     public void Canvas_panels_and_labels_are_drawn_over_the_world_in_the_shipped_font() => WindowThread.Run(() =>
     {
         using var host = Open();
