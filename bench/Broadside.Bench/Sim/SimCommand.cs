@@ -46,6 +46,7 @@ public static class SimCommand
         if (!quiet)
         {
             output.WriteLine(run.AdvertLine());
+            if (run.Analytics != null) output.WriteLine(run.Analytics.SummaryLine());
             var first = run.FirstLoss;
             output.WriteLine(first == null
                 ? "first loss: none"

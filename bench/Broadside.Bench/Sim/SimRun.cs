@@ -25,6 +25,10 @@ public sealed class SimRun
     public List<string> TurnBreaches = new();
     /// <summary>Adverts each network put on screen, in waterfall order: (network, interstitials, rewarded).</summary>
     public List<(string Network, int Interstitials, int Rewarded)> AdImpressions = new();
+    /// <summary>The report of the analytics log the run wrote into its throwaway directory.</summary>
+    public Broadside.Bench.Analytics.AnalyticsReport? Analytics;
+    /// <summary>What the game's own event counters said at the end: interstitials and rewarded adverts shown.</summary>
+    public int CountedInterstitials, CountedRewarded;
     public int FinalGold;
     public int FinalLevel;
     public double SimSeconds;

@@ -97,6 +97,9 @@ public sealed class SimRunner
             run.SimSeconds = host.Elapsed;
             CollectErrors(run, log);
             CollectAdverts(run);
+            run.CountedInterstitials = Prefs.GetInt(EventCountModule.COUNT_PREFIX + ServicesController.EVENT_SHOW_FULL_AD, 0);
+            run.CountedRewarded = Prefs.GetInt(EventCountModule.COUNT_PREFIX + ServicesController.EVENT_SHOW_REWARD_AD, 0);
+            run.Analytics = ReadAnalytics(run, dataDir);
             var p = Pool.Get<PlayerSecret>();
             run.FinalGold = p.gold.IntValue();
             run.FinalLevel = p.levelGame;
@@ -153,6 +156,17 @@ public sealed class SimRunner
         run.Duplicates = referee.Duplicates;
         run.TurnBreaches.Clear();
         run.TurnBreaches.AddRange(referee.Breaches);
+    }
+
+    /// <summary>The analytics log the game wrote into the run's directory, read as the <c>analytics</c> command reads it.</summary>
+    private static Broadside.Bench.Analytics.AnalyticsReport? ReadAnalytics(SimRun run, string dataDir)
+    {
+        try { return Broadside.Bench.Analytics.AnalyticsReport.Read(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            run.Errors.Add("the analytics log could not be read: " + e.Message);
+            return null;
+        }
     }
 
     private static void CollectAdverts(SimRun run)

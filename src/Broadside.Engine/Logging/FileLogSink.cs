@@ -4,9 +4,9 @@ using System.Text;
 namespace Broadside.Engine;
 
 /// <summary>
-/// Appends log lines to a file (<c>broadside.log</c> in the data directory by default). When the file
-/// passes <see cref="MaxBytes"/> it becomes <c>broadside.log.1</c>, the older ones move up one number
-/// and the oldest beyond <see cref="KeepFiles"/> is dropped.
+/// Appends log lines to a file (<c>broadside.log</c> in the data directory by default), kept to a size
+/// by <see cref="RotatingFile"/>: past <see cref="MaxBytes"/> it becomes <c>broadside.log.1</c>, the
+/// older ones move up one number and the oldest beyond <see cref="KeepFiles"/> is dropped.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -16,24 +16,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private static FileLogSink? s_Installed;
 
-    private readonly object m_Lock = new();
-    private FileStream? m_Stream;
-    private long m_Length;
-    private bool m_Disposed;
+    private readonly RotatingFile m_File;
 
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (maxBytes < 256) throw new ArgumentOutOfRangeException(nameof(maxBytes));
-        if (keepFiles < 1) throw new ArgumentOutOfRangeException(nameof(keepFiles));
-        Path = System.IO.Path.GetFullPath(path);
-        MaxBytes = maxBytes;
-        KeepFiles = keepFiles;
+        m_File = new RotatingFile(path, maxBytes, keepFiles);
     }
 
-    public string Path { get; }
-    public long MaxBytes { get; }
-    public int KeepFiles { get; }
+    public string Path => m_File.Path;
+    public long MaxBytes => m_File.MaxBytes;
+    public int KeepFiles => m_File.KeepFiles;
 
     /// <summary>
     /// Sends the log to <c>broadside.log</c> in the data directory for the rest of the process: the
@@ -75,71 +67,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
             .Append(" [").Append(entry.Type.ToString().ToLowerInvariant()).Append("] ")
             .Append(entry.Message).Append('\n');
         if (entry.StackTrace != null && entry.Type == LogType.Exception) line.Append(entry.StackTrace).Append('\n');
-        var bytes = Encoding.UTF8.GetBytes(line.ToString());
-
-        lock (m_Lock)
-        {
-            if (m_Disposed) return;
-            try
-            {
-                if (m_Stream != null && m_Length > 0 && m_Length + bytes.Length > MaxBytes) Rotate();
-                m_Stream ??= OpenStream();
-                m_Stream.Write(bytes);
-                m_Stream.Flush();
-                m_Length += bytes.Length;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Losing log lines must not stop the game; try a fresh handle with the next line.
-                m_Stream?.Dispose();
-                m_Stream = null;
-            }
-        }
-    }
-
-    private FileStream OpenStream()
-    {
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        m_Length = stream.Length;
-        if (m_Length >= MaxBytes)
-        {
-            stream.Dispose();
-            m_Stream = null;
-            RotateFiles();
-            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            m_Length = 0;
-        }
-        return stream;
-    }
-
-    private void Rotate()
-    {
-        m_Stream?.Dispose();
-        m_Stream = null;
-        RotateFiles();
-        m_Length = 0;
-    }
-
-    private void RotateFiles()
-    {
-        var oldest = Path + "." + KeepFiles;
-        if (File.Exists(oldest)) File.Delete(oldest);
-        for (var i = KeepFiles - 1; i >= 1; i--)
-        {
-            var from = Path + "." + i;
-            if (File.Exists(from)) File.Move(from, Path + "." + (i + 1));
-        }
-        if (File.Exists(Path)) File.Move(Path, Path + ".1");
+        // Losing log lines must not stop the game; the file tries a fresh handle with the next line.
+        m_File.Append(Encoding.UTF8.GetBytes(line.ToString()));
     }
 
     public void Dispose()
     {
-        lock (m_Lock)
-        {
-            m_Disposed = true;
-            m_Stream?.Dispose();
-            m_Stream = null;
-        }
+        m_File.Dispose();
         Log.RemoveSink(this);
         if (ReferenceEquals(s_Installed, this)) s_Installed = null;
     }

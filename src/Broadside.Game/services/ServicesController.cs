@@ -57,6 +57,7 @@ public partial class ServicesController : _BaseController, IController, IEventLi
     private IAnalyticABTestService? m_ABTest;
     private readonly List<IAnalyticEvent> m_ListAnalytics = new();
     private KochavaAnalyticModule? m_KochavaAnalytic;
+    private AnalyticsEventLog? m_EventLog;
     private Routine? m_CountOneSecRoutine;
 
     // ---- accessors: each binds the services first if that has not happened ----
@@ -195,6 +196,9 @@ public partial class ServicesController : _BaseController, IController, IEventLi
         InitAdsAfterGDPR(false);
 
         for (var i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].Init();
+        m_EventLog?.Dispose();
+        m_EventLog = CreateEventLog();
+        m_EventLog?.Init();
 
         var tests = ServicesConfigAsset.abTestConfigs;
         for (var i = 0; i < tests.Length; i++) SetUpAbTest(tests[i], ServicesConfigAsset.bundleVersion);
@@ -290,7 +294,13 @@ public partial class ServicesController : _BaseController, IController, IEventLi
         if (isPause) SaveData();
     }
 
-    public void BehaviourQuitApp() => SaveData();
+    public void BehaviourQuitApp()
+    {
+        SaveData();
+        m_EventLog?.Dispose();
+    }
+
+    protected override void OnDestroy() => m_EventLog?.Dispose();
 
     /// <summary>Writes the services record and flushes both stores.</summary>
     public void SaveData()
@@ -329,11 +339,29 @@ public partial class ServicesController : _BaseController, IController, IEventLi
         param["Dx"] = m_Retention.GetCountDate();
         param["Dy"] = m_Retention.GetCountDay();
         for (var i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].PushEvent(eventName, value, param);
+        m_EventLog?.PushEvent(eventName, value, param);
     }
 
     public void SetUserProperty(string name, string property)
     {
         for (var i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].SetUserProperty(name, property);
+        m_EventLog?.SetUserProperty(name, property);
+    }
+
+    /// <summary>The local record of every event the sinks are sent; none when the store has no folder.</summary>
+    internal AnalyticsEventLog? EventLog => m_EventLog;
+
+    /// <summary>
+    /// The event log in the data directory (the preference store's folder), stamped with the real clock
+    /// as the engine counts it, so that a headless run's times follow its own clock.
+    /// </summary>
+    private static AnalyticsEventLog? CreateEventLog()
+    {
+        var directory = Prefs.Directory;
+        if (string.IsNullOrEmpty(directory)) return null;
+        var start = DateTime.UtcNow - TimeSpan.FromSeconds(Engine.Time.realtimeSinceStartupAsDouble);
+        return new AnalyticsEventLog(directory, static () => Prefs.HasKey(ConsentMock.IS_ACCEPT_CONSENT),
+            () => start + TimeSpan.FromSeconds(Engine.Time.realtimeSinceStartupAsDouble));
     }
 
     public void PushCachedEvents()

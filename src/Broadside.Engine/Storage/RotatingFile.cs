@@ -1,0 +1,108 @@
+namespace Broadside.Engine;
+
+/// <summary>
+/// A file that lines are appended to, kept to a size: when the next write would take it past
+/// <see cref="MaxBytes"/> it becomes <c>NAME.1</c>, the older ones move up one number and the oldest
+/// beyond <see cref="KeepFiles"/> is dropped. A write that fails (full disk, a folder gone) is reported
+/// as false and the next one tries a fresh handle. Safe to call from any thread.
+/// </summary>
+public sealed class RotatingFile : IDisposable
+{
+    private readonly object m_Lock = new();
+    private FileStream? m_Stream;
+    private long m_Length;
+    private bool m_Disposed;
+
+    public RotatingFile(string path, long maxBytes, int keepFiles)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (maxBytes < 256) throw new ArgumentOutOfRangeException(nameof(maxBytes));
+        if (keepFiles < 1) throw new ArgumentOutOfRangeException(nameof(keepFiles));
+        Path = System.IO.Path.GetFullPath(path);
+        MaxBytes = maxBytes;
+        KeepFiles = keepFiles;
+    }
+
+    public string Path { get; }
+    public long MaxBytes { get; }
+    public int KeepFiles { get; }
+
+    /// <summary>Appends <paramref name="bytes"/> and flushes them; false when the file could not be written.</summary>
+    public bool Append(ReadOnlySpan<byte> bytes)
+    {
+        lock (m_Lock)
+        {
+            if (m_Disposed) return false;
+            try
+            {
+                if (m_Stream != null && m_Length > 0 && m_Length + bytes.Length > MaxBytes) Rotate();
+                m_Stream ??= OpenStream();
+                m_Stream.Write(bytes);
+                m_Stream.Flush();
+                m_Length += bytes.Length;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                m_Stream?.Dispose();
+                m_Stream = null;
+                return false;
+            }
+        }
+    }
+
+    /// <summary>The files of <paramref name="path"/> that exist, oldest first: NAME.K … NAME.1, NAME.</summary>
+    public static List<string> ExistingFilesOldestFirst(string path, int keepFiles)
+    {
+        var files = new List<string>();
+        for (var i = keepFiles; i >= 1; i--)
+            if (File.Exists(path + "." + i)) files.Add(path + "." + i);
+        if (File.Exists(path)) files.Add(path);
+        return files;
+    }
+
+    private FileStream OpenStream()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        m_Length = stream.Length;
+        if (m_Length >= MaxBytes)
+        {
+            stream.Dispose();
+            m_Stream = null;
+            RotateFiles();
+            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            m_Length = 0;
+        }
+        return stream;
+    }
+
+    private void Rotate()
+    {
+        m_Stream?.Dispose();
+        m_Stream = null;
+        RotateFiles();
+        m_Length = 0;
+    }
+
+    private void RotateFiles()
+    {
+        var oldest = Path + "." + KeepFiles;
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (var i = KeepFiles - 1; i >= 1; i--)
+        {
+            var from = Path + "." + i;
+            if (File.Exists(from)) File.Move(from, Path + "." + (i + 1));
+        }
+        if (File.Exists(Path)) File.Move(Path, Path + ".1");
+    }
+
+    public void Dispose()
+    {
+        lock (m_Lock)
+        {
+            m_Disposed = true;
+            m_Stream?.Dispose();
+            m_Stream = null;
+        }
+    }
+}
