@@ -62,16 +62,11 @@ public class ModuleControllerTests : IDisposable
 public class LogSwitchRestartTests
 {
     /// <summary>Starts the real scene headless on <paramref name="dataDir"/> and runs it past the consent step.</summary>
-    private static HeadlessHost Start(string dataDir)
+    private static RealScene Start(string dataDir)
     {
-        var host = new HeadlessHost(540, 960);
-        Prefs.UseDirectory(dataDir);
-        GameSettings.Startup();
-        var config = DesignDataLoader.LoadShipped();
-        SceneManager.LoadScene(GameScene.NAME, scene => GameScene.Build(scene, config));
-        var pilot = new BattleAutopilot(host.Input);
-        Assert.True(host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 10), "the start screen never opened");
-        return host;
+        var game = new RealScene(seed: 1, dataDir, () => GameSettings.Startup());
+        Assert.True(game.Host.RunUntil(() => { game.Pilot.Tick(); return game.Pilot.IsAtStart; }, 10), "the start screen never opened");
+        return game;
     }
 
     private static void Toggle()
@@ -92,7 +87,7 @@ public class LogSwitchRestartTests
             Assert.Equal(LogType.Log, Log.filterLogType);
         }
 
-        using (var host = Start(dir.Path))
+        using (Start(dir.Path))
         {
             // The holder and the bus both set the filter at start-up; neither loses the stored switch.
             Assert.Equal(1, Prefs.GetInt(ModuleController.LOG_ENABLED_KEY, 0));

@@ -11,33 +11,12 @@ namespace Broadside.Tests.Game;
 /// </summary>
 public class CheatLevelResetTests : IDisposable
 {
-    private readonly TempDir m_Dir = new();
-    private readonly HeadlessHost m_Host = new(540, 960);
-    private readonly LogCapture m_Log = new();
-    private readonly BattleAutopilot m_Pilot;
-    private EventRecorder m_Recorder = null!;
+    private readonly RealScene m_Game = new(seed: 4, beforeLoad: () => GameSettings.Startup());
+    private HeadlessHost m_Host => m_Game.Host;
+    private BattleAutopilot m_Pilot => m_Game.Pilot;
+    private EventRecorder m_Recorder => m_Game.Recorder;
 
-    public CheatLevelResetTests()
-    {
-        Prefs.UseDirectory(m_Dir.Path);
-        GameSettings.Startup();
-        Broadside.Engine.Random.InitState(4);
-        var config = DesignDataLoader.LoadShipped();
-        SceneManager.LoadScene(GameScene.NAME, scene =>
-        {
-            GameScene.Build(scene, config);
-            var bus = EngineObject.FindObjectOfType<EventController>(true)!;
-            m_Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
-        });
-        m_Pilot = new BattleAutopilot(m_Host.Input);
-    }
-
-    public void Dispose()
-    {
-        m_Log.Dispose();
-        m_Host.Dispose();
-        m_Dir.Dispose();
-    }
+    public void Dispose() => m_Game.Dispose();
 
     private void ToStart()
     {
@@ -116,7 +95,7 @@ public class CheatLevelResetTests : IDisposable
         ToStart();
 
         Assert.Equal(fresh, Fingerprint());
-        Assert.Empty(m_Log.Errors.Select(e => e.Message));
+        Assert.Empty(m_Game.Log.Errors.Select(e => e.Message));
 
         // and the level plays from there as any level does
         Assert.True(m_Host.RunUntil(() => { m_Pilot.Tick(); return m_Recorder.Count(GP.ON_TAP_SHOOT) > 0; }, 30), "the level did not play after the reset");

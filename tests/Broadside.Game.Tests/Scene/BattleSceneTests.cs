@@ -7,30 +7,14 @@ namespace Broadside.Tests.Game;
 /// <summary>The real battle scene, built headless: it wakes cleanly, every scene reference is set, and levels play to their end.</summary>
 public class BattleSceneTests : IDisposable
 {
-    private readonly TempDir m_Dir = new();
-    private readonly HeadlessHost m_Host = new(540, 960);
-    private readonly LogCapture m_Log = new();
-    private EventRecorder m_Recorder = null!;
+    private readonly RealScene m_Game = new(seed: 11);
+    private readonly HeadlessHost m_Host;
+    private readonly LogCapture m_Log;
+    private readonly EventRecorder m_Recorder;
 
-    public BattleSceneTests()
-    {
-        Prefs.UseDirectory(m_Dir.Path);
-        Broadside.Engine.Random.InitState(11);
-        var config = DesignDataLoader.LoadShipped();
-        SceneManager.LoadScene(GameScene.NAME, scene =>
-        {
-            GameScene.Build(scene, config);
-            var bus = EngineObject.FindObjectOfType<EventController>(true)!;
-            m_Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
-        });
-    }
+    public BattleSceneTests() => (m_Host, m_Log, m_Recorder) = (m_Game.Host, m_Game.Log, m_Game.Recorder);
 
-    public void Dispose()
-    {
-        m_Log.Dispose();
-        m_Host.Dispose();
-        m_Dir.Dispose();
-    }
+    public void Dispose() => m_Game.Dispose();
 
     private void AssertNoErrors() => Assert.Empty(m_Log.Errors.Select(e => e.Message));
 

@@ -11,33 +11,20 @@ namespace Broadside.Tests.Game;
 /// </summary>
 public class HudFlowTests : IDisposable
 {
-    private readonly TempDir m_Dir = new();
-    private readonly HeadlessHost m_Host = new(540, 960);
-    private readonly LogCapture m_Log = new();
+    private readonly RealScene m_Game;
+    private readonly HeadlessHost m_Host;
+    private readonly LogCapture m_Log;
     private readonly BattleAutopilot m_Pilot;
-    private EventRecorder m_Recorder = null!;
+    private readonly EventRecorder m_Recorder;
 
     public HudFlowTests()
     {
-        Prefs.UseDirectory(m_Dir.Path);
-        Application.isEditor = false; // the desktop game as shipped: house adverts, no development shortcuts
-        Broadside.Engine.Random.InitState(5);
-        var config = DesignDataLoader.LoadShipped();
-        SceneManager.LoadScene(GameScene.NAME, scene =>
-        {
-            GameScene.Build(scene, config);
-            var bus = EngineObject.FindObjectOfType<EventController>(true)!;
-            m_Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
-        });
-        m_Pilot = new BattleAutopilot(m_Host.Input);
+        // the desktop game as shipped: house adverts, no development shortcuts
+        m_Game = new RealScene(seed: 5, beforeLoad: () => Application.isEditor = false);
+        (m_Host, m_Log, m_Pilot, m_Recorder) = (m_Game.Host, m_Game.Log, m_Game.Pilot, m_Game.Recorder);
     }
 
-    public void Dispose()
-    {
-        m_Log.Dispose();
-        m_Host.Dispose();
-        m_Dir.Dispose();
-    }
+    public void Dispose() => m_Game.Dispose();
 
     private static UIGroup UI => Pool.Get<UIGroup>();
     private static Broadside.Game Game => Pool.Get<Broadside.Game>();

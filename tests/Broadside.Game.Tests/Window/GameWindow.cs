@@ -32,13 +32,7 @@ internal sealed class GameWindow : IDisposable
         Input = new ScriptedInput();
         Host.InputSource = Input;
         Pilot = new BattleAutopilot(Input);
-        var config = DesignDataLoader.LoadShipped();
-        SceneManager.LoadScene(GameScene.NAME, scene =>
-        {
-            GameScene.Build(scene, config);
-            var bus = EngineObject.FindObjectOfType<EventController>(true)!;
-            Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
-        });
+        Recorder = RealScene.Load();
     }
 
     public WindowHost Host { get; }
