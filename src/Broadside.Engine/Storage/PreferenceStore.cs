@@ -6,11 +6,20 @@ namespace Broadside.Engine;
 /// The key-value preference store: typed int, float and string entries under string keys, kept in
 /// memory and written to one file, <c>prefs.json</c>, when <see cref="Save"/> is called.
 /// <para>
-/// A save writes a temporary file beside the store, flushes it to disk, moves the current store to
-/// <c>prefs.json.bak</c>, renames the temporary file over the store and flushes the directory, so a
-/// crash at any point leaves the old or the new store on disk, never a torn one. A store that cannot
-/// be read is moved aside (<c>prefs.json.corrupt-&lt;timestamp&gt;</c>, never deleted) and the backup
-/// is used instead, or a fresh store. A failed save is logged and tried again at the next save.
+/// A save writes a fresh temporary file beside the store (created exclusively, so a link left there is
+/// never written through), flushes it to disk, moves the current store to <c>prefs.json.bak</c>,
+/// renames the temporary file over the store and flushes the directory, so a crash at any point leaves
+/// the old or the new store on disk, never a torn one. A directory standing where one of those files
+/// goes is moved aside once, with a log line. A store that cannot be read (damaged, a link, a pipe, a
+/// device, larger than <see cref="MaxFileBytes"/>) is moved aside (<c>prefs.json.corrupt-&lt;timestamp&gt;</c>,
+/// never deleted) and the backup is used instead, or a fresh store. A failed save is logged and tried
+/// again at the next save. A data folder that cannot be read at all is left alone: the store lives in
+/// memory, says why in <see cref="LoadProblem"/>, and never writes over the folder.
+/// </para>
+/// <para>
+/// <see cref="SaveInBackground"/> takes the snapshot on the caller's thread and leaves the file work to
+/// a writer thread; snapshots are written in the order they were taken, and a newer one supersedes an
+/// older one still waiting, so the file on disk only ever moves forward.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore
@@ -20,15 +29,29 @@ public sealed class PreferenceStore
     public const string TempSuffix = ".tmp";
     public const string CorruptSuffix = ".corrupt-";
 
+    /// <summary>A store file larger than this is not read (the game's own stays far below it).</summary>
+    public const long MaxFileBytes = 16 * SafeFile.MB;
+
     private readonly object m_Lock = new();
+    private readonly object m_WriteLock = new();
     private readonly Dictionary<string, PreferenceValue> m_Entries;
     private bool m_Dirty;
 
-    private PreferenceStore(string? directory, Dictionary<string, PreferenceValue> entries, bool dirty)
+    // Snapshots: numbered under m_Lock; m_WrittenSeq (under m_WriteLock) is the newest on disk.
+    private long m_SnapshotSeq;
+    private long m_WrittenSeq;
+    private Pending? m_Pending;
+    private bool m_WriterBusy;
+    private bool m_BlockedLogged;
+
+    private sealed record Pending(long Seq, byte[] Bytes, Action<bool>? Written);
+
+    private PreferenceStore(string? directory, Dictionary<string, PreferenceValue> entries, bool dirty, string? loadProblem = null)
     {
         Directory = directory;
         m_Entries = entries;
         m_Dirty = dirty;
+        LoadProblem = loadProblem;
     }
 
     /// <summary>The directory the store lives in; null for a store that only lives in memory.</summary>
@@ -36,6 +59,12 @@ public sealed class PreferenceStore
 
     public string? FilePath => Directory == null ? null : Path.Combine(Directory, FileName);
     public string? BackupPath => FilePath == null ? null : FilePath + BackupSuffix;
+
+    /// <summary>
+    /// Why the saved data could not be read, when its folder could not be; null otherwise. Such a store
+    /// never writes: what is on disk may well be the player's progress.
+    /// </summary>
+    public string? LoadProblem { get; }
 
     /// <summary>True when there are changes that the last save did not write.</summary>
     public bool IsDirty { get { lock (m_Lock) return m_Dirty; } }
@@ -60,6 +89,14 @@ public sealed class PreferenceStore
             Log.Error($"Preference store: cannot create {directory}: {e.Message}");
         }
 
+        var folderProblem = FolderProblem(directory);
+        if (folderProblem != null)
+        {
+            var problem = $"the saved game in {directory} could not be read ({folderProblem})";
+            Log.Error("Preference store: " + problem + "; nothing is written there until it can be read");
+            return new PreferenceStore(directory, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), false, problem);
+        }
+
         var file = Path.Combine(directory, FileName);
         var backup = file + BackupSuffix;
 
@@ -76,15 +113,39 @@ public sealed class PreferenceStore
         return new PreferenceStore(directory, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), false);
     }
 
+    /// <summary>Why the folder itself cannot be read (no permission to list it or to look inside), or null.</summary>
+    private static string? FolderProblem(string directory)
+    {
+        if (SafeFile.Probe(Path.Combine(directory, FileName)) == FileKind.Unreadable) return "permission denied";
+        try
+        {
+            using var entries = System.IO.Directory.EnumerateFileSystemEntries(directory).GetEnumerator();
+            entries.MoveNext();
+            return null;
+        }
+        catch (UnauthorizedAccessException e) { return e.Message; }
+        catch (DirectoryNotFoundException) { return null; } // could not be created: saves report it
+        catch (IOException e) { return e.Message; }
+    }
+
+    /// <summary>The entries of the backup file as it is on disk, or null when there is none or it cannot be read. Nothing is moved.</summary>
+    public IReadOnlyDictionary<string, PreferenceValue>? ReadBackup()
+    {
+        if (BackupPath == null || LoadProblem != null) return null;
+        try { return PreferenceFile.Read(SafeFile.ReadAllBytes(BackupPath, MaxFileBytes)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+    }
+
     /// <summary>Reads one store file; null when it is missing or unreadable (an unreadable one is moved aside).</summary>
     private static Dictionary<string, PreferenceValue>? TryLoad(string path, out bool missing)
     {
         missing = false;
         byte[] bytes;
-        try
+        try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (FileNotFoundException)
         {
-            if (!File.Exists(path)) { missing = true; return null; }
-            bytes = File.ReadAllBytes(path);
+            missing = true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,20 +161,24 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void MoveAside(string path, string reason)
+    /// <summary>Renames whatever is at <paramref name="path"/> (a file, a link, a directory) out of the way; the new name, or null.</summary>
+    private static string? MoveAside(string path, string reason)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = path + CorruptSuffix + stamp;
-        for (var n = 1; File.Exists(target) || System.IO.Directory.Exists(target); n++)
+        for (var n = 1; SafeFile.Probe(target) != FileKind.Missing; n++)
             target = path + CorruptSuffix + stamp + "-" + n;
         try
         {
-            File.Move(path, target);
+            if (SafeFile.Probe(path) == FileKind.Directory) System.IO.Directory.Move(path, target);
+            else File.Move(path, target); // a link is moved as the link, never its target
             Log.Error($"Preference store: {Path.GetFileName(path)} could not be read ({reason}); moved aside to {Path.GetFileName(target)}");
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preference store: {Path.GetFileName(path)} could not be read ({reason}) nor moved aside ({e.Message})");
+            return null;
         }
     }
 
@@ -144,7 +209,8 @@ public sealed class PreferenceStore
     public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
     public void SetString(string key, string? value) => Set(key, PreferenceValue.Of(value ?? ""));
 
-    private void Set(string key, PreferenceValue value)
+    /// <summary>Writes <paramref name="value"/> under the key as it is, whatever its type.</summary>
+    public void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (m_Lock)
@@ -178,44 +244,181 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes the store to disk if anything changed since the last successful save. Returns whether
-    /// the store on disk now matches memory. A failure is logged and the changes stay pending, so the
-    /// next save tries again.
+    /// Writes the store to disk if anything changed since the last successful save, on the calling
+    /// thread. Returns whether the store on disk now matches memory. A failure is logged and the changes
+    /// stay pending, so the next save tries again.
     /// </summary>
     public bool Save()
     {
-        byte[] bytes;
+        Pending? snapshot;
+        long upTo;
         lock (m_Lock)
         {
             if (Directory == null) return false;
-            if (!m_Dirty && File.Exists(FilePath)) return true;
-            bytes = PreferenceFile.Write(m_Entries);
-            // Cleared before writing: a change made while the file is being written marks it again.
-            m_Dirty = false;
-        }
-
-        var file = FilePath!;
-        var temp = file + TempSuffix;
-        try
-        {
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            if (LoadProblem != null) return RefuseBlocked();
+            if (!m_Dirty && m_Pending == null && SafeFile.Probe(FilePath!) == FileKind.Regular)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                snapshot = null;
+                upTo = m_SnapshotSeq;
             }
-            if (File.Exists(file)) File.Move(file, BackupPath!, overwrite: true);
-            File.Move(temp, file, overwrite: true);
-            DirectorySync.Flush(Directory);
-            return true;
+            else
+            {
+                snapshot = TakeSnapshot(null);
+                upTo = snapshot.Seq;
+                // This one holds every change the waiting one held.
+                m_Pending = null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (snapshot != null) return Write(snapshot);
+        // Nothing new: wait for a background write of the last snapshot, if one is under way.
+        lock (m_WriteLock) return m_WrittenSeq >= upTo && !IsDirty;
+    }
+
+    /// <summary>
+    /// Takes a snapshot of the store now and writes it on a writer thread, so the caller (the frame)
+    /// does no file work. <paramref name="written"/>, if given, is called on that thread once this
+    /// snapshot is on disk (true) or its write failed (false); it is not called when a newer snapshot
+    /// supersedes this one before its write began (the newer one holds it).
+    /// </summary>
+    public void SaveInBackground(Action<bool>? written = null)
+    {
+        lock (m_Lock)
         {
-            lock (m_Lock) m_Dirty = true;
-            Log.Error($"Preference store: saving {file} failed ({e.Message}); will retry at the next save");
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception) { /* the next save overwrites it anyway */ }
-            return false;
+            if (Directory == null || LoadProblem != null)
+            {
+                if (LoadProblem != null) RefuseBlocked();
+                written?.Invoke(false);
+                return;
+            }
+            m_Pending = TakeSnapshot(written);
+            if (m_WriterBusy) return;
+            m_WriterBusy = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.DrainPending(), this, preferLocal: false);
+    }
+
+    /// <summary>Waits until every background save has been written (or failed); false if that took longer than the time-out.</summary>
+    public bool Flush(int timeoutMs = 10_000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        lock (m_Lock)
+        {
+            while (m_WriterBusy)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(m_Lock, (int)left);
+            }
+        }
+        return true;
+    }
+
+    private void DrainPending()
+    {
+        while (true)
+        {
+            Pending? next;
+            lock (m_Lock)
+            {
+                next = m_Pending;
+                m_Pending = null;
+                if (next == null)
+                {
+                    m_WriterBusy = false;
+                    Monitor.PulseAll(m_Lock);
+                    return;
+                }
+            }
+            var ok = Write(next);
+            try { next.Written?.Invoke(ok); }
+            catch (Exception e) { Log.Exception(e, "Preference store: after a background save"); }
+        }
+    }
+
+    // Under m_Lock.
+    private Pending TakeSnapshot(Action<bool>? written)
+    {
+        var snapshot = new Pending(++m_SnapshotSeq, PreferenceFile.Write(m_Entries), written);
+        // Cleared now: a change made while the file is being written marks it again.
+        m_Dirty = false;
+        return snapshot;
+    }
+
+    // Under m_Lock.
+    private bool RefuseBlocked()
+    {
+        if (!m_BlockedLogged)
+        {
+            m_BlockedLogged = true;
+            Log.Error("Preference store: not saving, because " + LoadProblem);
+        }
+        return false;
+    }
+
+    /// <summary>One snapshot to disk, unless a newer one is there already. One write at a time.</summary>
+    private bool Write(Pending snapshot)
+    {
+        lock (m_WriteLock)
+        {
+            if (snapshot.Seq <= m_WrittenSeq) return true;
+            var file = FilePath!;
+            var temp = file + TempSuffix;
+            try
+            {
+                WriteFile(Directory!, file, temp, snapshot.Bytes);
+                m_WrittenSeq = snapshot.Seq;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (m_Lock) m_Dirty = true;
+                Log.Error($"Preference store: saving {file} failed ({e.Message}); will retry at the next save");
+                try { if (SafeFile.Probe(temp) is FileKind.Regular or FileKind.Link) File.Delete(temp); }
+                catch (Exception) { /* the next save clears it anyway */ }
+                return false;
+            }
+        }
+    }
+
+    private static void WriteFile(string directory, string file, string temp, byte[] bytes)
+    {
+        System.IO.Directory.CreateDirectory(directory);
+        ClearWay(temp);
+        // CreateNew fails on anything already there, a dangling link included: nothing is written through a link.
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        var current = SafeFile.Probe(file);
+        if (current == FileKind.Directory) ClearWay(file);
+        else if (current != FileKind.Missing)
+        {
+            if (SafeFile.Probe(file + BackupSuffix) == FileKind.Directory) ClearWay(file + BackupSuffix);
+            File.Move(file, file + BackupSuffix, overwrite: true);
+        }
+        File.Move(temp, file, overwrite: true);
+        DirectorySync.Flush(directory);
+    }
+
+    /// <summary>Makes room for a file the store is about to put at <paramref name="path"/>: a stale file or link is removed, a directory moved aside.</summary>
+    private static void ClearWay(string path)
+    {
+        switch (SafeFile.Probe(path))
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Regular:
+            case FileKind.Link:
+            case FileKind.Other:
+                File.Delete(path); // a link goes, its target stays untouched
+                return;
+            case FileKind.Directory:
+                if (MoveAside(path, "a directory stands where the store writes its file") == null)
+                    throw new IOException($"{Path.GetFileName(path)} is a directory that cannot be moved aside");
+                return;
+            default:
+                throw new IOException($"{Path.GetFileName(path)} cannot be looked at");
         }
     }
 }

@@ -30,6 +30,7 @@ public static class Prefs
     /// <summary>Switches to the store in <paramref name="directory"/>. Unsaved changes of the previous store are dropped.</summary>
     public static PreferenceStore UseDirectory(string directory)
     {
+        FlushOpenStore();
         var store = PreferenceStore.Open(directory);
         lock (s_Lock) s_Store = store;
         return store;
@@ -50,6 +51,18 @@ public static class Prefs
     /// <summary>Writes the store to disk; false (and logged) when that failed, in which case the next save retries.</summary>
     public static bool Save() => Store.Save();
 
+    /// <summary>
+    /// Takes a snapshot of the store now and writes it on a writer thread (see
+    /// <see cref="PreferenceStore.SaveInBackground"/>): for saves in the middle of play.
+    /// </summary>
+    public static void SaveInBackground(Action<bool>? written = null) => Store.SaveInBackground(written);
+
+    /// <summary>Waits for background saves to reach the disk; false when they took longer than the time-out.</summary>
+    public static bool Flush(int timeoutMs = 10_000) => Store.Flush(timeoutMs);
+
+    /// <summary>Why the saved data could not be read (its folder could not be), or null.</summary>
+    public static string? LoadProblem => Store.LoadProblem;
+
     private static PreferenceStore OpenDefault()
     {
         string directory;
@@ -64,6 +77,15 @@ public static class Prefs
 
     internal static void Reset()
     {
+        // A write still under way belongs to the closing store: let it finish before anything moves on.
+        FlushOpenStore();
         lock (s_Lock) s_Store = null;
+    }
+
+    private static void FlushOpenStore()
+    {
+        PreferenceStore? open;
+        lock (s_Lock) open = s_Store;
+        open?.Flush();
     }
 }

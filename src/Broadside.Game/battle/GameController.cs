@@ -157,6 +157,7 @@ public class GameController : _BaseController, IController, IEventListener, IEve
 
         game.countUseDoubleShot = 0;
         game.goldCollect = 0;
+        game.goldCredited = 0;
         game.enemyTotalMaxHp = enemyHp;
 
         ally.onShipDead = OnAllySunk;
@@ -239,13 +240,21 @@ public class GameController : _BaseController, IController, IEventListener, IEve
     private void OnGameOver()
     {
         var game = Game;
+        var player = PlayerData;
         game.isGameOver = true;
         Track(game.isWinLevel ? new Win() : new Lost());
-        if (!game.isWinLevel) return;
-        PlayerData.levelGame += 1;
-        game.enemyAttack.UpgradeOne();
-        game.enemyHP.UpgradeOne();
-        game.goldWin.UpgradeOne();
+        // The reward is the player's from the moment the level ends, whatever the panel and its coins
+        // are doing: a save now (or a window closed at the panel) keeps the level and its gold together.
+        player.gold.SetAdd(game.goldCollect);
+        game.goldCredited = game.goldCollect;
+        if (game.isWinLevel)
+        {
+            player.SetNextLevel();
+            game.enemyAttack.UpgradeOne();
+            game.enemyHP.UpgradeOne();
+            game.goldWin.UpgradeOne();
+        }
+        EventController.RaiseEvent(EventList.GamePlay.SAVE_PROGRESS);
     }
 
     /// <summary>

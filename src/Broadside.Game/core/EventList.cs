@@ -30,6 +30,12 @@ public static class EventList
         public const string ENEMY_SHIP_DEAD = "GamePlay.ENEMY_SHIP_DEAD";
         public const string GAMEOVER = "GamePlay.GAMEOVER";
         public const string END_LEVEL_ADS = "GamePlay.END_LEVEL_ADS";
+        /// <summary>
+        /// The player's progress changed in a way worth keeping (a level ended and its reward was
+        /// credited, an upgrade was bought, gold came from an advert or the developer menu): the data
+        /// controller saves it.
+        /// </summary>
+        public const string SAVE_PROGRESS = "GamePlay.SAVE_PROGRESS";
     }
 
     /// <summary>Events of the services hub and the services behind it.</summary>

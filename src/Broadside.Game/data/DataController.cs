@@ -4,8 +4,11 @@ namespace Broadside;
 
 /// <summary>
 /// Registers the design data, loads the player's progress from the secure store when the bus wakes
-/// it, and writes the progress back whenever the application pauses or quits. Records written by
-/// versions older than <see cref="MIN_VERSION"/> start over.
+/// it, and writes the progress back whenever it changes in a way a player would mind losing
+/// ("GamePlay.SAVE_PROGRESS": a level's end with its reward, a purchase, gold from an advert) and
+/// whenever the application pauses or quits. Records written by versions older than
+/// <see cref="MIN_VERSION"/> start over. A stored entry that cannot be read is kept aside and the
+/// progress is taken from the store's backup file when that still holds a readable one.
 /// </summary>
 public class DataController : _BaseController, IController, IEventListener, IEventAwake, IEventStart, IEventPauseApp,
     IEventQuitApp
@@ -36,7 +39,8 @@ public class DataController : _BaseController, IController, IEventListener, IEve
 
     public void OnEventRaise(string gameEvent, EventParam param)
     {
-        if (gameEvent == EventList.NONE) Log.Message("event none");
+        if (gameEvent == EventList.GamePlay.SAVE_PROGRESS) SaveProgress();
+        else if (gameEvent == EventList.NONE) Log.Message("event none");
     }
 
     public void BehaviourAwake()
@@ -59,7 +63,11 @@ public class DataController : _BaseController, IController, IEventListener, IEve
 
     public void BehaviourQuitApp() => SaveData();
 
-    /// <summary>Reads the progress record from the secure store into the registry; anything unreadable starts fresh.</summary>
+    /// <summary>
+    /// Reads the progress record from the secure store into the registry. An entry that cannot be read
+    /// (damaged, failing its digest, of the wrong type) is kept aside under <see cref="UNREADABLE_PREFIX"/>
+    /// and the record comes from the store's backup file if that holds a readable one; else it starts fresh.
+    /// </summary>
     public void LoadData()
     {
         var current = Pool.Get<PlayerSecret>();
@@ -75,18 +83,31 @@ public class DataController : _BaseController, IController, IEventListener, IEve
             try
             {
                 var store = hub.DataSecure;
+                var raw = RawEntry();
+                if (raw is { Type: not PreferenceValueType.String } wrong)
+                    throw new InvalidDataException($"the stored entry is a{(wrong.Type == PreferenceValueType.Int ? "n int" : " float")}, not text");
                 loaded = store.GetObject(PLAYER_DATA_KEY, current) ?? new PlayerSecret();
                 // An entry that decrypts but fails its digest reads as absent: the store hands back
                 // the default without a word. Tell that apart from a first start.
-                if (ReferenceEquals(loaded, current) && RawEntry().Length > 0 && !store.HasKey(PLAYER_DATA_KEY))
+                if (ReferenceEquals(loaded, current) && raw is { StringValue.Length: > 0 } && !store.HasKey(PLAYER_DATA_KEY))
                     throw new InvalidDataException("the stored entry fails its digest check");
             }
             catch (Exception e)
             {
                 var kept = KeepUnreadableEntry();
-                Log.Warning("PlayerData could not be read (" + e.GetType().Name + ": " + e.Message + "); starting from a fresh record"
-                    + (kept != null ? "; the stored entry is kept under " + kept : ""));
-                loaded = new PlayerSecret();
+                var why = "PlayerData could not be read (" + e.GetType().Name + ": " + e.Message + ")";
+                var keptText = kept != null ? "; the stored entry is kept under " + kept : "";
+                var backup = ReadBackupRecord();
+                if (backup != null)
+                {
+                    Log.Warning(why + "; restored from " + PreferenceStore.FileName + PreferenceStore.BackupSuffix + keptText);
+                    loaded = backup;
+                }
+                else
+                {
+                    Log.Warning(why + "; starting from a fresh record" + keptText);
+                    loaded = new PlayerSecret();
+                }
             }
         }
         Pool.Set(loaded);
@@ -102,6 +123,38 @@ public class DataController : _BaseController, IController, IEventListener, IEve
         m_PlayerSecret.lastVersion = Application.version;
         Log.Message("Application.version : " + Application.version);
     }
+
+    /// <summary>
+    /// Saves the progress as it stands, from the middle of play: the record goes into the store here,
+    /// and the file is written on the store's writer thread, so the frame does no file work. Once it is
+    /// on disk the log says "Progress saved: " with what was saved.
+    /// </summary>
+    public void SaveProgress()
+    {
+        if (IsSaveSkipped)
+        {
+            Log.Message("PlayerData not saved: the stored data was erased in this run");
+            return;
+        }
+        var hub = Services;
+        if (hub == null)
+        {
+            Log.Warning("PlayerData not saved: there is no services hub");
+            return;
+        }
+        var player = Pool.Get<PlayerSecret>();
+        hub.DataSecure.SetObject(PLAYER_DATA_KEY, player);
+        var what = Describe(player);
+        Prefs.SaveInBackground(ok =>
+        {
+            if (ok) Log.Message("Progress saved: " + what);
+        });
+    }
+
+    /// <summary>"level 4, gold 130, attack 2, hit points 1": what a save holds, for the log.</summary>
+    public static string Describe(PlayerSecret player) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"level {player.levelGame}, gold {player.gold?.IntValue() ?? 0}, attack {player.upgradeAttack?.level ?? 0}, hit points {player.upgradeHP?.level ?? 0}");
 
     /// <summary>Writes the registry's progress record to the secure store and flushes it, unless saving was switched off.</summary>
     public void SaveData()
@@ -173,35 +226,53 @@ public class DataController : _BaseController, IController, IEventListener, IEve
         return true;
     }
 
-    /// <summary>The progress entry as it sits in the preference store (encrypted), or empty.</summary>
-    private static string RawEntry()
+    /// <summary>The progress entry as it sits in the preference store (encrypted), or none.</summary>
+    private static PreferenceValue? RawEntry()
     {
         try
         {
-            return Prefs.GetString(SecurityPlayerPrefs.StoreKey(PLAYER_DATA_KEY), "");
+            return Prefs.Store.TryGet(SecurityPlayerPrefs.StoreKey(PLAYER_DATA_KEY), out var value) ? value : null;
         }
         catch (Exception)
         {
-            return "";
+            return null;
+        }
+    }
+
+    /// <summary>The progress record held by the store's backup file, if it holds a readable one.</summary>
+    private PlayerSecret? ReadBackupRecord()
+    {
+        try
+        {
+            var entries = Prefs.Store.ReadBackup();
+            if (entries == null || !entries.TryGetValue(SecurityPlayerPrefs.StoreKey(PLAYER_DATA_KEY), out var entry)
+                || entry.Type != PreferenceValueType.String || string.IsNullOrEmpty(entry.StringValue))
+                return null;
+            var text = SecurityPlayerPrefs.DecodeStored(entry.StringValue);
+            if (text.Length == 0) return null;
+            return Services?.Json.FromJson<PlayerSecret>(text);
+        }
+        catch (Exception)
+        {
+            return null;
         }
     }
 
     /// <summary>
-    /// Copies the unreadable entry, as stored, to a plain entry of its own (once: a copy already kept
-    /// is not made again); the key it is kept under, or none if there was nothing to keep.
+    /// Copies the unreadable entry, as stored (with its type), to a plain entry of its own (once: a copy
+    /// already kept is not made again); the key it is kept under, or none if there was nothing to keep.
     /// </summary>
     private static string? KeepUnreadableEntry()
     {
-        var raw = RawEntry();
-        if (raw.Length == 0) return null;
+        if (RawEntry() is not { } raw) return null;
         try
         {
             foreach (var (key, value) in Prefs.Store.Snapshot())
             {
-                if (key.StartsWith(UNREADABLE_PREFIX, StringComparison.Ordinal) && value.StringValue == raw) return key;
+                if (key.StartsWith(UNREADABLE_PREFIX, StringComparison.Ordinal) && value == raw) return key;
             }
             var newKey = UNREADABLE_PREFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            Prefs.SetString(newKey, raw);
+            Prefs.Store.Set(newKey, raw);
             return newKey;
         }
         catch (Exception)

@@ -27,6 +27,12 @@ public partial class Game
     /// <summary>Gold earned in the current level so far.</summary>
     public int goldCollect;
 
+    /// <summary>
+    /// The part of <see cref="goldCollect"/> already added to the player's gold: the reward is credited
+    /// when the level ends, so a save (or a closed window) at the game-over panel keeps it.
+    /// </summary>
+    public int goldCredited;
+
     /// <summary>The level's enemy hit points at level start.</summary>
     public int enemyTotalMaxHp;
 

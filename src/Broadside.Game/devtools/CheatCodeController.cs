@@ -69,6 +69,7 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
             PlayerData.levelGame = level;
             Tweens.CompleteAll();
             EventController.RaiseEvent(EventList.GamePlay.CHEAT_RESET_LEVEL, new EventParam());
+            EventController.RaiseEvent(EventList.GamePlay.SAVE_PROGRESS);
         }, new InputParam(20));
 
         menu.AddCheatCodeButtonWithInput(ADD_GOLD, entry =>
@@ -76,6 +77,7 @@ public class CheatCodeController : _BaseController, IController, IEventListener,
             if (!TryInt(menu, entry, out var amount)) return;
             PlayerData.gold.SetAdd(amount);
             EventController.RaiseEvent(EventList.GamePlay.UPDATE_GOLD);
+            EventController.RaiseEvent(EventList.GamePlay.SAVE_PROGRESS);
         }, new InputParam(1000));
 
         menu.AddCheatCodeButton(TOGGLE_WATER, entry =>

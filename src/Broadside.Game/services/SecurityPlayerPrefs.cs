@@ -135,9 +135,13 @@ public static class SecurityPlayerPrefs
     /// <summary>The stored value; empty when absent, too short or failing its digest.</summary>
     /// <exception cref="FormatException">The entry is not Base64.</exception>
     /// <exception cref="CryptographicException">The entry does not decrypt.</exception>
-    public static string GetSecurityValue(string key)
+    public static string GetSecurityValue(string key) => DecodeStored(Prefs.GetString(StoreKey(key), ""));
+
+    /// <summary>The value held by a stored entry text (as found in the store or in its backup); empty when too short or failing its digest.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="CryptographicException">The text does not decrypt.</exception>
+    public static string DecodeStored(string stored)
     {
-        var stored = Prefs.GetString(StoreKey(key), "");
         if (stored.Length == 0) return "";
         var plain = Decrypt(stored);
         if (plain.Length < _hashLen) return "";

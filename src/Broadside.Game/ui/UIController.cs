@@ -229,6 +229,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
             ui.powerBar?.SetMaxDamage(ally.damage);
         }
         EventController.RaiseEvent(EventList.GamePlay.UPDATE_GOLD);
+        EventController.RaiseEvent(EventList.GamePlay.SAVE_PROGRESS);
     }
 
     /// <summary>One level of hit points, paid with gold or by an advert.</summary>
@@ -244,6 +245,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         ui.UpdatePriceUpgrade();
         Ally?.SetHitPoint(item.IntValue());
         EventController.RaiseEvent(EventList.GamePlay.UPDATE_GOLD);
+        EventController.RaiseEvent(EventList.GamePlay.SAVE_PROGRESS);
     }
 
     private void OnClickDoubleShot()
@@ -271,10 +273,17 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
     public void GoldCollect(bool isX3, float goldCollect)
     {
         var ui = UI;
+        var game = Game;
+        var gold = PlayerData.gold;
         var amount = goldCollect * (isX3 ? 3f : 1f);
         if (isX3) ui.SetTempReward((int)amount);
-        var before = PlayerData.gold.IntValue();
-        PlayerData.gold.SetAdd(amount);
+        // The level's reward was credited when the level ended; only what the panel adds to it (the
+        // triple reward) is new here. The counter still counts up from the gold before the reward.
+        var credited = game.goldCredited;
+        game.goldCredited = 0;
+        var before = gold.IntValue() - credited;
+        gold.SetAdd(amount - credited);
+        if (amount != credited) EventController.RaiseEvent(EventList.GamePlay.SAVE_PROGRESS);
         ui.HideGameOver();
         var money = (long)amount;
         var effect = ui.effectCoinClaim;

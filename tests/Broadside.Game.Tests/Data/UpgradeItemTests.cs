@@ -111,4 +111,57 @@ public class UpgradeItemTests
         stored.SetLevel();
         Assert.Equal((7, 340, 700f), (stored.level, stored.price, stored.floatValue));
     }
+
+    private static float NaiveSum(float start, float step, long count)
+    {
+        var x = start;
+        for (long i = 0; i < count; i++) x += step;
+        return x;
+    }
+
+    public static TheoryData<float, float> HardCurves => new()
+    {
+        { 400f, 50f }, { 1f, 0.1f }, { 10f, 2.5f }, // ordinary curves
+        { 16_777_216f, 1f }, { 16_777_216f, 3f }, { 8_388_608.5f, 0.25f }, // exact ties: the parity of the value decides
+        { 0.3f, 1e-8f }, { 1e30f, 1e22f }, { 3.4e38f, 1e31f }, // stalls, and a sum that runs into infinity
+        { -1000f, 0.7f }, { 1000f, -0.7f }, { -5f, -1.1f }, // through zero, and growing below it
+        { 1e-40f, 1e-45f }, { float.PositiveInfinity, float.NegativeInfinity }, { 5f, float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(HardCurves))]
+    public void The_value_at_any_level_is_the_repeated_single_precision_sum_got_without_the_loop(float baseValue, float add)
+    {
+        // Against the plain loop at every level up to 3,000 (binade edges included), at a million, and far beyond.
+        var stepped = baseValue;
+        for (var n = 0; n <= 3_000; n++)
+        {
+            Assert.Equal(stepped, UpgradeItem.RepeatedSum(baseValue, add, n));
+            stepped += add;
+        }
+        foreach (var n in new long[] { 1_000_000, 12_345_677, 50_000_001 })
+            Assert.Equal(NaiveSum(baseValue, add, n), UpgradeItem.RepeatedSum(baseValue, add, n));
+    }
+
+    [Fact]
+    public void A_random_curve_agrees_with_the_loop_and_the_largest_level_answers_at_once()
+    {
+        var random = new System.Random(11);
+        for (var i = 0; i < 300; i++)
+        {
+            var baseValue = (float)(random.NextDouble() * Math.Pow(10, random.Next(-3, 7)) * (random.Next(4) == 0 ? -1 : 1));
+            var add = (float)(random.NextDouble() * Math.Pow(10, random.Next(-4, 4)) * (random.Next(5) == 0 ? -1 : 1));
+            var n = random.Next(0, 200_000);
+            Assert.True(NaiveSum(baseValue, add, n) == UpgradeItem.RepeatedSum(baseValue, add, n), $"{baseValue} + {add} x {n}");
+        }
+
+        // A stored level of 2147483647 once looped for ever at every start (its time is measured in the bench).
+        using var host = new HeadlessHost();
+        var item = Curve(90, 40, 400f, 50f);
+        item.SetLevel(int.MaxValue);
+        Assert.Equal(int.MaxValue, item.level);
+        Assert.Equal(int.MaxValue, item.price);
+        Assert.Equal(UpgradeItem.RepeatedSum(400f, 50f, int.MaxValue - 1L), item.floatValue);
+        Assert.True(item.floatValue > 1e9f);
+    }
 }
