@@ -103,7 +103,7 @@ public sealed class WindowHost : GameHost
         long frames = 0;
         while (!HasQuit && frames < maxFrames)
         {
-            if (RL.WindowShouldClose()) { Quit(); break; }
+            if (RL.WindowShouldClose() || Application.quitRequested) { Quit(); break; }
             var start = clock.Elapsed.TotalSeconds;
             RunOneFrame(start - last);
             var end = clock.Elapsed.TotalSeconds;

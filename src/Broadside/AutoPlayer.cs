@@ -18,13 +18,14 @@ public sealed class AutoPlayer : IInputSource
     private readonly BattleAutopilot m_Pilot;
     private int m_Frame;
 
-    public AutoPlayer(int seed = 7)
+    public AutoPlayer(int seed = 7, bool buyUpgrades = false)
     {
         var spread = new System.Random(seed);
         m_Pilot = new BattleAutopilot(m_Script)
         {
             aimOffset = _ => new Vector2(spread.Next(-70, 71), spread.Next(-70, 71)),
             dragFrames = 40,
+            buyUpgrades = buyUpgrades,
         };
     }
 

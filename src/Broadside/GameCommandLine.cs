@@ -15,6 +15,8 @@ public sealed record GameOptions
     public bool NoCanvas { get; init; }
     public string? Screenshot { get; init; }
     public string? ExportDraws { get; init; }
+    public bool Headless { get; init; }
+    public int Seed { get; init; } = GameCommandLine.DefaultSeed;
 }
 
 /// <summary>
@@ -24,6 +26,7 @@ public sealed record GameOptions
 public static class GameCommandLine
 {
     public const int DefaultWarmup = 120;
+    public const int DefaultSeed = 7;
 
     public static RootCommand Create(Func<GameOptions, int> run)
     {
@@ -36,10 +39,12 @@ public static class GameCommandLine
         var noCanvas = CommandLineValues.Flag("--no-canvas", "draw the world only, not the HUD (to measure the world pass)");
         var screenshot = CommandLineValues.Text("--screenshot", "save the last frame of a --frames run to this PNG file", "PNG", "a file path");
         var exportDraws = CommandLineValues.Text("--export-draws", "write what the world pass draws after --frames (or --warmup) frames to this file, headless", "FILE", "a file path");
+        var headless = CommandLineValues.Flag("--headless", "run the game without a window, as fast as it goes, printing each progress save (tools, kill tests)");
+        var seed = CommandLineValues.Whole<int>("--seed", "seed of the autopilot's aim", "N", min: int.MinValue, defaultValue: DefaultSeed);
 
         var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
         {
-            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws,
+            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, headless, seed,
         };
         root.Validators.Add(r =>
         {
@@ -57,6 +62,8 @@ public static class GameCommandLine
             NoCanvas = r.GetValue(noCanvas),
             Screenshot = r.GetValue(screenshot),
             ExportDraws = r.GetValue(exportDraws),
+            Headless = r.GetValue(headless),
+            Seed = r.GetValue(seed),
         }));
         return root;
     }

@@ -37,6 +37,12 @@ public static class Program
         // A snapshot of what the world pass draws after the given frames, taken headless (no window).
         if (options.ExportDraws != null) return ExportDraws(options.ExportDraws, options.Frames ?? options.Warmup);
 
+        // SIGTERM, SIGINT and SIGHUP save and quit as closing the window does.
+        using var signals = QuitSignals.Install();
+
+        // The real game without a window, as fast as the machine runs it (tools and the kill tests).
+        if (options.Headless) return RunHeadless(options.Autoplay, options.Seed, maxFrames);
+
         if (!DisplayCheck.IsAvailable)
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -59,7 +65,7 @@ public static class Program
             WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
             if (options.NoCanvas) host.WindowRenderer.DrawCanvases = false;
-            var autoplay = options.Autoplay ? new AutoPlayer() : null;
+            var autoplay = options.Autoplay ? new AutoPlayer(options.Seed) : null;
             if (autoplay != null) host.InputSource = autoplay;
             LoadScene();
             if (options.Screenshot != null)
@@ -73,6 +79,29 @@ public static class Program
             if (options.Stats) PrintStats(host.Stats);
             if (options.Stats && autoplay != null) Console.WriteLine($"autoplay fired {autoplay.Shots} shots");
         }
+        Prefs.Flush();
+        return 0;
+    }
+
+    /// <summary>
+    /// The game's scene in a headless host stepped at 60 frames a second of game time with no waiting,
+    /// until it quits (a signal, the developer menu) or <paramref name="maxFrames"/> have run. The log
+    /// goes to the console as well as the file, and every progress save prints a line "progress saving: "
+    /// with what it holds when it is taken and "progress saved: " once it is on disk.
+    /// </summary>
+    private static int RunHeadless(bool autoplay, int seed, long maxFrames)
+    {
+        using (var host = new HeadlessHost(Screen.DefaultWidth, Screen.DefaultHeight))
+        {
+            Log.AddSink(new ConsoleLogSink());
+            DataController.ProgressSaving += what => Console.WriteLine("progress saving: " + what);
+            DataController.ProgressWritten += what => Console.WriteLine("progress saved: " + what);
+            if (autoplay) host.InputSource = new AutoPlayer(seed, buyUpgrades: true);
+            LoadScene();
+            for (long frame = 0; frame < maxFrames && !host.HasQuit; frame++) host.Step();
+            host.Quit();
+        }
+        Prefs.Flush();
         return 0;
     }
 

@@ -7,6 +7,8 @@ namespace Broadside.SaveTorture;
 /// <c>run --dir D [--max N]</c>: the child. Opens the store in D, checks what it finds, then changes and
 /// saves the progress over and over, printing "saved N" after every save that returned.
 /// <c>kill --kills N --seed S [--dir D] [--max-delay-ms M]</c>: the kill loop over such children.
+/// <c>game-kill --kills N --seed S [--dir D] [--game PATH]</c>: the same on the real game, headless, killed after
+/// seeded numbers of its progress saves (see <see cref="GameKillHarness"/>).
 /// <c>where</c>: one save through the default data directory, as the game finds it, then a line
 /// "dir=... saved=..." (for checks of where data goes).
 /// </summary>
@@ -22,6 +24,7 @@ public static class Program
                 "run" => RunChild(Option(args, "--dir") ?? throw new ArgumentException("run needs --dir DIR"),
                     Number(args, "--max", int.MaxValue)),
                 "kill" => RunKills(args),
+                "game-kill" => RunGameKills(args),
                 "where" => Where(),
                 _ => Usage(),
             };
@@ -35,7 +38,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: run --dir DIR [--max N] | kill --kills N --seed S [--dir DIR] [--max-delay-ms M] | where");
+        Console.Error.WriteLine("usage: run --dir DIR [--max N] | kill --kills N --seed S [--dir DIR] [--max-delay-ms M] | game-kill --kills N --seed S [--dir DIR] [--game PATH] | where");
         return 64;
     }
 
@@ -76,6 +79,29 @@ public static class Program
             Console.WriteLine(report);
             foreach (var p in report.Problems) Console.WriteLine("  " + p);
             return report.Torn == 0 && report.Lost == 0 && report.Kills == kills ? 0 : 1;
+        }
+        finally
+        {
+            if (temporary) try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int RunGameKills(string[] args)
+    {
+        var kills = Number(args, "--kills", 200);
+        var seed = Number(args, "--seed", 1);
+        var game = Option(args, "--game") ?? GameKillHarness.FindGame();
+        if (!File.Exists(game)) throw new ArgumentException($"the game is not built at {game}: build the solution first, or pass --game PATH");
+        var dir = Option(args, "--dir");
+        var temporary = dir == null;
+        dir ??= Path.Combine(Path.GetTempPath(), "broadside-game-kills-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var report = GameKillHarness.Run(kills, seed, dir, game, Console.Error.WriteLine);
+            Console.WriteLine(report);
+            foreach (var p in report.Problems) Console.WriteLine("  " + p);
+            return report.Lost == 0 && report.Damaged == 0 && report.Kills == kills ? 0 : 1;
         }
         finally
         {

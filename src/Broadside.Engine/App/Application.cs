@@ -58,7 +58,10 @@ public static class Application
     public static bool isPlaying { get; internal set; }
 
     /// <summary>True once <see cref="Quit"/> was asked for; the host ends the loop after the frame.</summary>
-    public static bool quitRequested { get; private set; }
+    public static bool quitRequested { get => Volatile.Read(ref s_QuitRequested); private set => Volatile.Write(ref s_QuitRequested, value); }
+
+    // Set from a signal handler's thread as well as the frame's.
+    private static bool s_QuitRequested;
 
     /// <summary>
     /// Folder of the shipped assets (designer data, fonts): beside the executable, wherever the game

@@ -145,11 +145,23 @@ public class DataController : _BaseController, IController, IEventListener, IEve
         var player = Pool.Get<PlayerSecret>();
         hub.DataSecure.SetObject(PLAYER_DATA_KEY, player);
         var what = Describe(player);
+        ProgressSaving?.Invoke(what);
         Prefs.SaveInBackground(ok =>
         {
-            if (ok) Log.Message("Progress saved: " + what);
+            if (!ok) return;
+            Log.Message("Progress saved: " + what);
+            ProgressWritten?.Invoke(what);
         });
     }
+
+    /// <summary>
+    /// Called on the store's writer thread with <see cref="Describe"/> of each progress save once it is
+    /// on disk (the headless game prints it for the tools that watch it).
+    /// </summary>
+    public static event Action<string>? ProgressWritten;
+
+    /// <summary>Called on the frame's thread with <see cref="Describe"/> of each progress save as it is handed to the writer.</summary>
+    public static event Action<string>? ProgressSaving;
 
     /// <summary>"level 4, gold 130, attack 2, hit points 1": what a save holds, for the log.</summary>
     public static string Describe(PlayerSecret player) =>

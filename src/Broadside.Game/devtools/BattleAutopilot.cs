@@ -17,8 +17,16 @@ public sealed class BattleAutopilot
     /// <summary>Frames the drag takes.</summary>
     public int dragFrames = 8;
 
+    /// <summary>Before the first shot of a level, buy the cheaper upgrade the gold pays for (one a level).</summary>
+    public bool buyUpgrades;
+
     /// <summary>Shots fired so far.</summary>
     public int Shots { get; private set; }
+
+    /// <summary>Upgrades bought so far.</summary>
+    public int Purchases { get; private set; }
+
+    private int m_BoughtAtShots = -1;
 
     public BattleAutopilot(ScriptedInput input) => m_Input = input;
 
@@ -59,6 +67,7 @@ public sealed class BattleAutopilot
         }
         // A shot whose release did not fire (the aim still waits) is tried again.
         if (m_ShotQueued && ++m_WaitFrames < RETRY_FRAMES) return false;
+        if (buyUpgrades && !m_ShotQueued && m_BoughtAtShots != Shots && TryBuyUpgrade()) return true;
         var marker = aim.Aim;
         var camera = Pool.Get<GamePlayAimGroup>().aimCamera;
         if (marker == null || camera == null) return false;
@@ -69,6 +78,24 @@ public sealed class BattleAutopilot
         m_ShotQueued = true;
         m_WaitFrames = 0;
         return true;
+    }
+
+    private bool TryBuyUpgrade()
+    {
+        m_BoughtAtShots = Shots;
+        var gold = Pool.Get<PlayerSecret>().gold;
+        var ui = UI;
+        UpgradeButton? cheaper = null;
+        var price = int.MaxValue;
+        foreach (var (button, item) in new[] { (ui.upgradeAttack, Pool.Get<PlayerSecret>().upgradeAttack), (ui.upgradeHP, Pool.Get<PlayerSecret>().upgradeHP) })
+        {
+            if (button?.button is not { isActiveAndEnabled: true, interactable: true } || item.price >= price || !gold.IsEnoughFor(item.price)) continue;
+            cheaper = button;
+            price = item.price;
+        }
+        if (cheaper == null) return false;
+        Purchases++;
+        return TapOn(cheaper.button!.transform);
     }
 
     private const int RETRY_FRAMES = 30;

@@ -78,13 +78,15 @@ public class HudFlowTests : IDisposable
     /// <summary>Taps NEXT or RETRY and checks the reward is credited at once and counted up to the exact total.</summary>
     private void Collect(Button button, int reward)
     {
-        var before = Player.gold.IntValue();
+        // The reward was credited when the level ended; the counter still shows the gold before it.
+        var total = Player.gold.IntValue();
+        Assert.Equal((total - reward).ToString(), UI.textGold!.text);
         var newGames = m_Recorder.Count(GP.NEW_GAME);
         Tap(button);
-        Assert.Equal(before + reward, Player.gold.IntValue()); // credited before the coins fly
+        Assert.Equal(total, Player.gold.IntValue()); // not a second time
         Assert.False(HudFixture.Shown(UI.gameOverObj));
         Until(() => m_Recorder.Count(GP.END_LEVEL_ADS) > 0 && !UI.effectCoinClaim!.IsPlaying, 10, "the coins");
-        Assert.Equal((before + reward).ToString(), UI.textGold!.text);
+        Assert.Equal(total.ToString(), UI.textGold!.text);
         Until(() => m_Recorder.Count(GP.NEW_GAME) > newGames, 30, "the next level");
     }
 
