@@ -136,24 +136,55 @@ public class PreferenceStoreTests
     public void A_failed_save_is_logged_and_retried_at_the_next_save()
     {
         using var host = new HeadlessHost();
-        using var dir = new TempDir();
-        var store = PreferenceStore.Open(dir.Path);
+        using var root = new TempDir();
+        var data = root.File("data");
+        var store = PreferenceStore.Open(data);
         store.SetInt("gold", 1);
         store.Save();
 
-        // A directory where the temporary file must go makes the write fail whatever the user's rights.
-        Directory.CreateDirectory(dir.File("prefs.json.tmp"));
+        // A file where the data directory must be makes the write fail whatever the user's rights.
+        Directory.Move(data, data + ".away");
+        File.WriteAllText(data, "in the way");
         store.SetInt("gold", 2);
         using var log = new LogCapture();
         Assert.False(store.Save());
         Assert.True(store.IsDirty);
         Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("will retry at the next save"));
-        Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("gold"));
+        Assert.Equal(1, PreferenceStore.Open(data + ".away").GetInt("gold"));
 
-        Directory.Delete(dir.File("prefs.json.tmp"));
+        File.Delete(data);
+        Directory.Move(data + ".away", data);
         Assert.True(store.Save());
         Assert.False(store.IsDirty);
-        Assert.Equal(2, PreferenceStore.Open(dir.Path).GetInt("gold"));
+        Assert.Equal(2, PreferenceStore.Open(data).GetInt("gold"));
+    }
+
+    [Theory]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.bak")]
+    public void A_directory_where_the_store_writes_is_moved_aside_once_and_the_save_goes_through(string obstacle)
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("gold", 1);
+        Assert.True(store.Save());
+        Directory.CreateDirectory(dir.File(obstacle));
+        File.WriteAllText(Path.Combine(dir.File(obstacle), "inside"), "kept");
+
+        using var log = new LogCapture();
+        for (var gold = 2; gold <= 4; gold++)
+        {
+            store.SetInt("gold", gold);
+            Assert.True(store.Save());
+        }
+
+        Assert.Equal(4, PreferenceStore.Open(dir.Path).GetInt("gold"));
+        var aside = Assert.Single(Directory.GetDirectories(dir.Path, obstacle + ".corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        var line = Assert.Single(log.Errors);
+        Assert.Contains("moved aside", line.Message);
+        Assert.Equal(3, PreferenceStore.Open(dir.Path).ReadBackup()!["gold"].IntValue);
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public class RegistryTests : IDisposable
             Assert.NotEmpty(fields);
             foreach (var f in fields) Assert.Equal(prefix + f.Name, (string)f.GetRawConstantValue()!);
         }
-        Assert.Equal(17, typeof(EventList.GamePlay).GetFields().Length);
+        Assert.Equal(18, typeof(EventList.GamePlay).GetFields().Length); // the design's 17 and SAVE_PROGRESS
         Assert.Equal(9, typeof(EventList.Service).GetFields().Length);
         Assert.Equal("NONE", EventList.NONE);
     }

@@ -5,7 +5,7 @@ namespace Broadside.Tests.Game;
 /// <summary>
 /// A temporary data directory that can be made full or read-only for real where the machine allows it
 /// (a tiny tmpfs, a read-only bind mount or the immutable attribute, which need root), and otherwise
-/// by the simulation the storage tests use: a directory standing where the store's temporary file goes.
+/// by taking the directory's write permission away (which binds every user but root).
 /// <see cref="How"/> says which one a test got.
 /// </summary>
 internal sealed class ConstrainedDirectory : IDisposable
@@ -92,13 +92,18 @@ internal sealed class ConstrainedDirectory : IDisposable
         if (m_Filler != null) { System.IO.File.Delete(m_Filler); m_Filler = null; }
         if (How == "read-only bind mount") Unmount();
         if (m_Immutable) { Run("chattr", "-R", "-i", Path); m_Immutable = false; }
-        if (m_Blocker != null) { Directory.Delete(m_Blocker); m_Blocker = null; }
+        if (m_Blocker != null)
+        {
+            System.IO.File.SetUnixFileMode(m_Blocker, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            m_Blocker = null;
+        }
     }
 
+    // Without root: the directory's write permission taken away (root, which ignores it, has the real means above).
     private void Block()
     {
-        m_Blocker = File(Engine.PreferenceStore.FileName + Engine.PreferenceStore.TempSuffix);
-        Directory.CreateDirectory(m_Blocker);
+        m_Blocker = Path;
+        System.IO.File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
     }
 
     private bool CanWrite()
