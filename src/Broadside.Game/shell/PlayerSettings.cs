@@ -87,8 +87,12 @@ public static class PlayerSettings
         }
     }
 
-    /// <summary>Writes the store to disk; false (logged by the store) when that failed.</summary>
-    public static bool Save() => Prefs.Save();
+    /// <summary>
+    /// Writes the store to disk on the store's writer thread (a failure is logged by the store and the
+    /// next save tries again). Every changed setting is saved this way at once; the panels save again as
+    /// they close.
+    /// </summary>
+    public static void Save() => Prefs.SaveInBackground();
 
     // ---- reading and cleaning ----
 
@@ -121,6 +125,8 @@ public static class PlayerSettings
 
     private static void Raise(string key)
     {
+        // A setting is kept the moment it changes, not only when its panel closes.
+        Save();
         var handlers = s_Changed;
         if (handlers == null) return;
         foreach (Action<string> h in handlers.GetInvocationList())
