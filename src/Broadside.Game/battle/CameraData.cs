@@ -21,6 +21,26 @@ public class CameraData : Behaviour
 
     private static float CameraMoveScale => Pool.Get<GameConfig>().designTweenScale.cameraMove;
 
+    /// <summary>
+    /// With the player's gentle-camera setting the camera's moves take this share of their time and
+    /// ease in and out softly; nothing else of the game's timing changes.
+    /// </summary>
+    public const float REDUCED_MOTION_SCALE = 0.6f;
+
+    private static float MotionScale => PlayerSettings.reducedMotion ? REDUCED_MOTION_SCALE : 1f;
+
+    private static Ease MotionEase => PlayerSettings.reducedMotion ? Ease.InOutSine : Ease.OutQuad;
+
+    /// <summary>Keeps the field of view right for the window's shape as it is resized.</summary>
+    protected override void LateUpdate()
+    {
+        if (component == null || m_FovScreen == Screen.Version) return;
+        m_FovScreen = Screen.Version;
+        FixCameraFOV();
+    }
+
+    [NonSerialized] private int m_FovScreen = int.MinValue;
+
     /// <summary>Vertical field of view from the aspect: 90° at 9:16 or wider, 100° at 9:20 or narrower.</summary>
     public void FixCameraFOV()
     {
@@ -31,7 +51,12 @@ public class CameraData : Behaviour
     public static float FieldOfViewForAspect(float aspect)
     {
         var t = Mathf.Clamp((0.5625f - aspect) / (0.5625f - 0.45f), 0f, 1f);
-        return 90f + 10f * t;
+        if (aspect <= 0.5625f || !float.IsFinite(aspect)) return 90f + 10f * t;
+        // Wider than 9:16 (a desktop window): keep what a 9:16 screen shows across, and let the height
+        // go from 90° down to no less than 75°, so the view neither stretches to a fish-eye nor loses the ships.
+        var across = 2f * MathF.Atan(MathF.Tan(45f * Mathf.Deg2Rad) * 0.5625f);
+        var vertical = 2f * MathF.Atan(MathF.Tan(across / 2f) / aspect) * Mathf.Rad2Deg;
+        return Math.Clamp(vertical, 75f, 90f);
     }
 
     /// <summary>Records the start placement in a new empty object beside this one.</summary>
@@ -58,12 +83,12 @@ public class CameraData : Behaviour
             callback?.Invoke();
             return null;
         }
-        var d = CameraMoveScale * time;
+        var d = CameraMoveScale * time * MotionScale;
         var cam = CamTransform;
         cam.SetParent(target, true);
         var sequence = Tweens.Sequence();
-        sequence.Join(cam.TweenLocalPosition(Vector3.Zero, d));
-        sequence.Join(cam.TweenLocalRotation(Quaternion.Identity, d));
+        sequence.Join(cam.TweenLocalPosition(Vector3.Zero, d).SetEase(MotionEase));
+        sequence.Join(cam.TweenLocalRotation(Quaternion.Identity, d).SetEase(MotionEase));
         if (callback != null) sequence.OnComplete(callback);
         return sequence;
     }
@@ -81,9 +106,10 @@ public class CameraData : Behaviour
         cam.SetParent(null, true);
         var position = target.position;
         var rotation = target.rotation;
+        var d = time * MotionScale;
         var sequence = Tweens.Sequence();
-        sequence.Join(cam.TweenPosition(position, time));
-        sequence.Join(cam.TweenRotation(rotation, time));
+        sequence.Join(cam.TweenPosition(position, d).SetEase(MotionEase));
+        sequence.Join(cam.TweenRotation(rotation, d).SetEase(MotionEase));
         if (callback != null) sequence.OnComplete(callback);
         return sequence;
     }

@@ -150,9 +150,9 @@ public static class HudBuilder
     private static Button BuildStart(UIGroup ui, Transform safe)
     {
         var start = Rect("StartScreen", safe).Stretch();
-        var title = Text("Title", start.transform, new(0, 520), new(1000, 200), "BROADSIDE", 150, Gold, new(0.5f, 0.5f));
+        var title = Text("Title", start.transform, new(0, 520), new(1000, 170), "BROADSIDE", 150, Gold, new(0.5f, 0.5f));
         Shadow(title);
-        Text("Subtitle", start.transform, new(0, 390), new(1000, 90), "Sink every ship. Keep yours afloat.", 52, Color.white, new(0.5f, 0.5f));
+        Text("Subtitle", start.transform, new(0, 385), new(1000, 80), "Sink every ship. Keep yours afloat.", 52, Color.white, new(0.5f, 0.5f));
         // Small and faint: which build this is, for a player writing in about a fault.
         Text("Version", start.transform, new(0, 320), new(600, 50), "v" + Application.displayVersion, 30, new Color(1f, 1f, 1f, 0.6f), new(0.5f, 0.5f));
 
@@ -196,15 +196,15 @@ public static class HudBuilder
         Image("Frame", barRoot.transform, new(0.5f, 0.5f), new(0, -30), new(2 * GAUGE_HALF_WIDTH + 40, 86), Ink, s_Pill);
         const int segments = 9;
         var segW = 2 * GAUGE_HALF_WIDTH / segments;
+        var palette = barRoot.gameObject.AddComponent<GaugePalette>();
+        palette.segments = new Image[segments];
         for (var i = 0; i < segments; i++)
         {
-            var k = Math.Abs(i - (segments - 1) / 2f) / ((segments - 1) / 2f); // 0 in the middle, 1 at the ends
-            var c = k < 0.5f ? Color.Lerp(Go, Gold, k * 2f) : Color.Lerp(Gold, Danger, (k - 0.5f) * 2f);
             var x = -GAUGE_HALF_WIDTH + segW * (i + 0.5f);
             var w = i == 0 || i == segments - 1 ? segW + 20 : segW - 6;
             var dx = i == 0 ? -10 : i == segments - 1 ? 10 : 0;
-            Image("Segment" + i, barRoot.transform, new(0.5f, 0.5f), new(x + dx, -30), new(w, 56), c,
-                i == 0 || i == segments - 1 ? s_Pill : null);
+            palette.segments[i] = Image("Segment" + i, barRoot.transform, new(0.5f, 0.5f), new(x + dx, -30), new(w, 56),
+                GaugePalette.SegmentColor(i, segments, false), i == 0 || i == segments - 1 ? s_Pill : null);
         }
         Image("Sweet", barRoot.transform, new(0.5f, 0.5f), new(0, -30), new(4, 56), new Color(1, 1, 1, 0.5f), null);
 
@@ -331,12 +331,15 @@ public static class HudBuilder
         return ub;
     }
 
+    /// <summary>
+    /// The place kept clear above a bottom banner. It is only a place: no banner is shown on the
+    /// desktop, so nothing is drawn there (a drawn strip read as a stray line across every screen).
+    /// </summary>
     private static void BuildBannerStrip(UIGroup ui, Transform safe)
     {
-        var strip = Image("BottomAds", safe, new(0.5f, 0f), new(0, UIController.BANNER_MIN_OFFSET), new(REF_WIDTH, 6), new Color(1, 1, 1, 0.25f), null);
-        strip.raycastTarget = false;
-        strip.rectTransform.pivot = new(0.5f, 1f);
-        ui.bottomAds = strip.rectTransform;
+        var strip = Rect("BottomAds", safe).Place(new(0.5f, 0f), new(0, UIController.BANNER_MIN_OFFSET), new(REF_WIDTH, 6));
+        strip.pivot = new(0.5f, 1f);
+        ui.bottomAds = strip;
     }
 
     // ---- game over ----
