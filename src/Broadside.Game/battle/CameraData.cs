@@ -51,12 +51,7 @@ public class CameraData : Behaviour
     public static float FieldOfViewForAspect(float aspect)
     {
         var t = Mathf.Clamp((0.5625f - aspect) / (0.5625f - 0.45f), 0f, 1f);
-        if (aspect <= 0.5625f || !float.IsFinite(aspect)) return 90f + 10f * t;
-        // Wider than 9:16 (a desktop window): keep what a 9:16 screen shows across, and let the height
-        // go from 90° down to no less than 75°, so the view neither stretches to a fish-eye nor loses the ships.
-        var across = 2f * MathF.Atan(MathF.Tan(45f * Mathf.Deg2Rad) * 0.5625f);
-        var vertical = 2f * MathF.Atan(MathF.Tan(across / 2f) / aspect) * Mathf.Rad2Deg;
-        return Math.Clamp(vertical, 75f, 90f);
+        return 90f + 10f * t;
     }
 
     /// <summary>Records the start placement in a new empty object beside this one.</summary>

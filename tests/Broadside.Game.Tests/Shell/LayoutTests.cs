@@ -107,16 +107,4 @@ public class LayoutTests
         var cam = Pool.Get<GamePlayGroup>().mainCamera!.component!;
         Assert.Equal(CameraData.FieldOfViewForAspect(1600f / 900f), cam.fieldOfView, 3);
     }
-
-    [Theory]
-    [InlineData(0.45f, 100f)]
-    [InlineData(0.5625f, 90f)]
-    [InlineData(1f, 90f)]
-    [InlineData(16f / 9f, 75f)]
-    public void The_field_of_view_opens_for_tall_screens_and_closes_a_little_for_wide_windows(float aspect, float expected)
-    {
-        var fov = CameraData.FieldOfViewForAspect(aspect);
-        if (expected == 90f && aspect > 0.5625f) Assert.InRange(fov, 75f, 90f);
-        else Assert.Equal(expected, fov, 2);
-    }
 }
