@@ -89,6 +89,40 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void Particles_of_a_running_system_are_drawn_and_a_switched_off_one_leaves_the_picture() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        var background = new Color(0.1f, 0.2f, 0.6f);
+        var cam = AddCamera(CameraClearFlags.SolidColor, background);
+        RenderSettings.fog = false;
+        var at = new Vector3(-3, 2, 20);
+        var go = new GameObject("sparks");
+        go.transform.position = at;
+        var sparks = go.AddComponent<ParticleSystem>();
+        sparks.shapeType = ParticleShapeType.Sphere;
+        sparks.shapeRadius = 0;
+        sparks.startSpeed = 0;
+        sparks.startSize = 3;
+        sparks.startLifetime = 10;
+        sparks.rateOverTime = 600;
+        sparks.startColor = Color.yellow;
+
+        var p = cam.WorldToScreenPoint(at);
+        var lit = Capture(host, "particles").GetPixel((int)p.X, (int)p.Y);
+        Assert.True(sparks.particleCount > 0);
+        Assert.True(lit.r > 0.6f && lit.g > 0.6f && lit.b < 0.45f, $"the sparks at {p} should be yellow over the blue, got {lit}");
+
+        // Switched off, the system keeps its particles but they are no longer drawn.
+        sparks.enabled = false;
+        var frame = Capture(host, "particles-off", warmFrames: 1);
+        Assert.True(sparks.particleCount > 0);
+        AssertNear(background, frame.GetPixel((int)p.X, (int)p.Y), 0.02f, "where the sparks were");
+        sparks.enabled = true;
+        lit = Capture(host, "particles-on", warmFrames: 1).GetPixel((int)p.X, (int)p.Y);
+        Assert.True(lit.r > 0.6f && lit.g > 0.6f, $"switched on again, the sparks should show, got {lit}");
+    });
+
+    [WindowFact]
     public void A_face_turned_to_the_sun_is_lit_and_fog_fades_the_far_sea_to_its_colour() => WindowThread.Run(() =>
     {
         using var host = Open();
