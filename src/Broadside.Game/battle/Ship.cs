@@ -120,6 +120,17 @@ public class Ship : Behaviour
     // volley's last ball, so it passes once per volley whatever the bar timings.
     private int m_BallsIncoming;
 
+    // What a ship reads from the rest of the game, looked up once when it wakes. A ship that fights is a
+    // copy the battlefield activates for a level, after start-up has registered the records, the design
+    // and the groups (the scene's own ships only serve as templates). From then on those entries are
+    // changed in place, never replaced, so the ship sees every change.
+    private Game m_Game = null!;
+    private PlayerSecret m_Player = null!;
+    private GameConfig m_Config = null!;
+    private DesignConfig m_Design = null!;
+    private GamePlayGroup m_GamePlay = null!;
+    private Cheat m_Cheat = null!;
+
     // Fixed callbacks, made once so that hits and sinkings do not allocate them again.
     private Action<int>? m_OnHitClipEvent;
     private Action? m_OnEnemyBarDone;
@@ -138,15 +149,25 @@ public class Ship : Behaviour
 
     // ---- set-up ----
 
+    protected override void Awake()
+    {
+        m_Game = Pool.Get<Game>();
+        m_Player = Pool.Get<PlayerSecret>();
+        m_Config = Pool.Get<GameConfig>();
+        m_Design = Pool.Get<DesignConfig>();
+        m_GamePlay = Pool.Get<GamePlayGroup>();
+        m_Cheat = Pool.Get<Cheat>();
+    }
+
     /// <summary>The attack value, plus the developer offset for this ship's side.</summary>
-    public void SetDamage(int damage) => this.damage = damage + CheatRecord().addDamage;
+    public void SetDamage(int damage) => this.damage = damage + m_Cheat.OffsetsFor(isAlly).addDamage;
 
     /// <summary>A fresh ship at full health: hit points plus the developer offset for this ship's side.</summary>
     public void SetHitPoint(int hp)
     {
         m_IsSinking = false;
         m_BallsIncoming = 0;
-        hitPoint?.SetHpInfo(hp + CheatRecord().addHitPoint);
+        hitPoint?.SetHpInfo(hp + m_Cheat.OffsetsFor(isAlly).addHitPoint);
     }
 
     /// <summary>Hull colours cycle with the level.</summary>
@@ -174,14 +195,6 @@ public class Ship : Behaviour
     }
 
     public void SetCanFire(bool value) => m_IsCanFire = value;
-
-    private CheatShip CheatRecord()
-    {
-        var cheat = Pool.Get<Cheat>();
-        return (isAlly ? cheat.shipAlly : cheat.shipEnemy) ?? s_NoCheat;
-    }
-
-    private static readonly CheatShip s_NoCheat = new();
 
     // ---- firing ----
 
@@ -215,11 +228,11 @@ public class Ship : Behaviour
         float power;
         if (isAlly)
         {
-            power = Pool.Get<Game>().powerBarValue;
+            power = m_Game.powerBarValue;
         }
         else
         {
-            var range = Pool.Get<DesignConfig>().GetEnemyPowerMinMax(Pool.Get<PlayerSecret>().levelGame);
+            var range = m_Design.GetEnemyPowerMinMax(m_Player.levelGame);
             power = Random.Range(range.X, range.Y);
         }
 
@@ -251,7 +264,7 @@ public class Ship : Behaviour
         var start = ballTransform.position;
         var end = target.bulletTarget.transform.position;
         var raised = (start + end) * 0.5f + Vector3.UnitY * BULLET_ARC_HEIGHT;
-        var flightTime = Pool.Get<GameConfig>().designTweenScale.bulletMove * (isAlly ? ALLY_BULLET_TIME : ENEMY_BULLET_TIME);
+        var flightTime = m_Config.designTweenScale.bulletMove * (isAlly ? ALLY_BULLET_TIME : ENEMY_BULLET_TIME);
 
         // Read now, so that a change of the volley size during the flight cannot make two balls the last.
         var totalBullet = bulletsPerTurn;
@@ -301,9 +314,9 @@ public class Ship : Behaviour
         PrefabHelper.Destroy(ball);
     }
 
-    private static CameraData? BattleCamera()
+    private CameraData? BattleCamera()
     {
-        var camera = Pool.Get<GamePlayGroup>().mainCamera;
+        var camera = m_GamePlay.mainCamera;
         return camera != null && IsAlive(camera) ? camera : null;
     }
 
@@ -315,7 +328,7 @@ public class Ship : Behaviour
     {
         // A value that is not a number counts as a miss.
         if (powerBarvalue == 0f || float.IsNaN(powerBarvalue)) return 0;
-        var minDamageRatio = Pool.Get<DesignConfig>().minDamageRatio;
+        var minDamageRatio = m_Design.minDamageRatio;
         var floor = minDamageRatio * damage;
         var value = floor + (damage - floor) * Mathf.Clamp01(powerBarvalue);
         // A negative attack (developer offsets) heals nobody.
@@ -420,7 +433,7 @@ public class Ship : Behaviour
 
     private void OnAllyBarDone()
     {
-        if (Pool.Get<Game>().isGameOver) return;
+        if (m_Game.isGameOver) return;
         if (hitPoint!.hp < 1)
         {
             SetShipDead();
@@ -429,9 +442,9 @@ public class Ship : Behaviour
         // A ball of this enemies' turn is still in the air: its own bar will hand the turn over.
         if (m_BallsIncoming > 0) return;
         SetBulletFire(1); // a double shot lasts one volley
-        if (!Pool.Get<Game>().isUseEnemyReload)
+        if (!m_Game.isUseEnemyReload)
         {
-            EventController.RaiseEventDelay(Pool.Get<GameConfig>().designTweenScale.delayAfterShipInfo, EventList.GamePlay.START_NEW_TURN);
+            EventController.RaiseEventDelay(m_Config.designTweenScale.delayAfterShipInfo, EventList.GamePlay.START_NEW_TURN);
         }
     }
 
@@ -454,8 +467,8 @@ public class Ship : Behaviour
         // The volley's next ball is still in the air: its own bar (or the sinking) hands the turn over.
         if (m_BallsIncoming > 0) return;
         // In reload mode the ally may have sunk while this ship's bar ran: the level is decided.
-        if (Pool.Get<Game>().isGameOver || target is { IsSinking: true }) return;
-        if (Pool.Get<Game>().isUseEnemyReload) EventController.RaiseEvent(EventList.GamePlay.START_NEW_TURN);
+        if (m_Game.isGameOver || target is { IsSinking: true }) return;
+        if (m_Game.isUseEnemyReload) EventController.RaiseEvent(EventList.GamePlay.START_NEW_TURN);
         else EventController.RaiseEventDelay(ENEMY_SHOOT_DELAY, EventList.GamePlay.ENEMY_SHIP_SHOOT);
     }
 
@@ -528,9 +541,9 @@ public class Ship : Behaviour
     }
 
     // The sinking clip plays shipSink times slower; a factor of 0 or less plays it as fast as the clock allows.
-    private static float SinkSpeed()
+    private float SinkSpeed()
     {
-        var sink = Pool.Get<GameConfig>().designTweenScale.shipSink;
+        var sink = m_Config.designTweenScale.shipSink;
         return sink > 0f && float.IsFinite(sink) ? 1f / sink : MAX_SINK_SPEED;
     }
 

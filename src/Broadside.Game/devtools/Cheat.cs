@@ -2,7 +2,9 @@ namespace Broadside;
 
 /// <summary>
 /// Debug offsets set in the scene: a factor on the power bar's speed and the offsets added to each
-/// side's damage and hit points. Read by the ship and HUD code; no command changes them.
+/// side's damage and hit points. They are all here, and each enters the game's rules in one place:
+/// <see cref="OffsetsFor"/> in <see cref="Ship.SetDamage"/> and <see cref="Ship.SetHitPoint"/>,
+/// <see cref="powerBarSpeed"/> where the HUD starts the power bar. No command changes them.
 /// </summary>
 public partial class Cheat : Behaviour, IGroup
 {
@@ -14,6 +16,11 @@ public partial class Cheat : Behaviour, IGroup
 
     /// <summary>Offsets added to every enemy's damage and hit points.</summary>
     public CheatShip shipEnemy = new();
+
+    private static readonly CheatShip s_None = new();
+
+    /// <summary>The offsets for the ally's side or the enemies' (none set: zero).</summary>
+    public CheatShip OffsetsFor(bool ally) => (ally ? shipAlly : shipEnemy) ?? s_None;
 
     public void LocateGroup() => Pool.Set(this);
 }
