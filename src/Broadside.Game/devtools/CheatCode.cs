@@ -46,8 +46,12 @@ public class CheatCode : Behaviour
 
     static CheatCode() => ProcessState.Register(static () => s_FontSize = -1);
 
-    /// <summary>Screen width / 27, fixed the first time it is asked for.</summary>
-    public static int FontSize => s_FontSize >= 0 ? s_FontSize : s_FontSize = Math.Max(1, Screen.width / 27);
+    /// <summary>
+    /// Screen width / 27, fixed the first time it is asked for. In a window wider than a portrait
+    /// screen the width is that of the portrait column the HUD uses (height × 9 / 16), so that a
+    /// landscape desktop window does not get letters sized for a screen twice as wide.
+    /// </summary>
+    public static int FontSize => s_FontSize >= 0 ? s_FontSize : s_FontSize = Math.Max(1, Math.Min(Screen.width, Screen.height * 9 / 16) / 27);
 
     /// <summary>(10, 2) × <see cref="FontSize"/>; its y is the height of a row.</summary>
     public static Vector2 ButtonSize => new(10 * FontSize, 2 * FontSize);

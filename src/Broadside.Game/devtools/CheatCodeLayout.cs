@@ -36,6 +36,7 @@ public sealed class CheatCodeLayout
     private GUIStyle? m_FitLabelStyle;
 
     private readonly List<int> m_LabelWidths = new();
+    private readonly RectOffset m_TightPadding = new(0, 0, 1, 1);
 
     // The one open drop-down popup, drawn by a delegate made once.
     private CheatCodeParam? m_Popup;
@@ -116,12 +117,17 @@ public sealed class CheatCodeLayout
         var size = style.EffectiveFontSize;
         var oneLine = Math.Max(0f, width) / needed;
         fit.wordWrap = false;
+        fit.padding = style.padding;
         if (oneLine >= SINGLE_LINE_SCALE)
         {
             fit.fontSize = (int)(size * oneLine);
             return fit;
         }
+        // wrapped lines use the row's height, with only a sliver of padding above and below
         fit.wordWrap = true;
+        m_TightPadding.left = style.padding.left;
+        m_TightPadding.right = style.padding.right;
+        fit.padding = m_TightPadding;
         for (var scale = SINGLE_LINE_SCALE; scale > MIN_FIT_SCALE; scale -= 0.05f)
         {
             fit.fontSize = (int)(size * scale);
@@ -155,6 +161,20 @@ public sealed class CheatCodeLayout
         var n = shown.Count;
         if (m_Popup != null && !shown.Contains(m_Popup)) ClosePopup();
 
+        // The input rows share their edge (one for rows with one input, one for rows with more), so
+        // that the fields and buttons line up in columns: the edge the widest caption needs.
+        float widestSingle = 0, widestMulti = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var entry = shown[i];
+            if (entry.type != CheatCodeType.ButtonWithInputText) continue;
+            var bw = m_ButtonStyle!.CalcSize(entry.buttonText).X + 50;
+            if (entry.inputParams.Count > 1) widestMulti = Math.Max(widestMulti, bw);
+            else widestSingle = Math.Max(widestSingle, bw);
+        }
+        m_SingleEdge = InputEdge(0.5f * w, widestSingle);
+        m_MultiEdge = InputEdge(w * 2f / 3f, widestMulti);
+
         var top = h - 0.9f * h;
         scroll = GUI.BeginScrollView(new Rect(0, top, w, 0.9f * h), scroll,
             new Rect(0, top, w, Math.Max(0.9f * h, 1.2f * r * (n + 7))));
@@ -179,6 +199,16 @@ public sealed class CheatCodeLayout
         return true;
     }
 
+    private float m_SingleEdge, m_MultiEdge;
+
+    /// <summary>
+    /// Where the inputs of a row end and its button begins: at <paramref name="preferred"/> (the middle,
+    /// or two thirds with several inputs), or further left when a caption of
+    /// <paramref name="buttonWidth"/> would run past the row's end — but never left of 0.3 W.
+    /// </summary>
+    private static float InputEdge(float preferred, float buttonWidth) =>
+        Math.Max(Math.Min(preferred, 0.3f * Screen.width), Math.Min(preferred, RowRight() - 10 - buttonWidth));
+
     /// <summary>Right edge of the rows: the list's scrollbar sits beyond it.</summary>
     private static float RowRight() => Screen.width * 0.95f - MARGIN;
 
@@ -186,13 +216,11 @@ public sealed class CheatCodeLayout
     {
         var width = Screen.width;
         var inputs = entry.inputParams;
-        // The inputs end at the middle (two thirds with several inputs), the button follows them; a
-        // caption too long for the rest of the row moves the edge left rather than running off screen.
+        // The inputs end at the shared edge and the button follows them; a caption still too long for
+        // the rest of the row is drawn smaller (or wrapped) rather than running off screen.
         var captionStyle = m_ButtonStyle!;
         var buttonWidth = captionStyle.CalcSize(entry.buttonText).X + 50;
-        var edge = inputs.Count > 1 ? width * 2f / 3f : 0.5f * width;
-        var minEdge = Math.Min(edge, 0.3f * width);
-        edge = Math.Max(minEdge, Math.Min(edge, RowRight() - 10 - buttonWidth));
+        var edge = inputs.Count > 1 ? m_MultiEdge : m_SingleEdge;
         if (edge + 10 + buttonWidth > RowRight())
         {
             captionStyle = Fit(captionStyle, entry.buttonText, RowRight() - edge - 10 - 50, r);

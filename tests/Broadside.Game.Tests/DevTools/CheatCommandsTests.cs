@@ -241,5 +241,16 @@ public class MenuLayoutTests
         Assert.Null(f.TextRect(longCaption));
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 40)] // a phone's portrait screen: width / 27
+    [InlineData(540, 960, 20)]
+    [InlineData(1280, 720, 15)]  // a landscape window: the portrait column's width, 720 × 9 / 16, / 27
+    public void The_menu_font_follows_the_portrait_width(int width, int height, int font)
+    {
+        using var host = new HeadlessHost(width, height);
+        Assert.Equal(font, CheatCode.FontSize);
+        Assert.Equal(new System.Numerics.Vector2(10 * font, 2 * font), CheatCode.ButtonSize);
+    }
+
     private const int W = MenuFixture.W;
 }
