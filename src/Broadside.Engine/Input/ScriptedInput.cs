@@ -62,6 +62,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Presses a key that also types <paramref name="typed"/> (a printable key), in one frame, as a keyboard does.</summary>
+    public ScriptedInput PressKey(KeyCode key, string typed)
+    {
+        m_Queue.Enqueue(new Step(m_Position, m_Held, typed, key, 0));
+        return this;
+    }
+
     /// <summary>Presses <paramref name="key"/> while <paramref name="modifier"/> is held (Alt+Enter), in one frame.</summary>
     public ScriptedInput PressKey(KeyCode key, KeyCode modifier)
     {

@@ -2,7 +2,8 @@ namespace Broadside.Modules;
 
 /// <summary>
 /// The developer menu, the one type the rest of the game talks to. Hidden until the corner gesture
-/// (<see cref="CornerTapGesture"/>) or, on a desktop, F12 or the backquote key; asks once per run for
+/// (<see cref="CornerTapGesture"/>) or, on a desktop, F12 or the backquote key (which close it again,
+/// as Escape does); asks once per run for
 /// the password (<see cref="PasswordGate"/>); then lists the entries that controllers register at
 /// start-up (<see cref="CheatCodeRegistry"/>), drawn by <see cref="CheatCodeLayout"/> over the game,
 /// with short messages at the foot of the screen (<see cref="CheatToast"/>). While it is open the UI
@@ -196,6 +197,15 @@ public class CheatCode : Behaviour
         if (!Input.GetMouseButtonUp(0)) return;
         var open = m_Gesture.Release(Input.pointerPosition, Screen.width, Screen.height, IsUnlocked);
         if (open.HasValue) SetCheatCodeState(open.Value);
+    }
+
+    /// <summary>
+    /// Escape closes the prompt or the menu. It is read after every update, so that whatever else reads
+    /// Escape this frame (the pause panel) still saw the menu open and left the key to it.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (m_ShowCheatCodeState != ShowCheatCodeState.Hide && Input.GetKeyDown(KeyCode.Escape)) SetCheatCodeState(ShowCheatCodeState.Hide);
     }
 
     /// <summary>

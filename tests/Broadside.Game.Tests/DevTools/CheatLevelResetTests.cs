@@ -101,3 +101,39 @@ public class CheatLevelResetTests : IDisposable
         Assert.True(m_Host.RunUntil(() => { m_Pilot.Tick(); return m_Recorder.Count(GP.ON_TAP_SHOOT) > 0; }, 30), "the level did not play after the reset");
     }
 }
+
+/// <summary>The developer menu's keys in the real scene, beside the desktop shell that reads keys too.</summary>
+public class DeveloperMenuKeysTests
+{
+    [Fact]
+    public void Escape_closes_the_menu_without_opening_the_pause_panel_and_then_pauses_as_usual()
+    {
+        using var game = new RealScene(seed: 3, beforeLoad: () => GameSettings.Startup());
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            if (game.Pilot.IsAtStart) return game.Host.Input.PendingFrames == 0;
+            game.Pilot.Tick();
+            return false;
+        }, 10), "the start screen never opened");
+        var menu = ModuleController.cheatCode!;
+        var shell = DesktopShell.current!;
+
+        game.Host.Input.PressKey(KeyCode.F12);
+        game.Host.Step();
+        game.Host.Input.Type(GameSettings.Current.cheatPassword);
+        game.Host.Step();
+        Assert.Equal(ShowCheatCodeState.ShowCheatCode, menu.showCheatCodeState);
+
+        game.Host.Input.PressKey(KeyCode.Escape);
+        game.Host.StepFrames(2);
+        Assert.Equal(ShowCheatCodeState.Hide, menu.showCheatCodeState);
+        Assert.False(shell.isAnyPanelOpen);
+        Assert.False(Application.isPaused);
+
+        // With the menu closed, Escape is the pause panel's again.
+        game.Host.Input.PressKey(KeyCode.Escape);
+        game.Host.StepFrames(2);
+        Assert.True(shell.isAnyPanelOpen);
+        Assert.Empty(game.Log.Errors.Select(e => e.Message));
+    }
+}

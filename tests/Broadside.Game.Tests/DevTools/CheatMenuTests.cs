@@ -89,6 +89,35 @@ public class CheatMenuTests
     }
 
     [Fact]
+    public void The_keys_open_a_prompt_ready_for_typing_and_close_it_again()
+    {
+        using var f = new MenuFixture();
+        // The backquote opens the prompt; the character it types in the same frame is not taken.
+        f.Input.PressKey(KeyCode.BackQuote, "`");
+        f.Host.Step();
+        Assert.Equal(ShowCheatCodeState.ShowPasswordInput, f.Menu.showCheatCodeState);
+        Assert.True(GUI.hasKeyboardFocus);
+        f.Type("abc");
+        f.Host.Step();
+        Assert.NotNull(f.TextRect("***") ?? f.TextRect("***|"));
+        f.Input.PressKey(KeyCode.Escape);
+        f.Host.Step();
+        Assert.Equal(ShowCheatCodeState.Hide, f.Menu.showCheatCodeState);
+
+        // Typed without a click, the password opens the menu; F12 closes it and opens it again.
+        f.Input.PressKey(KeyCode.F12);
+        f.Host.Step();
+        f.Type(f.Password);
+        Assert.Equal(ShowCheatCodeState.ShowCheatCode, f.Menu.showCheatCodeState);
+        f.Input.PressKey(KeyCode.F12);
+        f.Host.Step();
+        Assert.Equal(ShowCheatCodeState.Hide, f.Menu.showCheatCodeState);
+        f.Input.PressKey(KeyCode.F12);
+        f.Host.Step();
+        Assert.Equal(ShowCheatCodeState.ShowCheatCode, f.Menu.showCheatCodeState);
+    }
+
+    [Fact]
     public void In_the_development_build_three_taps_open_the_menu_without_a_password()
     {
         using var f = new MenuFixture();
