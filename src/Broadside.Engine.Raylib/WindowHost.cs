@@ -48,6 +48,7 @@ public sealed class WindowHost : GameHost
         var flags = ConfigFlags.ResizableWindow;
         if (m_Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (m_Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (m_Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
@@ -74,11 +75,18 @@ public sealed class WindowHost : GameHost
         }
         if (m_Options.Audio && !audio) Log.Warning("No audio device: the game plays on without sound");
 
+        HeapTrimmer.Start(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(5));
         InputSource = new RaylibInput();
         var renderer = new RaylibRenderer(m_Options, Stats);
         Renderer = renderer;
         UiSystem.TextMeasurer = renderer.TextMeasurer;
         return renderer;
+    }
+
+    /// <summary>Shows a window opened hidden.</summary>
+    public void Show()
+    {
+        if (!m_Closed && RL.IsWindowHidden()) RL.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Timings of the frames drawn so far.</summary>

@@ -25,6 +25,9 @@ public sealed record WindowOptions
     /// <summary>Write the log's errors to standard error (the whole log goes to the log file).</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>Open the window hidden, to be shown with <see cref="WindowHost.Show"/> once what it will show is ready.</summary>
+    public bool Hidden { get; init; }
+
     /// <summary>Folder with the shipped fonts; defaults to the assets next to the binaries.</summary>
     public string? FontFolder { get; init; }
 }

@@ -23,19 +23,20 @@ public static class Program
             return 1;
         }
         FileLogSink.Install();
+        StartupJit.Begin(Prefs.DefaultDirectoryProvider());
         Log.Message($"Broadside {Application.displayVersion} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting in {AppContext.BaseDirectory}");
 
-        // The designers' data is read and checked before anything opens; a fault names its file and field.
-        try { s_Config = DesignDataLoader.LoadShipped(); }
-        catch (ConfigurationException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+        // The designers' data is read and checked before anything shows (a fault names its file and
+        // field), on a worker while the window opens hidden.
+        var design = DesignPreload.Start();
 
         var maxFrames = options.Frames ?? long.MaxValue;
         // A snapshot of what the world pass draws after the given frames, taken headless (no window).
-        if (options.ExportDraws != null) return ExportDraws(options.ExportDraws, options.Frames ?? options.Warmup);
+        if (options.ExportDraws != null)
+        {
+            if (!TakeDesign(design)) return 1;
+            return ExportDraws(options.ExportDraws, options.Frames ?? options.Warmup);
+        }
 
         // SIGTERM, SIGINT and SIGHUP save and quit as closing the window does.
         using var signals = QuitSignals.Install();
@@ -45,6 +46,7 @@ public static class Program
 
         if (!DisplayCheck.IsAvailable)
         {
+            if (!TakeDesign(design)) return 1;
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
@@ -52,15 +54,18 @@ public static class Program
         WindowHost host;
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
         var (width, height) = WindowMemory.StartSize();
-        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped }); }
+        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true }); }
         catch (InvalidOperationException e)
         {
+            if (!TakeDesign(design)) return 1;
             Console.Error.WriteLine(e.Message);
             return 2;
         }
 
         using (host)
         {
+            if (!TakeDesign(design)) return 1;
+            host.Show();
             host.Stats.WarmupFrames = options.Warmup;
             WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
@@ -103,6 +108,17 @@ public static class Program
         }
         Prefs.Flush();
         return 0;
+    }
+
+    private static bool TakeDesign(DesignPreload design)
+    {
+        try { s_Config = design.Take(); }
+        catch (ConfigurationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>The scene the game starts with, in the window and in a headless snapshot alike.</summary>

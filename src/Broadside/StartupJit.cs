@@ -1,0 +1,29 @@
+using System.Runtime;
+using Broadside.Engine;
+
+namespace Broadside;
+
+/// <summary>
+/// The runtime's profile-guided start-up: each run records which methods it compiled on the way in,
+/// into a small file in the player's data folder, and the next run compiles them ahead on spare cores
+/// while the main thread opens the window and builds the scene. A folder that cannot be written only
+/// costs the speed-up.
+/// </summary>
+internal static class StartupJit
+{
+    public const string ProfileFile = "startup.jitprofile";
+
+    public static void Begin(string dataDirectory)
+    {
+        try
+        {
+            if (!Directory.Exists(dataDirectory)) return;
+            ProfileOptimization.SetProfileRoot(dataDirectory);
+            ProfileOptimization.StartProfile(ProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Start-up profile not used: {e.Message}");
+        }
+    }
+}
