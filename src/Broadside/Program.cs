@@ -42,7 +42,7 @@ public static class Program
         using var signals = QuitSignals.Install();
 
         // The real game without a window, as fast as the machine runs it (tools and the kill tests).
-        if (options.Headless) return RunHeadless(options.Autoplay, options.Seed, maxFrames);
+        if (options.Headless) return TakeDesign(design) ? RunHeadless(options.Autoplay, options.Seed, maxFrames) : 1;
 
         if (!DisplayCheck.IsAvailable)
         {
