@@ -21,6 +21,7 @@ public sealed class WindowHost : GameHost
     private RaylibWindow? m_Window;
     private int m_AppliedFrameRate = int.MinValue;
     private double m_FrameCap;
+    private KeyScreenshots? m_Screenshots;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a player-facing message when no window can be opened.</summary>
     public WindowHost(WindowOptions? options = null)
@@ -50,7 +51,8 @@ public sealed class WindowHost : GameHost
         if (m_Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (m_Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title);
+        m_Screenshots = KeyScreenshots.OpenWindowIn(() =>
+            RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title));
         if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         m_Closed = false;
         RL.SetWindowMinSize(Screen.MinimumWidth, Screen.MinimumHeight);
@@ -140,6 +142,8 @@ public sealed class WindowHost : GameHost
         if (RL.IsWindowMinimized() && PauseOnFocusLoss) Application.SetPaused(true);
         ApplyFrameRate();
         RunFrame(realDelta);
+        // raylib saved a picture while presenting this frame if F12 was down
+        if (Input.GetKeyDown(KeyCode.F12)) m_Screenshots?.KeepNew();
     }
 
     private void ApplyFrameRate()

@@ -65,9 +65,17 @@ public class DeveloperMenuWindowTests
         var menu = ModuleController.cheatCode!;
         Assert.NotNull(menu);
 
+        // raylib saves a picture on F12 in the folder it opened in: the screenshots folder of the data
+        // directory, where each new one is given a name of its own (one stands in for raylib's here).
+        var shots = Path.Combine(DataDirectory.Resolve(), "screenshots");
+        Assert.True(Directory.Exists(shots));
+        File.WriteAllBytes(Path.Combine(shots, "screenshot000.png"), new byte[] { 1 });
+
         // The key opens the prompt with the keyboard on its field: typing needs no click first.
         game.Input.PressKey(KeyCode.F12);
         game.Frames(2);
+        Assert.False(File.Exists(Path.Combine(shots, "screenshot000.png")));
+        Assert.NotEmpty(Directory.GetFiles(shots, "broadside-*.png"));
         Assert.Equal(ShowCheatCodeState.ShowPasswordInput, menu.showCheatCodeState);
         Assert.True(GUI.hasKeyboardFocus);
         Assert.NotNull(GuiText(PasswordGate.LABEL));
