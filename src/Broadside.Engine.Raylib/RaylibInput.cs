@@ -7,10 +7,25 @@ namespace Broadside.Engine.Raylib;
 
 /// <summary>
 /// Reads the window's mouse and keyboard into the engine's input frame. Positions are turned to the
-/// engine's pixels with the origin at the bottom-left; the engine clamps them to the window.
+/// engine's pixels with the origin at the bottom-left; the engine clamps them to the window. A press and
+/// release of the primary button that both fell between two of raylib's polls are found in the X
+/// server's own button events (where there is one) and reported as a tap.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
+    private readonly X11ButtonEvents? m_Buttons = X11ButtonEvents.TryOpen();
+    private readonly Action<bool> m_OnButton;
+    // The server's view of the primary button: down since a press not yet released, and whether raylib
+    // showed it held at any poll since that press.
+    private bool m_ServerDown, m_WindowSawPress, m_HeldNow, m_Tapped;
+
+    public RaylibInput() => m_OnButton = OnServerButton;
+
+    /// <summary>True when quick clicks are read from the X server (Linux on X11).</summary>
+    public bool ReadsServerButtons => m_Buttons != null;
+
+    public void Dispose() => m_Buttons?.Dispose();
+
     private static readonly (KeyCode code, KeyboardKey key)[] s_Keys =
     {
         (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Delete, KeyboardKey.Delete),
@@ -33,6 +48,15 @@ internal sealed class RaylibInput : IInputSource
         var mouse = RL.GetMousePosition();
         frame.pointerPosition = ToEngine(mouse, RL.GetScreenHeight());
         frame.pointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        if (m_Buttons != null)
+        {
+            m_HeldNow = frame.pointerHeld;
+            m_Tapped = false;
+            if (m_ServerDown) m_WindowSawPress |= m_HeldNow;
+            m_Buttons.Drain(m_OnButton);
+            // Raw button events come from the device: a click elsewhere is not the game's.
+            frame.pointerTapped = m_Tapped && RL.IsCursorOnScreen();
+        }
         frame.secondaryHeld = RL.IsMouseButtonDown(MouseButton.Right);
         frame.scrollDelta = RL.GetMouseWheelMove();
 
@@ -46,6 +70,20 @@ internal sealed class RaylibInput : IInputSource
             else frame.keysHeld.Remove(code);
             if (RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key)) frame.keysPressed.Add(code);
         }
+    }
+
+    private void OnServerButton(bool press)
+    {
+        if (press)
+        {
+            m_ServerDown = true;
+            m_WindowSawPress = m_HeldNow;
+            return;
+        }
+        if (!m_ServerDown) return;
+        m_ServerDown = false;
+        // Down and up again without raylib ever showing it held: the click fell between two polls.
+        if (!m_WindowSawPress && !m_HeldNow) m_Tapped = true;
     }
 
     /// <summary>raylib's top-left pixel coordinates to the engine's bottom-left ones.</summary>

@@ -15,6 +15,7 @@ public sealed class WindowHost : GameHost
 {
     private readonly WindowOptions m_Options;
     private readonly RaylibRenderer m_Renderer;
+    private RaylibInput? m_WindowInput;
     private readonly bool m_Audio;
     private bool m_Closed;
     private bool m_WasFocused = true;
@@ -78,7 +79,8 @@ public sealed class WindowHost : GameHost
         if (m_Options.Audio && !audio) Log.Warning("No audio device: the game plays on without sound");
 
         HeapTrimmer.Start(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(5));
-        InputSource = new RaylibInput();
+        m_WindowInput = new RaylibInput();
+        InputSource = m_WindowInput;
         var renderer = new RaylibRenderer(m_Options, Stats);
         Renderer = renderer;
         UiSystem.TextMeasurer = renderer.TextMeasurer;
@@ -190,6 +192,7 @@ public sealed class WindowHost : GameHost
             try { m_Renderer?.Unload(); }
             catch (Exception e) { Log.Exception(e, "Releasing the renderer"); }
             if (m_Audio) RL.CloseAudioDevice();
+            m_WindowInput?.Dispose();
             RL.CloseWindow();
         }
         base.Dispose();

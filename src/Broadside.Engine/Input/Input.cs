@@ -13,6 +13,9 @@ public static class Input
     private static bool s_Held, s_PrevHeld, s_SecondaryHeld, s_PrevSecondaryHeld;
     private static Vector2 s_Position, s_PrevPosition;
     private static string s_InputString = "";
+    // A tap between two frames is held for one frame and released in the next; a second tap that came
+    // meanwhile waits one more frame, so that each tap is a press and a release of its own.
+    private static bool s_TapRelease, s_TapWaiting;
 
     /// <summary>When false the game reads no pointer at all (a tool took it this frame).</summary>
     public static bool pointerBlocked { get; set; }
@@ -73,7 +76,7 @@ public static class Input
         s_PrevPosition = s_Position;
         s_Frame.ClearTransient();
         source?.Poll(s_Frame);
-        s_Held = s_Frame.pointerHeld;
+        s_Held = PrimaryHeld(s_Frame);
         s_SecondaryHeld = s_Frame.secondaryHeld;
         var max = new Vector2(Math.Max(0, Screen.width - 1), Math.Max(0, Screen.height - 1));
         s_Position = Vector2.Clamp(s_Frame.pointerPosition, Vector2.Zero, max);
@@ -81,8 +84,32 @@ public static class Input
         pointerBlocked = false;
     }
 
+    private static bool PrimaryHeld(InputFrame frame)
+    {
+        if (s_TapRelease)
+        {
+            s_TapRelease = false;
+            s_TapWaiting |= frame.pointerTapped;
+            return false;
+        }
+        var tapped = frame.pointerTapped;
+        if (s_TapWaiting)
+        {
+            // The waiting tap goes first; this frame's own waits in turn.
+            tapped = true;
+            s_TapWaiting = frame.pointerTapped;
+        }
+        if (tapped && !frame.pointerHeld && !s_PrevHeld)
+        {
+            s_TapRelease = true;
+            return true;
+        }
+        return frame.pointerHeld;
+    }
+
     internal static void Reset()
     {
+        s_TapRelease = s_TapWaiting = false;
         s_Held = s_PrevHeld = s_SecondaryHeld = s_PrevSecondaryHeld = false;
         s_Position = s_PrevPosition = Vector2.Zero;
         s_InputString = "";

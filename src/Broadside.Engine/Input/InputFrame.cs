@@ -12,6 +12,13 @@ public sealed class InputFrame
     /// <summary>Primary button (or finger) held down.</summary>
     public bool pointerHeld;
 
+    /// <summary>
+    /// The primary button went down and up again since the last frame without <see cref="pointerHeld"/>
+    /// ever showing it (a touchpad tap, a quick click between two polls). The engine plays it as a press
+    /// in this frame and the release in the next.
+    /// </summary>
+    public bool pointerTapped;
+
     /// <summary>Secondary button held down.</summary>
     public bool secondaryHeld;
 
@@ -32,5 +39,6 @@ public sealed class InputFrame
         typed.Clear();
         keysPressed.Clear();
         scrollDelta = 0;
+        pointerTapped = false;
     }
 }

@@ -13,7 +13,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 m_Position;
     private bool m_Held;
 
-    private readonly record struct Step(Vector2 Position, bool Held, string? Typed, KeyCode Key, float Scroll, KeyCode Modifier = KeyCode.None);
+    private readonly record struct Step(Vector2 Position, bool Held, string? Typed, KeyCode Key, float Scroll, KeyCode Modifier = KeyCode.None, bool Tapped = false);
 
     public int PendingFrames => m_Queue.Count;
 
@@ -33,6 +33,18 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Tap(Vector2 position) => Press(position).Release();
 
     public ScriptedInput Tap(float x, float y) => Tap(new Vector2(x, y));
+
+    /// <summary>
+    /// A press and its release between two frames, as a touchpad tap or a quick click reaches the
+    /// window: no frame sees the button held. One frame.
+    /// </summary>
+    public ScriptedInput QuickTap(Vector2 position)
+    {
+        m_Position = position;
+        m_Held = false;
+        m_Queue.Enqueue(new Step(position, false, null, KeyCode.None, 0, Tapped: true));
+        return this;
+    }
 
     /// <summary>Keeps the current state for <paramref name="frames"/> frames.</summary>
     public ScriptedInput Hold(int frames)
@@ -101,6 +113,7 @@ public sealed class ScriptedInput : IInputSource
         }
         frame.pointerPosition = step.Position;
         frame.pointerHeld = step.Held;
+        frame.pointerTapped = step.Tapped;
         if (step.Typed != null) frame.typed.Append(step.Typed);
         // A scripted key is held for exactly the frame it is pressed in.
         frame.keysHeld.Clear();

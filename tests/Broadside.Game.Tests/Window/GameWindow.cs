@@ -16,7 +16,8 @@ internal sealed class GameWindow : IDisposable
     private readonly TempDir m_Dir = new();
     private readonly LogCapture m_Log;
 
-    public GameWindow(int seed)
+    /// <param name="scripted">False keeps the window's own mouse and keyboard as the input (for tests that drive the real pointer).</param>
+    public GameWindow(int seed, bool scripted = true)
     {
         Host = new WindowHost(new WindowOptions
         {
@@ -30,7 +31,7 @@ internal sealed class GameWindow : IDisposable
         GameSettings.Startup();
         Broadside.Engine.Random.InitState(seed);
         Input = new ScriptedInput();
-        Host.InputSource = Input;
+        if (scripted) Host.InputSource = Input;
         Pilot = new BattleAutopilot(Input);
         Recorder = RealScene.Load();
     }
