@@ -21,6 +21,7 @@ public static class Program
             SimOptions.CreateCommand(o => SimCommand.Run(o, Console.Out, Console.Error)),
             LevelSimulator.CreateCommand(),
             SceneFrames.CreateCommand(),
+            AimFeel.CreateCommand(Console.Out),
             Analytics.AnalyticsCommand.CreateCommand(Console.Out, Console.Error),
         };
         root.TreatUnmatchedTokensAsErrors = false;

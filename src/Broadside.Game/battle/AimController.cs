@@ -42,6 +42,15 @@ public class AimController : _BaseController, IController, IEventListener, IEven
     // A press that began on a HUD control (an upgrade offer) belongs to that control: it neither drags
     // the marker nor fires when it is lifted.
     private bool m_IsPressOnUI;
+    // Between the aiming view appearing (the HUD's aiming phase) and aiming being armed, the camera is
+    // still on its way: a press then is kept, and the drag starts from it when aiming opens.
+    private bool m_AimComing;
+    private bool m_PendingPress;
+    // The camera's placement when the drag began. While aiming the camera turns to look at the marker
+    // and rides the bobbing ship; finger points are taken through this frozen view, so a finger held
+    // still is a point held still and the marker moves only with the finger (and the tremor).
+    private Matrix4x4 m_DragView;
+    private bool m_HasDragView;
 
     /// <summary>A transform's placement: world position, world Euler angles (degrees) and local scale.</summary>
     public sealed class TransformCache
@@ -109,12 +118,24 @@ public class AimController : _BaseController, IController, IEventListener, IEven
             m_CanAim = true;
             m_IsAiming = true;
             m_IsDragging = false;
+            m_AimComing = false;
             ActiveAim(true);
             AimAlly?.SetActiveCannon(false);
             if (m_Aim != null) GamePlay.mainCamera?.SetAimConstraint(m_Aim);
+            if (m_PendingPress && m_Aim != null && !Input.pointerBlocked && Input.GetMouseButton(0))
+            {
+                // The press made while the camera swung in drags from where the finger is now.
+                FreezeDragView();
+                m_OldPos = GetFingerPointOnPlane();
+                m_TargetPos = m_Aim.position;
+                m_IsDragging = true;
+            }
+            m_PendingPress = false;
         }
         else if (gameEvent == EventList.GamePlay.READY_ALLY_AIM)
         {
+            m_AimComing = true;
+            m_PendingPress = false;
             EventController.RaiseEvent(EventList.GamePlay.START_ALLY_AIM);
         }
         else if (gameEvent == EventList.GamePlay.GAMEOVER)
@@ -184,7 +205,12 @@ public class AimController : _BaseController, IController, IEventListener, IEven
     private void MoveAim()
     {
         var ally = Ally;
-        if (ally == null || ally.hitPoint == null || ally.hitPoint.IsDead || !m_CanAim) return;
+        if (ally == null || ally.hitPoint == null || ally.hitPoint.IsDead) return;
+        if (!m_CanAim)
+        {
+            if (m_AimComing) WatchEarlyPress();
+            return;
+        }
         if (m_Aim == null) return;
 
         var pointer = !Input.pointerBlocked;
@@ -202,6 +228,7 @@ public class AimController : _BaseController, IController, IEventListener, IEven
 
         if (down)
         {
+            FreezeDragView();
             m_OldPos = GetFingerPointOnPlane();
             m_TargetPos = m_Aim.position;
             m_IsDragging = true;
@@ -237,6 +264,7 @@ public class AimController : _BaseController, IController, IEventListener, IEven
     private void Fire()
     {
         m_IsDragging = false;
+        m_HasDragView = false;
         GetHitPos();
         EventController.RaiseEvent(EventList.GamePlay.ON_TAP_SHOOT, new EventParam());
         ResetAim();
@@ -255,6 +283,25 @@ public class AimController : _BaseController, IController, IEventListener, IEven
         return true;
     }
 
+    /// <summary>
+    /// While aiming is on its way: a press clear of the HUD is kept for the drag; one on a HUD control
+    /// belongs to the control, also after aiming opens (its release neither fires nor drags).
+    /// </summary>
+    private void WatchEarlyPress()
+    {
+        if (Input.pointerBlocked) return;
+        if (Input.GetMouseButtonDown(0))
+        {
+            m_IsPressOnUI = UIInputDispatcher.IsPointerOverUI();
+            m_PendingPress = !m_IsPressOnUI;
+        }
+        else if (!Input.GetMouseButton(0))
+        {
+            m_PendingPress = false;
+            m_IsPressOnUI = false;
+        }
+    }
+
     private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var delta = target - current;
@@ -263,14 +310,25 @@ public class AimController : _BaseController, IController, IEventListener, IEven
         return current + delta / dist * maxDelta;
     }
 
-    /// <summary>The finger's ray through the aiming camera, met with the aiming plane.</summary>
+    /// <summary>The finger's ray through the aiming camera as it stood when the drag began, met with the aiming plane.</summary>
     private Vector3 GetFingerPointOnPlane()
     {
         var screen = Input.touchCount > 0 ? Input.GetTouch(0).position : Input.pointerPosition;
         var cam = m_Camera;
         m_Ray = cam != null ? cam.ScreenPointToRay(screen) : new Ray(new Vector3(screen, 0), Vector3.UnitZ);
+        if (cam != null && m_HasDragView && Matrix4x4.Invert(cam.transform.localToWorldMatrix, out var toCamera))
+        {
+            var toFrozen = toCamera * m_DragView;
+            m_Ray = new Ray(Vector3.Transform(m_Ray.origin, toFrozen), Vector3.TransformNormal(m_Ray.direction, toFrozen));
+        }
         m_Distance = PlaneRaycast(m_Plane, m_Ray);
         return m_Ray.GetPoint(m_Distance);
+    }
+
+    private void FreezeDragView()
+    {
+        m_HasDragView = m_Camera != null;
+        if (m_Camera != null) m_DragView = m_Camera.transform.localToWorldMatrix;
     }
 
     /// <summary>Signed distance along <paramref name="ray"/> to <paramref name="plane"/>; 0 when parallel (or the plane has no normal).</summary>
@@ -341,6 +399,8 @@ public class AimController : _BaseController, IController, IEventListener, IEven
 
     public void ResetAim()
     {
+        m_AimComing = false;
+        m_PendingPress = false;
         m_CanAim = false;
         m_IsAiming = false;
         m_IsDragging = false;

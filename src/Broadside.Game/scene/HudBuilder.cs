@@ -182,7 +182,7 @@ public static class HudBuilder
         var play = Rect("TapToShoot", safe).Stretch();
         // Up in the sky, clear of the enemy in the middle of the aiming view and of the counters.
         var prompt = Image("Prompt", play.transform, new(0.5f, 1f), new(0, -270), new(800, 96), Shade, s_Pill);
-        Text("Caption", prompt.transform, Vector2.Zero, new(780, 90), "DRAG TO AIM - RELEASE TO FIRE", 46, Color.white);
+        ui.textAimPrompt = Text("Caption", prompt.transform, Vector2.Zero, new(780, 90), UIGroup.AIM_ARMED, 46, Color.white);
         play.gameObject.SetActive(false);
         ui.tapToShoot = play.gameObject;
 

@@ -46,6 +46,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
             OnNewGame();
         }
         else if (gameEvent == EventList.GamePlay.READY_ALLY_AIM) OnReadyAllyAim();
+        else if (gameEvent == EventList.GamePlay.ALLY_AIMING) UI.SetAimArmed(true);
         else if (gameEvent == EventList.GamePlay.ON_SET_POWER_VALUE)
         {
             // The aiming controller sends two boxed floats; anything else is a programming error.
@@ -106,6 +107,8 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         var ally = Ally;
         if (ally != null) ui.powerBar?.SetMaxDamage(ally.damage);
         ui.ShowPlay(ally != null && ally.fireTurnCount == 0, Game.IsCanUseDoubleShot);
+        // The camera still swings to the aiming view; a press now is kept and drags once it arrives.
+        ui.SetAimArmed(false);
         ui.ShowPowerBar();
         // While aiming the touches belong to the aiming controller, whose release raises the shot.
         SetShown(ui.screenInput, false);

@@ -12,11 +12,16 @@ public partial class UIGroup : Behaviour, IGroup
     public const string LEVEL_PREFIX = "LEVEL ";
     public const float GOLD_PUNCH = 1.1f;
     public const float GOLD_PUNCH_TIME = 0.2f;
+    /// <summary>The aiming prompt while the camera still swings to the aiming view, and once the marker may be dragged.</summary>
+    public const string AIM_COMING = "GET READY TO AIM...";
+    public const string AIM_ARMED = "DRAG TO AIM - RELEASE TO FIRE";
 
     public CanvasScaler? canvasScaler;
     public PointerTrigger? screenInput;
     public Button? btnStartPlay;
     public GameObject? tapToShoot;
+    /// <summary>The caption of the aiming prompt.</summary>
+    public Label? textAimPrompt;
     public Label? textLevel;
     public Label? textGold;
     public Label? textGoldCollect;
@@ -95,6 +100,14 @@ public partial class UIGroup : Behaviour, IGroup
         upgradeHP?.SetActive(isShowUpgrade);
         doubleShot?.SetActive(isShowDoubleShot);
         UpdatePriceUpgrade();
+    }
+
+    /// <summary>The prompt says whether the marker may be dragged yet or aiming is still on its way.</summary>
+    public void SetAimArmed(bool armed)
+    {
+        if (textAimPrompt == null) return;
+        var text = armed ? AIM_ARMED : AIM_COMING;
+        if (!ReferenceEquals(textAimPrompt.text, text)) textAimPrompt.text = text;
     }
 
     public void UpdatePriceUpgrade()
