@@ -19,6 +19,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly List<Camera> m_Cameras = new();
     private (float distance, MeshRenderer renderer)[] m_Transparent = new (float, MeshRenderer)[64];
     private int m_TransparentCount;
+    private MeshRenderer[] m_Overlays = new MeshRenderer[8];
+    private int m_OverlayCount;
 
     private ShaderPrograms m_Shaders = null!;
     private Raylib_cs.Material m_Material;
@@ -205,6 +207,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var r = renderers[i];
             var mat = r.sharedMaterial;
             if (r.mesh == null || !r.isActiveAndEnabled) continue;
+            if (mat is { overlay: > 0 })
+            {
+                QueueOverlay(r);
+                continue;
+            }
             if (mat != null && mat.transparent)
             {
                 QueueTransparent(Vector3.DistanceSquared(camPos, r.transform.position), r);
@@ -225,6 +232,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         DrawParticles(cam);
+        DrawOverlays();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -285,6 +293,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         Rlgl.TexCoord2f(s, t);
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void QueueOverlay(MeshRenderer r)
+    {
+        if (m_OverlayCount == m_Overlays.Length) Array.Resize(ref m_Overlays, m_Overlays.Length * 2);
+        // Kept in order of their overlay number, and in the order met among equals.
+        var i = m_OverlayCount++;
+        var order = r.sharedMaterial!.overlay;
+        for (; i > 0 && m_Overlays[i - 1].sharedMaterial!.overlay > order; i--) m_Overlays[i] = m_Overlays[i - 1];
+        m_Overlays[i] = r;
+    }
+
+    /// <summary>The overlays over everything drawn so far: no depth test, no depth written.</summary>
+    private void DrawOverlays()
+    {
+        if (m_OverlayCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < m_OverlayCount; i++) Draw(m_Overlays[i], m_Overlays[i].sharedMaterial);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Array.Clear(m_Overlays, 0, m_OverlayCount);
+        m_OverlayCount = 0;
     }
 
     private void QueueTransparent(float distance, MeshRenderer r)

@@ -30,6 +30,12 @@ public sealed class Material
     /// <summary>Fog fades the surface towards the fog colour with distance.</summary>
     public bool fog = true;
 
+    /// <summary>
+    /// 0: drawn with the world. Above 0: drawn over the finished world and its particles, never hidden
+    /// by what stands in front (a sight, a marker), lower numbers first and triangles in mesh order.
+    /// </summary>
+    public int overlay;
+
     public Material Clone() => (Material)MemberwiseClone();
 
     public override string ToString() => $"Material '{name}'";

@@ -21,6 +21,13 @@ public sealed class Label : Graphic
     [SerializeField] private bool m_RichText = true;
     [SerializeField] private float m_LineSpacing = 1f;
 
+    /// <summary>
+    /// A dark rim around the letters so the text reads on any background (a bar of the same colour, sea
+    /// or sky): its colour (alpha 0, the default, draws none) and width in canvas units. It fades with the label.
+    /// </summary>
+    public Color outlineColor = new(0, 0, 0, 0);
+    public float outlineWidth = 3f;
+
     private readonly List<RichTextSpan> m_Spans = new();
     private readonly List<TextPiece> m_Pieces = new();
     private bool m_ParseValid, m_LayoutValid;
@@ -30,6 +37,11 @@ public sealed class Label : Graphic
     private float m_UsedFontSize;
 
     public Label() => raycastTarget = false;
+
+    private static readonly (float, float)[] s_OutlineOffsets =
+    {
+        (-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f),
+    };
 
     public string text
     {
@@ -170,7 +182,19 @@ public sealed class Label : Graphic
                 pc = p.color;
                 pc.a *= c.a;
             }
-            list.Text(pos, p.text!, p.fontSize * sy, p.bold, pc, new Vector2(p.width * sx, p.height * sy));
+            var size = new Vector2(p.width * sx, p.height * sy);
+            if (outlineColor.a > 0f && outlineWidth > 0f)
+            {
+                var rim = outlineColor;
+                rim.a *= pc.a;
+                var w = outlineWidth * sy;
+                for (var k = 0; k < 8; k++)
+                {
+                    var (ox, oy) = s_OutlineOffsets[k];
+                    list.Text(pos + new Vector2(ox * w, oy * w), p.text!, p.fontSize * sy, p.bold, rim, size);
+                }
+            }
+            list.Text(pos, p.text!, p.fontSize * sy, p.bold, pc, size);
         }
         if (clip) list.PopClip();
     }

@@ -388,6 +388,7 @@ public class AimController : _BaseController, IController, IEventListener, IEven
     /// <summary>Shows or hides the marker; shown, it sits on the enemy's best point at its own world z.</summary>
     public void ActiveAim(bool value)
     {
+        AimEnemy?.ShowWeakPoint(value);
         if (m_GamePlayAimGroup?.aim == null || m_Aim == null) return;
         m_GamePlayAimGroup.aim.gameObject.SetActive(value);
         if (!value) return;

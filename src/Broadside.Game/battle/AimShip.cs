@@ -12,6 +12,8 @@ public class AimShip : Behaviour
     public GameObject? cannonAimCameraObj;
     /// <summary>The ship's own cannon model, hidden while the player aims.</summary>
     public Transform? cannon;
+    /// <summary>The glow on the maximum-damage point, shown while the player aims at this ship.</summary>
+    public GameObject? weakPoint;
 
     [NonSerialized] private List<Transform>? m_Candidates;
 
@@ -20,6 +22,11 @@ public class AimShip : Behaviour
     {
         if (ship == null || ship.IsDestroyed) return null;
         return ship.GetComponent<AimShip>() ?? ship.GetComponentInChildren<AimShip>(true);
+    }
+
+    public void ShowWeakPoint(bool value)
+    {
+        if (weakPoint != null && !weakPoint.IsDestroyed && weakPoint.activeSelf != value) weakPoint.SetActive(value);
     }
 
     public void SetActiveCannon(bool value)

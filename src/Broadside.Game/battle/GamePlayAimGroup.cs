@@ -40,7 +40,20 @@ public class GamePlayAimGroup : Behaviour, IGroup
     {
         SetAimColor(damageScale);
         if (aimShip == null || aimShip.ship == null) return;
-        ShowDamageText(aimShip.ship.GetPowerDamage(damageScale));
+        // A marker off the ship would send the balls into the sea: the readout says so, not "0".
+        if (damageScale == 0f) ShowMiss();
+        else ShowDamageText(aimShip.ship.GetPowerDamage(damageScale));
+    }
+
+    /// <summary>What the readout beside the marker says when the marker is off the ship.</summary>
+    public const string MISS = "MISS";
+
+    private void ShowMiss()
+    {
+        if (txtDamage == null || ReferenceEquals(txtDamage.text, MISS)) return;
+        m_ShownDamage = float.NaN;
+        m_ShownText = MISS;
+        txtDamage.text = MISS;
     }
 
     public void SetTextDamage(float damageScale, float damage)

@@ -138,7 +138,8 @@ public class HitPoint : Behaviour
         this.damage = h0 - hp;
 
         gameObject.SetActive(true);
-        ShowDamageLabel(damage, d);
+        // A ball that took nothing (a miss: its splash says so) floats no "-0" over the bar.
+        if (damage > 0) ShowDamageLabel(damage, d);
 
         m_TweenHPBar?.Kill();
         var target = maxHP > 0 ? (float)hp / maxHP : 0f;

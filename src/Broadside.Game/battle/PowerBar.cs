@@ -27,6 +27,12 @@ public class PowerBar : Behaviour
     /// <summary>The floating strength word.</summary>
     public Label? textPowerBar;
 
+    /// <summary>The gauge's needle, hidden while the marker is off the ship.</summary>
+    public GameObject? needle;
+
+    /// <summary>Shown over the gauge while the marker is off the ship: a miss reads as a miss, not as one end of the gauge.</summary>
+    public GameObject? missBadge;
+
     private Tween? m_TweenMove;
     private float m_CurTime;
     private float m_TargetTime;
@@ -54,10 +60,18 @@ public class PowerBar : Behaviour
     {
         var start = side < 0f ? 0f : 0.5f;
         if (float.IsNaN(powerValue)) powerValue = 0f; // the pointer keeps its place across turns: never let it become NaN
+        ShowMiss(powerValue == 0f);
         m_TargetTime = Mathf.Lerp(start, 0.25f, powerValue);
         var step = 0.5f * Mathf.Clamp(0.1f * Mathf.Abs(m_TargetTime - m_CurTime), 0f, 1f) + 0.01f;
         m_CurTime = Mathf.MoveTowards(m_CurTime, m_TargetTime, step);
         animatorData?.PlayAnimation(STATE_POWER_BAR_MOVE, m_CurTime);
+    }
+
+    /// <summary>Switches the gauge between the needle and the miss badge.</summary>
+    public void ShowMiss(bool miss)
+    {
+        if (missBadge != null && missBadge.activeSelf != miss) missBadge.SetActive(miss);
+        if (needle != null && needle.activeSelf == miss) needle.SetActive(!miss);
     }
 
     /// <summary>The power value the pointer shows now, read back from the animator.</summary>

@@ -311,6 +311,8 @@ public class Ship : Behaviour
         var hitDamage = GetPowerDamage(powerBarValue);
         var hit = target;
         if (hit != null && IsAlive(hit)) hit.OnBulletHit(hitDamage, bulletIndex, totalBullet, shipFireIndex, totalShipFire);
+        // A volley of no power was aimed off the ship: its balls end in the sea.
+        if (powerBarValue == 0f && ball.TryGetComponent<BallSplash>(out var splash)) splash.Land();
         PrefabHelper.Destroy(ball);
     }
 
@@ -342,7 +344,10 @@ public class Ship : Behaviour
     {
         if (Log.Passes(LogType.Log)) Log.Message(string.Format("On Bullet Hit: {0}/{1} Ship {2}/{3}", bulletIndex, totalBullet, shipFireIndex, totalShipFire));
 
-        if (bulletHitFx != null)
+        // A ball that took nothing went into the sea (its splash says MISS): no blast, debris or recoil on
+        // the hull pretends otherwise. The hit still counts for the turn.
+        var felt = damage > 0;
+        if (felt && bulletHitFx != null)
         {
             var template = bulletHitFx.transform;
             var fx = CloneHitFx(bulletHitFx.gameObject);
@@ -363,6 +368,7 @@ public class Ship : Behaviour
             if (bulletIndex != totalBullet) return;
             EventController.RaiseEvent(EventList.GamePlay.CAMERA_ENEMY_SHIP);
         }
+        if (!felt) return;
 
         var blastCentre = bulletHitFx != null ? bulletHitFx.transform.position : transform.position;
         foreach (var body in exploseObjs)

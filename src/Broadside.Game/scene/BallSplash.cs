@@ -1,23 +1,27 @@
 namespace Broadside;
 
 /// <summary>
-/// Throws up spray where a cannon ball ends its flight in the sea (a shot that missed the ship): when
-/// the ball is put away at the water line, the battlefield's shared splash bursts at that spot.
+/// Throws up spray where a ball of a missed volley meets the sea, and says "MISS" over it. The ship
+/// calls <see cref="Land"/> as such a ball arrives, before it is put away (putting it away moves it
+/// into the pool, so its place must be read first). The miss point rides with the target's bobbing
+/// hull, so the ball may end a little above the waves: the splash is put on the water under it.
 /// </summary>
 public sealed class BallSplash : Behaviour
 {
-    /// <summary>Height at or below which a ball counts as having landed in the water.</summary>
-    public const float WATER_LINE = 1f;
-
     public ParticleSystem? splash;
     public int count = 60;
+    /// <summary>Says "MISS" over the splash; shared by the battlefield.</summary>
+    public MissLabel? missLabel;
 
-    protected override void OnDisable()
+    public void Land()
     {
-        if (splash == null || splash.IsDestroyed || splash.IsPendingDestroy) return;
         var at = transform.position;
-        if (at.Y > WATER_LINE) return;
-        splash.transform.position = new Vector3(at.X, 0f, at.Z);
-        splash.Emit(count);
+        var sea = new Vector3(at.X, 0f, at.Z);
+        if (splash != null && !splash.IsDestroyed && !splash.IsPendingDestroy)
+        {
+            splash.transform.position = sea;
+            splash.Emit(count);
+        }
+        if (missLabel != null && !missLabel.IsDestroyed) missLabel.ShowAt(sea);
     }
 }

@@ -12,6 +12,25 @@ public static class BattlefieldBuilder
     public const float SLOT_SPREAD = 58f;
     public const int COIN_COUNT = 10;
 
+    /// <summary>The "MISS" over a splash: a world-space label of one size on the screen, red with a dark rim.</summary>
+    private static MissLabel BuildMissLabel(Transform sceneRoot)
+    {
+        var rt = RectTransform.Create("MissLabel", sceneRoot);
+        rt.sizeDelta = new Vector2(300, 90);
+        rt.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        rt.gameObject.AddComponent<ScreenSizedCanvas>().screenShare = HitPointBar.SCREEN_SHARE;
+        var label = rt.gameObject.AddComponent<Label>();
+        label.fontSize = 72;
+        label.bold = true;
+        label.color = new Color(1f, 0.3f, 0.25f);
+        label.outlineColor = new Color(0.03f, 0.03f, 0.06f, 0.9f);
+        label.text = MissLabel.TEXT;
+        var miss = rt.gameObject.AddComponent<MissLabel>();
+        miss.label = label;
+        rt.gameObject.SetActive(false);
+        return miss;
+    }
+
     public static GamePlayGroup Build(Transform sceneRoot, AnimationClips clips)
     {
         var field = sceneRoot.gameObject.AddComponent<GamePlayGroup>();
@@ -20,9 +39,10 @@ public static class BattlefieldBuilder
 
         var splash = EffectTemplates.Splash("SeaSplash", sceneRoot, Vector3.Zero, 60, 1.2f);
 
-        var allyBuilder = new ShipTemplateBuilder(ShipLook.Ally, clips) { seaSplash = splash };
+        var miss = BuildMissLabel(sceneRoot);
+        var allyBuilder = new ShipTemplateBuilder(ShipLook.Ally, clips) { seaSplash = splash, missLabel = miss };
         field.ally = allyBuilder.Build("AllyShip", sceneRoot, Vector3.Zero, Quaternion.Identity, isAlly: true);
-        var enemyBuilder = new ShipTemplateBuilder(ShipLook.Enemy, clips) { seaSplash = splash };
+        var enemyBuilder = new ShipTemplateBuilder(ShipLook.Enemy, clips) { seaSplash = splash, missLabel = miss };
         field.enemy = enemyBuilder.Build("EnemyShip", sceneRoot, new Vector3(0, 0, ENEMY_DISTANCE), Quaternion.Identity, isAlly: false);
         field.enemy.isAlly = false;
 

@@ -83,6 +83,7 @@ public static class HudBuilder
         var safe = Column("Safe", root.transform);
 
         hud.pauseButton = BuildTopBar(ui, safe.transform);
+        BuildAllyHp(safe.transform);
         hud.settingsButton = BuildStart(ui, safe.transform);
         BuildAiming(ui, safe.transform, hud);
         BuildUpgrades(ui, ui.tapToShoot!.transform);
@@ -143,6 +144,34 @@ public static class HudBuilder
         var image = Image(name, parent, new(0.5f, 1f), new(0, -40), new(110, 110), Navy, s_Circle);
         image.raycastTarget = true;
         return image.gameObject.AddComponent<Button>();
+    }
+
+    // ---- the player's hit points ----
+
+    /// <summary>
+    /// The ally's bar in the HUD, under the level counter (clear of the gold and its reward on the
+    /// right): the ally's own bar floats behind the camera while the player aims.
+    /// </summary>
+    private static void BuildAllyHp(Transform safe)
+    {
+        // The view stays awake on a holder of its own; the panel in it is what shows and hides.
+        var holder = Rect("AllyHp", safe).Stretch();
+        var view = holder.gameObject.AddComponent<AllyHpView>();
+        var panel = Image("Panel", holder.transform, new(0f, 1f), new(30, -165), new(360, 84), Navy, s_Pill);
+        view.root = panel.gameObject;
+        var frame = Image("Frame", panel.transform, new(0.5f, 0.5f), Vector2.Zero, new(320, 52), Ink, s_Pill);
+        var fill = Image("Fill", frame.transform, new(0f, 0.5f), new(6, 0), new(308, 40), new Color(0.3f, 0.85f, 0.35f), Sprite.Plain("ally hp fill"));
+        fill.type = ImageType.Filled;
+        fill.fillOrigin = FillOrigin.Left;
+        view.fill = fill;
+        var number = Text("Number", frame.transform, Vector2.Zero, new(300, 50), "0", 44, Color.white);
+        number.outlineColor = new Color(0.03f, 0.03f, 0.06f, 0.9f);
+        view.number = number;
+        var hit = Text("Hit", panel.transform, new(0, -70), new(300, 70), "", 54, Danger);
+        hit.outlineColor = new Color(0.03f, 0.03f, 0.06f, 0.9f);
+        hit.gameObject.SetActive(false);
+        view.hitLabel = hit;
+        panel.gameObject.SetActive(false);
     }
 
     // ---- start screen ----
@@ -220,6 +249,13 @@ public static class HudBuilder
         var data = barRoot.gameObject.AddComponent<AnimatorData>();
         data.animator = animator;
         bar.animatorData = data;
+
+        // A marker off the ship: the gauge says MISS instead of pointing at one of its weak ends.
+        var miss = Image("MissBadge", barRoot.transform, new(0.5f, 0.5f), new(0, -30), new(300, 76), Ink, s_Pill);
+        Text("Caption", miss.transform, Vector2.Zero, new(280, 70), GamePlayAimGroup.MISS, 56, Danger).bold = true;
+        miss.gameObject.SetActive(false);
+        bar.missBadge = miss.gameObject;
+        bar.needle = pointer.gameObject;
 
         var badge = Image("DamageBadge", barRoot.transform, new(0.5f, 0.5f), new(0, 110), new(400, 84), Navy, s_Pill);
         Text("Caption", badge.transform, new(-75, 0), new(220, 80), "DAMAGE", 40, new Color(0.78f, 0.84f, 1f));

@@ -27,6 +27,7 @@ public sealed class ShipTemplateBuilder
 
     /// <summary>Scene references that the battlefield's effects share with every ship.</summary>
     public ParticleSystem? seaSplash;
+    public MissLabel? missLabel;
 
     public Ship Build(string name, Transform parent, Vector3 position, Quaternion rotation, bool isAlly)
     {
@@ -54,7 +55,8 @@ public sealed class ShipTemplateBuilder
         castleCollider.layer = SceneLayers.Ship;
         castleCollider.AddComponent<BoxCollider>().size = new Vector3(10.4f, 4.6f, 11f);
 
-        Render(Child("Rigging", body.transform, Vector3.Zero), m_Meshes.rigging, Neutral("rigging"));
+        var rigging = Render(Child("Rigging", body.transform, Vector3.Zero), m_Meshes.rigging, Neutral("rigging"));
+        root.AddComponent<RiggingFade>().rigging = rigging;
 
         var cannon = Child("Cannon", body.transform, new Vector3(0, ShipMeshes.DECK_Y, 2.4f));
         Render(cannon, m_Meshes.cannon, Neutral("cannon"));
@@ -102,6 +104,9 @@ public sealed class ShipTemplateBuilder
         // Where incoming balls land, and the aim's best point with its candidates over the gun side.
         ship.bulletTarget = Child("BulletTarget", body.transform, new Vector3(0, 4.5f, 6.2f));
         aim.maxDamageTargetTrans = Child("MaxDamage", body.transform, new Vector3(0, 4.5f, 6.4f)).transform;
+        // Just off the planks on the gun side, so it glows on the hull's face.
+        aim.weakPoint = AimGroupBuilder.WeakPoint(aim.maxDamageTargetTrans);
+        aim.weakPoint.transform.localPosition = new Vector3(0, 0, 0.3f);
         var candidates = Child("AimPoints", body.transform, new Vector3(0, 0, 6.4f));
         var k = 0;
         foreach (var x in s_AimColumns)
@@ -114,7 +119,12 @@ public sealed class ShipTemplateBuilder
         var ball = Child("Ball", root.transform, new Vector3(0, ShipMeshes.DECK_Y + 1.5f, 8.2f));
         Render(ball, m_Meshes.ball, Neutral("ball"));
         EffectTemplates.BallTrail(ball.transform);
-        if (seaSplash != null) ball.AddComponent<BallSplash>().splash = seaSplash;
+        if (seaSplash != null)
+        {
+            var splash = ball.AddComponent<BallSplash>();
+            splash.splash = seaSplash;
+            splash.missLabel = missLabel;
+        }
         ball.SetActive(false);
         ship.bulletPrefab = ball;
         root.AddComponent<VolleyPool>().size = BALLS_PER_SHIP;

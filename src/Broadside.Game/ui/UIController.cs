@@ -59,6 +59,9 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         else if (gameEvent == EventList.GamePlay.ENEMY_SHIP_SHOOT) { }
         else if (gameEvent == EventList.GamePlay.GAMEOVER)
         {
+            // The panel and its crown stand over the battlefield: no bar or number peeks out behind them.
+            Ally?.hitPoint?.ShowHpBar(false);
+            foreach (var ship in EnemyList) ship.hitPoint?.ShowHpBar(false);
             var game = Game;
             UI.ShowGameOver(game.goldCollect, game.isWinLevel, GetPercentageHP(game.isWinLevel));
         }

@@ -163,18 +163,40 @@ public class BattleSceneTests : IDisposable
         AssertNoErrors();
     }
 
-    [Fact]
-    public void Shots_into_the_sea_miss_and_the_ally_sinks()
+    [Theory]
+    [InlineData(-160, -160)]
+    [InlineData(0, 200)]
+    public void Shots_into_the_sea_miss_and_the_ally_sinks(int dx, int dy)
     {
-        // The marker dragged to the corner of its box, low and left of the hull wherever the best
-        // point is (the drag stays clear of the screen's corners, where the developer menu opens): the
-        // ray finds only water, so every ball splashes short.
-        var pilot = new BattleAutopilot(m_Host.Input) { aimOffset = _ => new Vector2(-160, -160) };
+        // The marker dragged to the edge of its box, low and left of the hull or over it wherever the
+        // best point is (the drag stays clear of the screen's corners, where the developer menu opens):
+        // the ray finds only water or sky, so every ball splashes short or long.
+        var pilot = new BattleAutopilot(m_Host.Input) { aimOffset = _ => new Vector2(dx, dy) };
         Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 5));
         var level = Pool.Get<PlayerSecret>().levelGame;
-        Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsLevelOver; }, 400),
-            "the level did not end");
+        // Each splash says MISS where the ball met the water; the enemy's bar never floats a "-0".
+        var miss = EngineObject.FindObjectOfType<MissLabel>(true)!;
+        var misses = 0;
+        var wasShown = false;
+        var zeroLabels = 0;
+        Assert.True(m_Host.RunUntil(() =>
+        {
+            pilot.Tick();
+            var shown = miss.gameObject.activeInHierarchy;
+            if (shown && !wasShown)
+            {
+                misses++;
+                var target = Pool.Get<GamePlayGroup>().enemy!.bulletTarget!.transform.position;
+                var at = miss.transform.position;
+                Assert.True(MathF.Abs(at.X - target.X) < 1f && MathF.Abs(at.Z - target.Z) < 1f && at.Y > 0f && at.Y < 20f, $"MISS at {at}, the splash at {target}");
+            }
+            wasShown = shown;
+            zeroLabels += Pool.Get<GamePlayGroup>().enemy!.hitPoint!.ListTextDamageTaken.Count(l => l.gameObject.activeInHierarchy && l.text == "-0");
+            return pilot.IsLevelOver;
+        }, 400), "the level did not end");
         m_Host.RunFor(2);
+        Assert.Equal(pilot.Shots, misses);
+        Assert.Equal(0, zeroLabels);
 
         AssertNoErrors();
         var field = Pool.Get<GamePlayGroup>();
