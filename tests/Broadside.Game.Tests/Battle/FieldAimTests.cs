@@ -82,7 +82,8 @@ public class FieldAimTests : IDisposable
         f.Aim.ShowDamage();
         Assert.Equal(0f, f.Game.powerBarValue);
         Assert.Equal(f.AimGroup.damageColors[0], f.AimGroup.aim!.material.color);
-        Assert.Equal("0", f.AimGroup.txtDamage!.text);
+        // The readout says what the shot would do: miss.
+        Assert.Equal(GamePlayAimGroup.MISS, f.AimGroup.txtDamage!.text);
         // After a miss the side is measured from the origin.
         var side = (float)f.Recorder.Events.Last(e => e.name == GP.ON_SET_POWER_VALUE).param.p1!;
         Assert.Equal(-Best.X, side, 4);

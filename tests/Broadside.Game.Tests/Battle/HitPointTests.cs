@@ -209,10 +209,12 @@ public class HitPointTests : IDisposable
         Assert.False(template.gameObject.activeSelf);
         Assert.False(clone.gameObject.activeSelf);
 
-        // A free label is reused, the template first.
+        // A free label is reused, the template first; a hit that took nothing floats no "-0".
         var fresh = DrawnBar(100);
         fresh.TakeDamage(0);
-        Assert.Equal("-0", fresh.textDamageTaken!.text);
+        Assert.False(fresh.textDamageTaken!.gameObject.activeSelf);
+        fresh.TakeDamage(7);
+        Assert.Equal("-7", fresh.textDamageTaken.text);
         Assert.Single(fresh.ListTextDamageTaken);
     }
 

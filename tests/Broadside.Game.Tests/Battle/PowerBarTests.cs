@@ -27,6 +27,24 @@ public class PowerBarTests : IDisposable
         return bar;
     }
 
+    [Fact]
+    public void A_miss_shows_the_miss_badge_in_place_of_the_needle_and_a_hit_brings_the_needle_back()
+    {
+        var bar = Bar();
+        bar.needle = RectTransform.Create("Needle", bar.transform).gameObject;
+        bar.missBadge = RectTransform.Create("Miss", bar.transform).gameObject;
+        bar.missBadge.SetActive(false);
+
+        bar.GetNormalizedTimeByPowerValue(0f, 1f);
+        Assert.True(bar.missBadge.activeSelf);
+        Assert.False(bar.needle.activeSelf);
+
+        // The faintest graze on the hull is still a hit.
+        bar.GetNormalizedTimeByPowerValue(0.0067f, 1f);
+        Assert.False(bar.missBadge.activeSelf);
+        Assert.True(bar.needle.activeSelf);
+    }
+
     [Theory]
     // power value, side, pointer target
     [InlineData(1f, -1f, 0.25f)]
