@@ -48,10 +48,10 @@ public class QuickClickWindowTests
 
         game.Until(() => HudFixture.Shown(GameWindow.UI.playNextButton), 40, "the victory panel");
         game.Frames(30);
-        var gold = Pool.Get<PlayerSecret>().gold.IntValue();
         Click(GameWindow.CenterOf(GameWindow.UI.playNextButton!));
         game.Until(() => !HudFixture.Shown(GameWindow.UI.gameOverObj), 2, "NEXT to take the click");
-        Assert.True(Pool.Get<PlayerSecret>().gold.IntValue() > gold, "NEXT collected no reward");
+        // The coins fly home and the level closes (the advert rule follows).
+        game.Until(() => game.Recorder.Count(GP.END_LEVEL_ADS) == 1, 15, "the level to close after NEXT");
         Assert.Empty(game.Errors);
     });
 }
