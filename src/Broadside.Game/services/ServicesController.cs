@@ -223,12 +223,12 @@ public partial class ServicesController : _BaseController, IController, IEventLi
         m_Ads.SetOnClick(AdsEnum.BANNER_BOTTOM, () => PushEvent(EVENT_CLICK_BANNER_ADS, 1, null));
     }
 
-    /// <summary>Our own networks behind the inert mock, in waterfall order, with eCPM for the full-screen kinds.</summary>
+    /// <summary>Our own networks in waterfall order, with eCPM for the full-screen kinds, behind a default that has no full-screen advert of its own.</summary>
     private EcpmAdsModule CreateHouseAds()
     {
         var networks = new List<IAdsService>();
         foreach (var entry in ServicesConfigAsset.GetEcpmAdsWaterfall()) networks.Add(new HouseAdsModule(entry, ServicesConfigAsset.houseAds, this));
-        var ads = new EcpmAdsModule(this, new AdsMock(false), networks);
+        var ads = new EcpmAdsModule(this, new HouseDefaultAds(), networks);
         ads.SetUseEcpm(AdsEnum.INTERSTITIAL, true);
         ads.SetUseEcpm(AdsEnum.REWARD, true);
         return ads;

@@ -196,4 +196,28 @@ public class AdsHouseTests
         Assert.InRange(rate, 0.35, 0.65);
         Assert.True(answered < 200, "a miss never made the network pause");
     }
+
+    [Fact]
+    public void With_no_network_filled_an_interstitial_is_not_counted_as_shown_and_the_next_level_end_asks_again()
+    {
+        var config = HubFixture.Config();
+        config.EcpmAds[0].FillRate = 0; // the only network never has an advert
+        using var f = new HubFixture(ads: AdsBinding.House, config: config, withAdsController: true);
+        f.Host.StepFrames(3);
+        Assert.False(f.Hub.IsCanShowFullAds());
+
+        var journal = new List<string>();
+        f.Hub.ShowFullAds(() => journal.Add("close"), () => journal.Add("shown"), () => journal.Add("not shown"));
+        f.Host.Step();
+        Assert.Equal(new[] { "not shown", "close" }, journal);
+        Assert.Null(HouseAdCard.Current);
+        Assert.Equal(0, f.Hub.EventCount.GetCount(ServicesController.EVENT_SHOW_FULL_AD));
+        Assert.True(f.Hub.LastFullAdsTime < 0); // no gap begins
+
+        // The level goes on at once, and the next level end asks again (no gap started).
+        EventController.RaiseEvent(EventList.GamePlay.END_LEVEL_ADS);
+        f.Host.Step();
+        Assert.Equal(1, f.Heard(EventList.GamePlay.NEW_GAME));
+        Assert.True(f.Hub.ShowFullAdsWithTime(30, null, null)); // asked again, not held back by a gap
+    }
 }
