@@ -23,6 +23,8 @@ public static class Program
             SceneFrames.CreateCommand(),
             AimFeel.CreateCommand(Console.Out),
             Analytics.AnalyticsCommand.CreateCommand(Console.Out, Console.Error),
+            SoundsCommand.CreateCommand(),
+            SoundCheckCommand.CreateCommand(),
         };
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(r =>

@@ -76,7 +76,8 @@ public sealed class WindowHost : GameHost
             RL.InitAudioDevice();
             audio = RL.IsAudioDeviceReady();
         }
-        if (m_Options.Audio && !audio) Log.Warning("No audio device: the game plays on without sound");
+        if (audio) Broadside.Engine.Audio.Install(new RaylibAudioBackend());
+        else if (m_Options.Audio) Log.Warning("No audio device: the game plays on without sound");
 
         HeapTrimmer.Start(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(5));
         m_WindowInput = new RaylibInput();
@@ -98,6 +99,9 @@ public sealed class WindowHost : GameHost
 
     /// <summary>Seconds each frame is held to (0: no cap), as last applied from the game's target frame rate.</summary>
     internal double FrameCap => m_FrameCap;
+
+    /// <summary>Seconds the sound takes to fade out when the window closes.</summary>
+    public const float QuitFadeSeconds = 0.3f;
 
     /// <summary>True when the audio device opened.</summary>
     public bool HasAudio => m_Audio;
@@ -191,7 +195,13 @@ public sealed class WindowHost : GameHost
             if (!HasQuit) Quit();
             try { m_Renderer?.Unload(); }
             catch (Exception e) { Log.Exception(e, "Releasing the renderer"); }
-            if (m_Audio) RL.CloseAudioDevice();
+            if (m_Audio)
+            {
+                // A fade instead of the click of a cut-off sound.
+                Broadside.Engine.Audio.FadeOut(QuitFadeSeconds);
+                Broadside.Engine.Audio.Install(new NullAudioBackend());
+                RL.CloseAudioDevice();
+            }
             m_WindowInput?.Dispose();
             RL.CloseWindow();
         }

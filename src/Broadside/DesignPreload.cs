@@ -3,7 +3,7 @@ using System.Runtime.ExceptionServices;
 namespace Broadside;
 
 /// <summary>
-/// Reads the designers' data on a worker thread while the window opens (hidden) on the main one: the
+/// Reads the designers' data (and the sound table) on a worker thread while the window opens (hidden) on the main one: the
 /// two take about as long as each other and neither needs the other. <see cref="Take"/> waits for the
 /// result and throws what reading threw, so a fault still stops start-up before anything shows.
 /// </summary>
@@ -17,7 +17,12 @@ internal sealed class DesignPreload
     {
         m_Thread = new Thread(() =>
         {
-            try { m_Config = DesignDataLoader.Load(configDirectory); }
+            try
+            {
+                m_Config = DesignDataLoader.Load(configDirectory);
+                // The sound table is design data too: checked here, rendered later off the frame thread.
+                SoundTableLoader.LoadShipped();
+            }
             catch (Exception e) { m_Fault = ExceptionDispatchInfo.Capture(e); }
         })
         { IsBackground = true, Name = "Design data" };

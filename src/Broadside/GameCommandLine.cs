@@ -17,6 +17,7 @@ public sealed record GameOptions
     public string? ExportDraws { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = GameCommandLine.DefaultSeed;
+    public string? SoundLog { get; init; }
 }
 
 /// <summary>
@@ -42,9 +43,11 @@ public static class GameCommandLine
         var headless = CommandLineValues.Flag("--headless", "run the game without a window, as fast as it goes, printing each progress save (tools, kill tests)");
         var seed = CommandLineValues.Whole<int>("--seed", "seed of the autopilot's aim", "N", min: int.MinValue, defaultValue: DefaultSeed);
 
+        var soundLog = CommandLineValues.Text("--sound-log", "write a line per sound started, with the wall clock, to this file (to check a recording of the sound server)", "FILE", "a file path");
+
         var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
         {
-            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, headless, seed,
+            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, headless, seed, soundLog,
         };
         root.Validators.Add(r =>
         {
@@ -64,6 +67,7 @@ public static class GameCommandLine
             ExportDraws = r.GetValue(exportDraws),
             Headless = r.GetValue(headless),
             Seed = r.GetValue(seed),
+            SoundLog = r.GetValue(soundLog),
         }));
         return root;
     }

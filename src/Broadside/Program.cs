@@ -62,6 +62,18 @@ public static class Program
             return 2;
         }
 
+        // Every sound started, with the wall clock, for checking a recording of the sound server.
+        if (options.SoundLog != null)
+        {
+            try { Audio.Install(new AudioEventLog(Audio.Backend, options.SoundLog), disposePrevious: false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not write {options.SoundLog}: {e.Message}");
+                host.Dispose();
+                return 1;
+            }
+        }
+
         using (host)
         {
             if (!TakeDesign(design)) return 1;

@@ -3,7 +3,7 @@ namespace Broadside.Engine;
 /// <summary>
 /// Runs the frame loop. One thread does everything; a frame is, in order: input, time, fixed steps
 /// (rigid bodies, then fixed updates), start and update callbacks, routines, tweens, animators, late
-/// update, particles, drawing and the GUI passes, and removal of what was destroyed during the frame.
+/// update, particles, drawing and the GUI passes, removal of what was destroyed during the frame, and audio.
 /// While the game is paused (<see cref="Application.isPaused"/>) a frame only routes the pointer,
 /// updates what runs while paused, and draws.
 /// Creating a host resets all process-wide state, so only one host lives at a time: a second one
@@ -66,6 +66,12 @@ public abstract class GameHost : IDisposable
             Input.BeginFrame(InputSource);
             if (Application.isPaused) RunPausedFrame();
             else RunSteppedFrame(realDelta);
+
+            // 12. audio, paused or not: the pause holds the music and the loops; rendered sounds are
+            //     handed to the device and its streams fed
+            Audio.Paused = Application.isPaused;
+            try { Audio.Update(); }
+            catch (Exception e) { Log.Exception(e, "Audio"); }
         }
         finally
         {
@@ -169,6 +175,7 @@ public abstract class GameHost : IDisposable
     {
         if (Application.isFocused == focused || m_Quit) return;
         Application.isFocused = focused;
+        Audio.Focused = focused;
         World.ForEach(World.FocusList, static (b, f) => b.InvokeOnApplicationFocus(f), focused, "OnApplicationFocus");
         World.ForEach(World.PauseList, static (b, p) => b.InvokeOnApplicationPause(p), !focused, "OnApplicationPause");
         // The player paused by walking away; coming back leaves the pause panel up until they resume.

@@ -13,9 +13,13 @@ public sealed class HeadlessHost : GameHost
         Screen.SetSize(width, height);
         Input = new ScriptedInput();
         InputSource = Input;
+        Audio.Install(Sounds);
     }
 
     public ScriptedInput Input { get; }
+
+    /// <summary>What the game played, and when: headless runs hear through a recorder.</summary>
+    public AudioRecorder Sounds { get; } = new();
 
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }

@@ -42,6 +42,8 @@ public static class ProcessState
         SpriteRegistry.Reset();
         CanvasProjection.Reset();
         GuiPasses.Reset();
+        Audio.Reset();
+        Button.ResetHooks();
         // what the game registered
         Action[] registered;
         lock (s_Resets) registered = s_Resets.ToArray();

@@ -19,6 +19,14 @@ public sealed class Button : Behaviour, IPointerHandler
 
     public UIEvent onClick => m_OnClick;
 
+    /// <summary>
+    /// Every click of any button, before its own listeners (the game's click sound hooks in here), and
+    /// every click on a button that does not take it just now (a dull refusal). Cleared with each new host.
+    /// </summary>
+    public static event Action<Button>? anyClick, anyRefusedClick;
+
+    internal static void ResetHooks() => anyClick = anyRefusedClick = null;
+
     public bool interactable
     {
         get => m_Interactable;
@@ -56,9 +64,17 @@ public sealed class Button : Behaviour, IPointerHandler
     }
 
     /// <summary>Clicks the button from code, as a tap would (nothing happens when not interactable).</summary>
-    public void Press()
+    public void Press() => Click();
+
+    private void Click()
     {
-        if (IsInteractable()) m_OnClick.Invoke();
+        if (!IsInteractable())
+        {
+            if (isActiveAndEnabled) anyRefusedClick?.Invoke(this);
+            return;
+        }
+        anyClick?.Invoke(this);
+        m_OnClick.Invoke();
     }
 
     protected override void Awake() => RefreshTint();
@@ -79,7 +95,7 @@ public sealed class Button : Behaviour, IPointerHandler
             case PointerEventType.PointerDown: m_Pressed = IsInteractable(); break;
             case PointerEventType.PointerUp: m_Pressed = false; break;
             case PointerEventType.PointerClick:
-                if (IsInteractable()) m_OnClick.Invoke();
+                Click();
                 break;
         }
         RefreshTint();

@@ -216,6 +216,7 @@ public partial class GamePlayGroup : BaseBehaviour, IGroup
             var share = k + 1;
             sequence.Insert(start, coin.TweenPosition(dest, 0.5f * c).SetEase(Ease.InQuad).OnComplete(() =>
             {
+                GameSounds.CoinArrived(share - 1, n);
                 coin.gameObject.SetActive(false);
                 ui.SetSplitGold(goldFrom, goldTo, n, share);
             }));

@@ -38,6 +38,7 @@ public class PowerBar : Behaviour
     private float m_TargetTime;
 
     private int m_ShownDamage = int.MinValue;
+    [NonSerialized] private GameSounds.GaugeTicker m_Ticker;
     private Action? m_OnEffectDone;
 
     /// <summary>The pointer's position, as normalized time of the pointer animation.</summary>
@@ -64,6 +65,7 @@ public class PowerBar : Behaviour
         m_TargetTime = Mathf.Lerp(start, 0.25f, powerValue);
         var step = 0.5f * Mathf.Clamp(0.1f * Mathf.Abs(m_TargetTime - m_CurTime), 0f, 1f) + 0.01f;
         m_CurTime = Mathf.MoveTowards(m_CurTime, m_TargetTime, step);
+        if (m_Ticker.Crossed(m_CurTime, Time.unscaledTime)) GameSounds.GaugeCrossed(m_CurTime);
         animatorData?.PlayAnimation(STATE_POWER_BAR_MOVE, m_CurTime);
     }
 

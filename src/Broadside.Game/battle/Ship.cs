@@ -131,6 +131,9 @@ public class Ship : Behaviour
     private GamePlayGroup m_GamePlay = null!;
     private Cheat m_Cheat = null!;
 
+    // The crackle of this ship's fires while it burns.
+    [NonSerialized] private LoopHandle m_BurnLoop;
+
     // Fixed callbacks, made once so that hits and sinkings do not allocate them again.
     private Action<int>? m_OnHitClipEvent;
     private Action? m_OnEnemyBarDone;
@@ -275,10 +278,14 @@ public class Ship : Behaviour
         var aimedAt = target;
         aimedAt.m_BallsIncoming++;
         var flight = ballTransform.TweenAlongBezier(start, raised, end, flightTime, 10).SetEase(Ease.Linear);
-        Tweens.Sequence()
+        var volley = Tweens.Sequence()
             .Append(flight)
             .SetDelay(timeDelay)
             .OnComplete(() => OnBulletArrived(ball, aimedAt, isLast, powerBarValue, bulletIndex, totalBullet, shipFireIndex, totalShipFire));
+        // The boom and the whistle go with the ball, which leaves after its delay.
+        var ally = isAlly;
+        if (timeDelay > 0f) volley.InsertCallback(0f, () => BallLeaves(ally, flightTime, isLast));
+        else BallLeaves(ally, flightTime, isLast);
 
         // The flash marks the start of the volley, also for balls that leave later.
         if (cannonMuzzleFx != null) cannonMuzzleFx.Play();
@@ -299,6 +306,13 @@ public class Ship : Behaviour
         }
     }
 
+    private static void BallLeaves(bool isAlly, float flightTime, bool followed)
+    {
+        GameSounds.CannonFired(isAlly);
+        // The camera rides the ally's last ball; every enemy ball is watched from the ally.
+        GameSounds.BallLaunched(flightTime, followed || !isAlly);
+    }
+
     private void OnBulletArrived(GameObject ball, Ship aimedAt, bool isLast, float powerBarValue, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
     {
         // Landed before the hit is applied, so that the last ball's bar knows it is the last.
@@ -310,6 +324,8 @@ public class Ship : Behaviour
         }
         var hitDamage = GetPowerDamage(powerBarValue);
         var hit = target;
+        var onHull = hit != null && IsAlive(hit) && hitDamage > 0;
+        GameSounds.BallLanded(onHull, powerBarValue);
         if (hit != null && IsAlive(hit)) hit.OnBulletHit(hitDamage, bulletIndex, totalBullet, shipFireIndex, totalShipFire);
         // A volley of no power was aimed off the ship: its balls end in the sea.
         if (powerBarValue == 0f && ball.TryGetComponent<BallSplash>(out var splash)) splash.Land();
@@ -424,8 +440,17 @@ public class Ship : Behaviour
         return alive;
     }
 
+    protected override void OnDisable() => StopBurning();
+
+    private void StopBurning()
+    {
+        Audio.Stop(m_BurnLoop);
+        m_BurnLoop = default;
+    }
+
     protected override void OnDestroy()
     {
+        StopBurning();
         // The idle copies live under the pool, not under this ship: they go with it.
         if (bulletHitFx != null) ObjectPool.DestroyPool(bulletHitFx.gameObject);
     }
@@ -499,6 +524,10 @@ public class Ship : Behaviour
             fire.gameObject.SetActive(true);
             fire.Play();
         }
+        // The crackle grows with the fires lit so far (earlier hits' fires keep burning).
+        var burning = 0;
+        foreach (var fire in fires) if (fire != null && !fire.IsDestroyed && fire.gameObject.activeSelf) burning++;
+        m_BurnLoop = GameSounds.Burning(m_BurnLoop, burning / (float)n);
     }
 
     /// <summary>Starts the sinking. A ship sinks once per life; later calls do nothing.</summary>
@@ -529,9 +558,11 @@ public class Ship : Behaviour
 
     private void BeginSinkClip(bool runOnShipDead)
     {
+        GameSounds.ShipSinking();
         var hull = shipAnimator;
         if (hull == null)
         {
+            StopBurning();
             if (runOnShipDead) onShipDead?.Invoke();
             return;
         }
@@ -539,6 +570,8 @@ public class Ship : Behaviour
         hull.SetSpeed(SinkSpeed());
         hull.SetCallback(_ =>
         {
+            // Under the sea the fires are out.
+            StopBurning();
             hull.SetApplyRootMotion(false);
             hull.SetSpeed(1f);
             if (runOnShipDead) onShipDead?.Invoke();

@@ -27,6 +27,9 @@ public static class GameScene
         // The developer modules: the menu with its log viewer and frame-rate overlay, and the design-sheet download.
         DeveloperModules.Build();
 
+        // The sea, the music and the buttons' clicks, from the first frame on (the consent panel too).
+        new GameObject("Audio").AddComponent<GameAudio>();
+
         var statics = new GameObject("StaticObjects");
         var container = statics.AddComponent<StaticObjectsContainer>();
         var staticControllers = ShipTemplateBuilder.Child("Controllers", statics.transform, Vector3.Zero);

@@ -65,6 +65,7 @@ public class EffectCoinClaim : Behaviour
             var index = i;
             seq.Insert(t, coin.transform.TweenPosition(dest, index * 0.05f * 0.5f + 0.1f).SetEase(Ease.OutQuad).OnComplete(() =>
             {
+                GameSounds.CoinArrived(index, count);
                 SetMoney(index < count - 1 ? m_MoneyStart + m_RubyAddPerFly * (index + 1) : m_EndMoney);
                 coin.gameObject.SetActive(false);
             }));

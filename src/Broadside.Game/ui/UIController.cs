@@ -42,6 +42,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
     {
         if (gameEvent == EventList.GamePlay.NEW_GAME)
         {
+            GameSounds.NewLevel();
             SetShown(UI.screenInput, true);
             OnNewGame();
         }
@@ -63,6 +64,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
             Ally?.hitPoint?.ShowHpBar(false);
             foreach (var ship in EnemyList) ship.hitPoint?.ShowHpBar(false);
             var game = Game;
+            GameSounds.GameOver(game.isWinLevel);
             UI.ShowGameOver(game.goldCollect, game.isWinLevel, GetPercentageHP(game.isWinLevel));
         }
         else if (gameEvent == EventList.GamePlay.UPDATE_GOLD) UI.SetGold(PlayerData.gold.IntValue());
@@ -227,6 +229,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         if (isUpgradeByGold) player.gold.SetSpend(item.price);
         else Game.isCanUpgradeAttackByAds = false;
         item.UpgradeOne();
+        GameSounds.UpgradeBought();
         ui.UpdatePriceUpgrade();
         var ally = Ally;
         if (ally != null)
@@ -248,6 +251,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         if (isUpgradeByGold) player.gold.SetSpend(item.price);
         else Game.isCanUpgradeHPByAds = false;
         item.UpgradeOne();
+        GameSounds.UpgradeBought();
         ui.UpdatePriceUpgrade();
         Ally?.SetHitPoint(item.IntValue());
         EventController.RaiseEvent(EventList.GamePlay.UPDATE_GOLD);
