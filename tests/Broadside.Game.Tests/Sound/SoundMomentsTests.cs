@@ -158,4 +158,32 @@ public class SoundMomentsTests : IDisposable
         Until(() => Ally != burnt && m_Pilot.IsAtStart, 60, "the next level", nextLevel: true);
         Assert.DoesNotContain(SoundNames.FIRE_CRACKLE, Rec.RunningLoops);
     }
+
+    [Fact]
+    public void An_upgrade_bought_confirms_brightly_and_one_out_of_reach_is_refused()
+    {
+        var ui = Pool.Get<UIGroup>();
+        // The upgrades are offered while the player aims the first shot.
+        Until(() => m_Pilot.Aim is { CanAim: true } && HudFixture.Shown(ui.upgradeAttack), 20, "aiming");
+        var player = Pool.Get<PlayerSecret>();
+        player.gold.floatValue = 100000;
+        ui.UpdatePriceUpgrade();
+        var button = ui.upgradeAttack!.button!;
+        var clicks = Plays(SoundNames.UI_CLICK).Count;
+        m_Host.Input.Tap(HudFixture.CenterOf(button));
+        m_Host.StepFrames(3);
+        Assert.Single(Plays(SoundNames.UPGRADE_CONFIRM));
+        Assert.Equal(clicks + 1, Plays(SoundNames.UI_CLICK).Count);
+
+        // No gold and no advert to watch: the button does not take the tap, and says so.
+        player.gold.floatValue = 0;
+        Pool.Get<Broadside.Game>().isCanUpgradeAttackByAds = false;
+        ui.UpdatePriceUpgrade();
+        Assert.False(button.interactable);
+        m_Host.Input.Tap(HudFixture.CenterOf(button));
+        m_Host.StepFrames(3);
+        Assert.Single(Plays(SoundNames.UPGRADE_REFUSE));
+        Assert.Single(Plays(SoundNames.UPGRADE_CONFIRM));
+        Assert.Equal(clicks + 1, Plays(SoundNames.UI_CLICK).Count);
+    }
 }
