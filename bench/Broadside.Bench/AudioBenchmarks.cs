@@ -59,3 +59,34 @@ public class AudioBenchmarks
     [Benchmark]
     public void Feed() => Audio.Update();
 }
+
+/// <summary>
+/// What the end of a frame costs when the stream wants its next block (every 93 ms): the music, the sea
+/// and two burning ships mixed into 4096 samples.
+/// </summary>
+[MemoryDiagnoser]
+public class StreamMixBenchmarks
+{
+    private readonly StreamVoice[] m_Voices = { new(), new(), new(), new() };
+    private readonly float[] m_Block = new float[RaylibAudioBackend.BlockFrames];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var table = SoundTableLoader.Shipped;
+        var music = Synthesizer.Render(table.Single(s => s.Name == SoundNames.MUSIC));
+        var sea = Synthesizer.Render(table.Single(s => s.Name == SoundNames.SEA_AMBIENCE));
+        var fire = Synthesizer.Render(table.Single(s => s.Name == SoundNames.FIRE_CRACKLE));
+        m_Voices[0].Start(music, 0.4f);
+        m_Voices[1].Start(sea, 0.3f);
+        m_Voices[2].Start(fire, 0.5f);
+        m_Voices[3].Start(fire, 0.5f);
+    }
+
+    [Benchmark]
+    public void MixBlock()
+    {
+        Array.Clear(m_Block);
+        foreach (var voice in m_Voices) voice.MixInto(m_Block);
+    }
+}
