@@ -132,6 +132,7 @@ public class AudioFacadeTests : IDisposable
         Audio.PlayMusic("tune");
         Audio.MusicVolume = 0.1f;
         Audio.Mute = true;
+        m_Host.Dispose();
         using var next = new HeadlessHost();
         Assert.Null(Audio.Music);
         Assert.Equal(0.7f, Audio.MusicVolume);

@@ -129,14 +129,21 @@ public class SoundMomentsTests : IDisposable
         Assert.Contains(SoundNames.SEA_AMBIENCE, Rec.RunningLoops);
         Assert.Equal(SoundNames.MUSIC, Rec.Music);
 
-        Prefs.SetFloat(GameAudio.MUSIC_VOLUME_KEY, 0.2f);
-        Prefs.SetFloat(GameAudio.EFFECTS_VOLUME_KEY, 2f);
-        m_Host.RunFor(GameAudio.SETTINGS_POLL + 0.05);
+        // What a player set last time is heard from the start: the scene's sound reads it as it wakes.
+        Prefs.SetFloat(PlayerSettings.MUSIC_VOLUME, 0.4f);
+        Prefs.SetInt(PlayerSettings.MUTE, 0);
+        var another = new GameObject("Audio again").AddComponent<GameAudio>();
+        Assert.Equal(0.4f, Audio.MusicVolume);
+        EngineObject.Destroy(another.gameObject);
+        m_Host.Step();
+        Audio.PlayMusic(SoundNames.MUSIC);
+
+        PlayerSettings.musicVolume = 0.2f;
+        PlayerSettings.effectsVolume = 2f;
         Assert.Equal(0.2f, Audio.MusicVolume);
         Assert.Equal(1f, Audio.EffectsVolume);
         Assert.True(Rec.MusicGain > 0f);
-        Prefs.SetInt(GameAudio.MUTE_KEY, 1);
-        m_Host.RunFor(GameAudio.SETTINGS_POLL + 0.05);
+        PlayerSettings.mute = true;
         Assert.Equal(0f, Rec.MusicGain);
 
         // The consent panel's button clicks like every other.
