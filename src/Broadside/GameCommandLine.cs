@@ -42,7 +42,6 @@ public static class GameCommandLine
         var exportDraws = CommandLineValues.Text("--export-draws", "write what the world pass draws after --frames (or --warmup) frames to this file, headless", "FILE", "a file path");
         var headless = CommandLineValues.Flag("--headless", "run the game without a window, as fast as it goes, printing each progress save (tools, kill tests)");
         var seed = CommandLineValues.Whole<int>("--seed", "seed of the autopilot's aim", "N", min: int.MinValue, defaultValue: DefaultSeed);
-
         var soundLog = CommandLineValues.Text("--sound-log", "write a line per sound started, with the wall clock, to this file (to check a recording of the sound server)", "FILE", "a file path");
 
         var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
