@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         m_Options = options;
         m_Stats = stats;
+        GpuScope.WindowOpened();
         Fonts = new FontCache(options.FontFolder ?? Path.Combine(Application.dataPath, "fonts"));
         Ui = new UiPainter(Fonts);
         TextMeasurer = new RaylibTextMeasurer(Ui);
@@ -186,48 +187,43 @@ public sealed unsafe class RaylibRenderer : IRenderer
             case CameraClearFlags.Depth: ClearDepth(); break;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RlConvert.Matrix(cam.projectionMatrix));
-        Rlgl.SetMatrixModelView(RlConvert.Matrix(cam.worldToCameraMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // GL front = our back faces, see the shader
+        using var matrices = GpuScope.Matrices(RlConvert.Matrix(cam.projectionMatrix), RlConvert.Matrix(cam.worldToCameraMatrix));
+        // GL front = our back faces, see the shader.
+        using var world = GpuScope.State(depthTest: true, culling: true, cullFront: true);
 
         SetFrameUniforms(cam);
-        // Opaque surfaces and the sky replace what is under them: no blending, which spares the
-        // rasteriser reading every pixel back.
-        Rlgl.DisableColorBlend();
         var camPos = cam.transform.position;
         m_TransparentCount = 0;
         var renderers = RenderRegistry.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        // Opaque surfaces and the sky replace what is under them: no blending, which spares the
+        // rasteriser reading every pixel back.
+        using (GpuScope.State(blending: false))
         {
-            var r = renderers[i];
-            var mat = r.sharedMaterial;
-            if (r.mesh == null || !r.isActiveAndEnabled) continue;
-            if (mat is { overlay: > 0 })
+            for (var i = 0; i < renderers.Count; i++)
             {
-                QueueOverlay(r);
-                continue;
+                var r = renderers[i];
+                var mat = r.sharedMaterial;
+                if (r.mesh == null || !r.isActiveAndEnabled) continue;
+                if (mat is { overlay: > 0 })
+                {
+                    QueueOverlay(r);
+                    continue;
+                }
+                if (mat != null && mat.transparent)
+                {
+                    QueueTransparent(Vector3.DistanceSquared(camPos, r.transform.position), r);
+                    continue;
+                }
+                Draw(r, mat);
             }
-            if (mat != null && mat.transparent)
-            {
-                QueueTransparent(Vector3.DistanceSquared(camPos, r.transform.position), r);
-                continue;
-            }
-            Draw(r, mat);
+            if (skybox) DrawSkybox(cam);
+            Rlgl.DrawRenderBatchActive();
         }
-        if (skybox) DrawSkybox(cam);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         if (m_TransparentCount > 0)
         {
             Array.Sort(m_Transparent, 0, m_TransparentCount, FarthestFirst.Instance);
-            Rlgl.DisableDepthMask();
-            for (var i = 0; i < m_TransparentCount; i++) Draw(m_Transparent[i].renderer, m_Transparent[i].renderer.sharedMaterial);
-            Rlgl.EnableDepthMask();
+            using (GpuScope.State(depthWrite: false))
+                for (var i = 0; i < m_TransparentCount; i++) Draw(m_Transparent[i].renderer, m_Transparent[i].renderer.sharedMaterial);
             Array.Clear(m_Transparent, 0, m_TransparentCount);
         }
 
@@ -235,10 +231,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         DrawOverlays();
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
     }
 
     /// <summary>Every live particle as a soft round billboard facing the camera, blended over the world.</summary>
@@ -253,10 +245,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var right = Rotation.Right(rot);
         var up = Rotation.Up(rot);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(m_ParticleTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        using var state = GpuScope.State(culling: false, depthWrite: false);
+        using (GpuScope.Primitives(DrawMode.Quads, m_ParticleTexture.Id))
+        {
+            DrawBillboards(systems, right, up);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawBillboards(List<ParticleSystem> systems, Vector3 right, Vector3 up)
+    {
         for (var i = 0; i < systems.Count; i++)
         {
             var particles = systems[i].GetParticles();
@@ -274,11 +272,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Quad(p.position, r, u);
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Quad(Vector3 centre, Vector3 r, Vector3 u)
@@ -310,12 +303,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (m_OverlayCount == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        for (var i = 0; i < m_OverlayCount; i++) Draw(m_Overlays[i], m_Overlays[i].sharedMaterial);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
+        using (GpuScope.State(depthTest: false, depthWrite: false))
+        {
+            for (var i = 0; i < m_OverlayCount; i++) Draw(m_Overlays[i], m_Overlays[i].sharedMaterial);
+            Rlgl.DrawRenderBatchActive();
+        }
         Array.Clear(m_Overlays, 0, m_OverlayCount);
         m_OverlayCount = 0;
     }
@@ -341,11 +333,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var model = r.transform.localToWorldMatrix;
         // A mirrored object (negative scale on an odd number of axes) turns its triangles' winding round.
         var mirrored = !twoSided && model.GetDeterminant() < 0f;
-        if (twoSided) Rlgl.DisableBackfaceCulling();
-        if (mirrored) Rlgl.SetCullFace(1);
-        RL.DrawMesh(gpu.Gpu, m_Material, RlConvert.Matrix(model));
-        if (mirrored) Rlgl.SetCullFace(0);
-        if (twoSided) Rlgl.EnableBackfaceCulling();
+        using (GpuScope.State(culling: twoSided ? false : null, cullFront: mirrored ? false : null))
+            RL.DrawMesh(gpu.Gpu, m_Material, RlConvert.Matrix(model));
         DrawnLastFrame++;
     }
 
@@ -404,9 +393,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        using (GpuScope.State(colorWrite: false)) Rlgl.ClearScreenBuffers();
     }
 
     internal void Unload()

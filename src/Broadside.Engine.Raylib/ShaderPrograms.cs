@@ -113,7 +113,9 @@ internal sealed unsafe class ShaderPrograms
     /// Paints the sky of the pass set by <see cref="SetSky"/> into the pixels the scene left empty: a
     /// screen-filling grid on the far plane, depth-tested against what the opaque pass drew, so the sky
     /// is filled in only where it shows. Call it after the opaque draws and before the transparent
-    /// ones; leaves the caller's matrices, depth writes and culling as it found them.
+    /// ones, with the depth test on (as in the opaque pass); leaves the caller's matrices, depth writes
+    /// and culling as it found them, also when drawing fails part-way. (The raylib-only yardstick calls
+    /// it too, so it switches raylib's state directly and puts back each switch it made.)
     /// </summary>
     public void DrawSkyBehindScene()
     {
@@ -129,6 +131,21 @@ internal sealed unsafe class ShaderPrograms
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(Sky);
         Rlgl.Begin(DrawMode.Quads);
+        try { SkyGrid(); }
+        finally
+        {
+            Rlgl.End();
+            RL.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(modelView);
+        }
+    }
+
+    private static void SkyGrid()
+    {
         Rlgl.Color4ub(255, 255, 255, 255);
         for (var row = 0; row < SkyRows; row++)
         {
@@ -144,13 +161,6 @@ internal sealed unsafe class ShaderPrograms
                 Rlgl.Vertex3f(x0, y1, 1f);
             }
         }
-        Rlgl.End();
-        RL.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelView);
     }
 
     public void Unload()

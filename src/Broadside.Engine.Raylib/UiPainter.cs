@@ -39,8 +39,18 @@ internal sealed unsafe class UiPainter
     /// <summary>Draws the list's commands from <paramref name="first"/> on (commands before an opaque cover cannot be seen).</summary>
     public void Draw(UiDrawList list, int first = 0)
     {
-        var cmds = list.Commands;
+        // A clip left on by a command that failed would clip the next frame too.
         var clipped = false;
+        try { Draw(list, first, ref clipped); }
+        finally
+        {
+            if (clipped) RL.EndScissorMode();
+        }
+    }
+
+    private void Draw(UiDrawList list, int first, ref bool clipped)
+    {
+        var cmds = list.Commands;
         for (var i = Math.Max(0, first); i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
@@ -87,7 +97,6 @@ internal sealed unsafe class UiPainter
                     break;
             }
         }
-        if (clipped) RL.EndScissorMode();
     }
 
     private static void BeginClip(Rect r) =>

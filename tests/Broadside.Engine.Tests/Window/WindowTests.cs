@@ -123,6 +123,32 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void Gpu_state_switched_for_a_block_is_switched_back_when_the_block_throws() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.SolidColor, Color.black);
+        var canvasObj = new GameObject("canvas");
+        canvasObj.AddComponent<RectTransform>();
+        canvasObj.AddComponent<Canvas>();
+        var panel = RectTransform.Create("veil", canvasObj.transform).Stretch();
+        panel.gameObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.5f);
+
+        var before = GpuScope.Current;
+        Assert.Throws<InvalidOperationException>(FailInsideScopes);
+        Assert.Equal(before, GpuScope.Current);
+        // Blending and colour writes are back: the half-transparent veil greys the black world.
+        var frame = Capture(host, "after-a-throw");
+        AssertNear(new Color(0.5f, 0.5f, 0.5f), frame.GetPixel(270, 480), 0.05f, "the veil over black");
+    });
+
+    private static void FailInsideScopes()
+    {
+        using var matrices = GpuScope.Matrices(Matrix4x4.Identity, Matrix4x4.Identity);
+        using var world = GpuScope.State(depthTest: true, cullFront: true, blending: false, colorWrite: false);
+        using (GpuScope.State(depthWrite: false, culling: false)) throw new InvalidOperationException("a draw failed");
+    }
+
+    [WindowFact]
     public void A_face_turned_to_the_sun_is_lit_and_fog_fades_the_far_sea_to_its_colour() => WindowThread.Run(() =>
     {
         using var host = Open();
@@ -185,6 +211,7 @@ public class WindowTests
         var frame = Capture(host, "demo", warmFrames: 30);
         Assert.True(frame.DistinctColors(stopAt: 200) > 100, "the demo frame looks empty");
 
+        WarmUntilCompiled(host);
         var meshes = host.WindowRenderer.Meshes;
         var uploads = meshes.FullUploads;
         var updates = meshes.Updates;
@@ -278,6 +305,22 @@ public class WindowTests
         for (var y = 380; y < 580; y++)
             if (frame.GetPixel(x, y).g > 0.5f) lit++;
         return lit;
+    }
+
+    /// <summary>
+    /// Warm means the JIT has settled too: the methods a frame calls are compiled again, optimised, in
+    /// the background a while after their first calls, and waking that work allocates on the calling
+    /// thread. Frames run until a round of them compiles nothing new.
+    /// </summary>
+    private static void WarmUntilCompiled(WindowHost host)
+    {
+        var compiled = -1L;
+        for (var round = 0; round < 20 && System.Runtime.JitInfo.GetCompiledMethodCount() != compiled; round++)
+        {
+            compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            for (var i = 0; i < 30; i++) host.RunOneFrame(1 / 60.0);
+            Thread.Sleep(250);
+        }
     }
 
     [WindowFact]
