@@ -70,6 +70,25 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             else frame.keysHeld.Remove(code);
             if (RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key)) frame.keysPressed.Add(code);
         }
+
+        // A key pressed and let go between two frames leaves raylib's key state as it was, but it is in
+        // raylib's queue of pressed keys: it counts as pressed, and as held for this frame (so a quick
+        // Alt+Enter still has its Alt).
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            if (!s_ByKey.TryGetValue((KeyboardKey)key, out var code)) continue;
+            frame.keysPressed.Add(code);
+            frame.keysHeld.Add(code);
+        }
+    }
+
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_ByKey = BuildByKey();
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildByKey()
+    {
+        var map = new Dictionary<KeyboardKey, KeyCode>();
+        foreach (var (code, key) in s_Keys) map[key] = code;
+        return map;
     }
 
     private void OnServerButton(bool press)

@@ -138,13 +138,14 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>
-    /// A frame while the game is paused: the clock stands still and nothing of the game's time runs
+    /// A frame while the game is paused: the clock stands still (only the frame count goes on) and nothing of the game's time runs
     /// (no queued work, physics, routines, tweens, animation or particles); the UI still takes the
     /// pointer, behaviours marked to run while paused get their update, and the frame is drawn.
     /// </summary>
     private void RunPausedFrame()
     {
         PausedFrames++;
+        Time.BeginPausedFrame();
         try { UiSystem.PointerPass(); }
         catch (Exception e) { Log.Exception(e, "Pointer routing"); }
         World.RunPendingStarts();

@@ -75,6 +75,18 @@ public static class Time
         frameCount++;
     }
 
+    /// <summary>
+    /// A frame of a paused game: it counts as a frame (what is keyed to the frame number, such as the
+    /// debug GUI's frame, starts anew), but no time passes, scaled or real.
+    /// </summary>
+    internal static void BeginPausedFrame()
+    {
+        unscaledDeltaTime = 0;
+        s_FrameDeltaTime = 0;
+        deltaTime = 0;
+        frameCount++;
+    }
+
     internal static void BeginFixedStep()
     {
         inFixedTimeStep = true;

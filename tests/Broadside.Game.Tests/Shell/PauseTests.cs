@@ -26,7 +26,7 @@ public class PauseTests
         s.Host.StepFrames(300); // five seconds of a paused game
         Assert.Equal(time, Time.time);
         Assert.Equal(real, Time.realtimeSinceStartupAsDouble);
-        Assert.Equal(frames, Time.frameCount);
+        Assert.Equal(frames + 300, Time.frameCount); // frames go on, time does not
         Assert.Equal(camAt, cam.position);
         Assert.True(s.Shell.pausePanel!.gameObject.activeInHierarchy);
         Assert.True(s.Shell.backdrop!.activeInHierarchy);
@@ -38,6 +38,25 @@ public class PauseTests
         Assert.NotEqual(camAt, cam.position); // the glide goes on from where it stopped
         s.Until(() => s.Aim.CanAim, 20, "aiming after the pause");
         Assert.Empty(s.Log.Errors);
+    }
+
+    [Fact]
+    public void The_debug_GUI_is_drawn_once_a_frame_while_paused_even_across_a_switch_to_fullscreen()
+    {
+        using var s = new ShellScene();
+        s.ToStart();
+        PlayerSettings.showFps = true;
+        s.Host.StepFrames(40);
+        s.Key(KeyCode.Escape);
+        s.Host.StepFrames(30);
+        s.Key(KeyCode.F11);
+        s.Host.StepFrames(5);
+        var boxes = new List<Rect>();
+        var list = UiSystem.GuiDrawList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].text?.StartsWith("FPS", StringComparison.Ordinal) == true) boxes.Add(list[i].rect);
+        Assert.Single(boxes);
+        Assert.True(boxes[0].xMax > Screen.width - 40, "the overlay sits at the right of the fullscreen window");
     }
 
     [Fact]

@@ -103,3 +103,63 @@ public class SettingsTests
         Assert.NotNull(f.TextRect(overlay.text));
     }
 }
+
+/// <summary>The window's place and size across runs, and the fallback when the place is off every monitor.</summary>
+public class WindowMemoryTests
+{
+    private static readonly Rect[] TwoMonitors = { new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024) };
+
+    public static readonly TheoryData<string, Rect?, Rect> Cases = new()
+    {
+        // never stored: the default size centred on the primary monitor
+        { "none", null, new Rect(690, 60, 540, 960) },
+        // on the second monitor: kept as it was
+        { "second monitor", new Rect(2000, 50, 700, 800), new Rect(2000, 50, 700, 800) },
+        // that monitor was unplugged: back to the default, centred on the primary
+        { "unplugged", new Rect(3500, 100, 700, 800), new Rect(690, 60, 540, 960) },
+        // title bar above every monitor: back to the default
+        { "above", new Rect(100, -900, 700, 800), new Rect(690, 60, 540, 960) },
+        // partly off the side but its title bar can be grabbed: kept, cut down to the monitor
+        { "half off", new Rect(-300, 100, 2400, 2000), new Rect(-300, 100, 1920, 1080) },
+        // smaller than the game allows: grown to the minimum
+        { "tiny", new Rect(10, 10, 50, 40), new Rect(10, 10, Screen.MinimumWidth, Screen.MinimumHeight) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_remembered_place_is_kept_when_it_can_be_seen_else_the_window_goes_to_the_primary_monitor(string what, Rect? remembered, Rect expected)
+    {
+        Assert.True(expected == WindowMemory.SanePlacement(remembered, TwoMonitors), what + ": " + WindowMemory.SanePlacement(remembered, TwoMonitors));
+    }
+
+    [Fact]
+    public void The_default_window_is_cut_down_to_a_small_monitor_keeping_its_shape_as_far_as_the_minimum_allows()
+    {
+        var r = WindowMemory.SanePlacement(null, new[] { new Rect(0, 0, 1366, 768) });
+        Assert.Equal(768 - WindowMemory.MONITOR_MARGIN, r.height);
+        Assert.Equal(Math.Max(Screen.MinimumWidth, MathF.Round(r.height * 540f / 960f)), r.width, 0.6f); // never under the minimum
+        Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= 1366 && r.yMax <= 768);
+    }
+
+    [Fact]
+    public void Size_place_and_fullscreen_survive_a_restart()
+    {
+        using var dir = new TempDir();
+        using (var s = new ShellScene(dir.Path))
+        {
+            s.ToStart();
+            Screen.window.SetPlacement(new Rect(120, 80, 900, 700));
+            s.Key(KeyCode.F11);
+            s.Host.Quit(); // closing the window remembers where it was
+        }
+        using (var s = new ShellScene(dir.Path))
+        {
+            Assert.Equal((900, 700), WindowMemory.StartSize());
+            WindowMemory.Restore(Screen.window);
+            Assert.True(Screen.fullScreen);
+            Assert.Equal(new Rect(120, 80, 900, 700), Screen.window.placement);
+            s.Key(KeyCode.F11);
+            Assert.Equal((900, 700), (Screen.width, Screen.height));
+        }
+    }
+}

@@ -4,7 +4,10 @@ using GP = Broadside.EventList.GamePlay;
 
 namespace Broadside.Tests.Game;
 
-/// <summary>The real scene, headless, with the player's data in a throwaway directory (or a given one, for restarts).</summary>
+/// <summary>
+/// The real scene, headless, at any window size, with the player's data in a throwaway directory (or a
+/// given one, for restarts), and the keys and taps a player uses on the desktop shell.
+/// </summary>
 internal sealed class ShellScene : IDisposable
 {
     private readonly TempDir? m_OwnDir;
@@ -20,15 +23,8 @@ internal sealed class ShellScene : IDisposable
         if (directory == null) m_OwnDir = new TempDir();
         Dir = directory ?? m_OwnDir!.Path;
         Prefs.UseDirectory(Dir);
-        Application.isEditor = false;
         Broadside.Engine.Random.InitState(3);
-        var config = DesignDataLoader.LoadShipped();
-        SceneManager.LoadScene(GameScene.NAME, scene =>
-        {
-            GameScene.Build(scene, config);
-            var bus = EngineObject.FindObjectOfType<EventController>(true)!;
-            Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
-        });
+        Recorder = RealScene.Load();
         Pilot = new BattleAutopilot(Host.Input);
     }
 
