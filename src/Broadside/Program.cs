@@ -53,7 +53,8 @@ public static class Program
 
         WindowHost host;
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
-        var (width, height) = WindowMemory.StartSize();
+        // (A measuring run with the autoplayer always opens at the default size.)
+        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : WindowMemory.StartSize();
         try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true }); }
         catch (InvalidOperationException e)
         {
@@ -79,11 +80,16 @@ public static class Program
             if (!TakeDesign(design)) return 1;
             host.Show();
             host.Stats.WarmupFrames = options.Warmup;
-            WindowMemory.Restore(Screen.window);
+            if (!options.Autoplay) WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
             if (options.NoCanvas) host.WindowRenderer.DrawCanvases = false;
             var autoplay = options.Autoplay ? new AutoPlayer(options.Seed) : null;
-            if (autoplay != null) host.InputSource = autoplay;
+            if (autoplay != null)
+            {
+                host.InputSource = autoplay;
+                // A measuring run plays on whatever window has the focus.
+                host.PauseOnFocusLoss = false;
+            }
             LoadScene();
             if (options.Screenshot != null)
             {

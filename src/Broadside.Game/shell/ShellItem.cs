@@ -31,10 +31,13 @@ public class ShellItem : Behaviour
 
     protected override void Awake()
     {
-        button?.onClick.AddListener(Activate);
-        minus?.onClick.AddListener(() => Adjust(-1));
-        plus?.onClick.AddListener(() => Adjust(+1));
+        // A control the mouse used takes the keyboard's mark as well, so the two never disagree.
+        button?.onClick.AddListener(() => { TakeFocus(); Activate(); });
+        minus?.onClick.AddListener(() => { TakeFocus(); Adjust(-1); });
+        plus?.onClick.AddListener(() => { TakeFocus(); Adjust(+1); });
     }
+
+    private void TakeFocus() => transform.parent?.GetComponent<ShellPanel>()?.FocusOn(this);
 
     protected override void OnEnable() => Refresh();
 

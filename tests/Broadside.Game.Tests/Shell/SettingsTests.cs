@@ -29,7 +29,8 @@ public class SettingsTests
             Assert.Equal("80%", panel.items[0].valueText!.text);
             s.Tap(panel.items[Row(s.Shell, "Effects")].minus!); // effects by the mouse: 0.8 -> 0.7
             Assert.Equal(0.7f, PlayerSettings.effectsVolume, 4);
-            for (var i = 0; i < Row(s.Shell, "ShowFps"); i++) s.Key(KeyCode.DownArrow);
+            Assert.Equal(Row(s.Shell, "Effects"), panel.focus); // the control the mouse used has the keyboard too
+            for (var i = Row(s.Shell, "Effects"); i < Row(s.Shell, "ShowFps"); i++) s.Key(KeyCode.DownArrow);
             s.Key(KeyCode.Space);
             Assert.True(PlayerSettings.showFps);
             Assert.Equal("ON", panel.items[Row(s.Shell, "ShowFps")].valueText!.text);
@@ -161,5 +162,49 @@ public class WindowMemoryTests
             s.Key(KeyCode.F11);
             Assert.Equal((900, 700), (Screen.width, Screen.height));
         }
+    }
+}
+
+/// <summary>The two settings that change how the game looks and moves: the gauge's palette and the gentle camera.</summary>
+public class LookAndMotionSettingsTests
+{
+    [Fact]
+    public void The_colour_blind_gauge_reads_blue_to_orange_and_switches_live()
+    {
+        using var s = new ShellScene();
+        s.ToAiming(); // the gauge shows
+        var palette = ShellScene.UI.powerBar!.GetComponent<GaugePalette>()!;
+        var middle = palette.segments[palette.segments.Length / 2];
+        var end = palette.segments[0];
+        Assert.True(middle.color.g > middle.color.b && end.color.r > end.color.g, "the shipped gauge: green in the middle, red at the ends");
+
+        PlayerSettings.colorBlindGauge = true;
+        s.Host.Step();
+        Assert.True(middle.color.b > middle.color.r && middle.color.b > middle.color.g, "full power reads blue");
+        Assert.True(end.color.r > end.color.b, "weak power reads orange");
+        // the two ends of the scale differ in lightness too, not in hue alone
+        static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+        Assert.True(Math.Abs(Luma(end.color) - Luma(middle.color)) > 0.15f);
+
+        PlayerSettings.colorBlindGauge = false;
+        s.Host.Step();
+        Assert.Equal(GaugePalette.SegmentColor(palette.segments.Length / 2, palette.segments.Length, false), middle.color);
+    }
+
+    [Fact]
+    public void The_gentle_camera_shortens_the_camera_moves_and_leaves_the_rest_of_the_turn_alone()
+    {
+        float CannonMove(bool gentle)
+        {
+            using var s = new ShellScene();
+            PlayerSettings.reducedMotion = gentle;
+            s.ToStart();
+            s.Key(KeyCode.Space);
+            s.Until(() => s.Recorder.Count(EventList.GamePlay.READY_ALLY_AIM) > 0, 20, "the camera at the cannon");
+            return s.Recorder.LastTime(EventList.GamePlay.READY_ALLY_AIM) - s.Recorder.LastTime(EventList.GamePlay.START_NEW_TURN);
+        }
+        var normal = CannonMove(false);
+        var gentle = CannonMove(true);
+        Assert.Equal(normal * CameraData.REDUCED_MOTION_SCALE, gentle, 0.05f);
     }
 }

@@ -64,6 +64,17 @@ internal sealed class GameWindow : IDisposable
         Assert.True(done(), "timed out waiting for " + what);
     }
 
+    /// <summary>Plays the consent panel away with the autopilot, as a player would, and stops at the start screen.</summary>
+    public void ToStartScreen()
+    {
+        Until(() =>
+        {
+            if (Pilot.IsAtStart && Input.PendingFrames == 0) return true;
+            if (!Pilot.IsAtStart) Pilot.Tick();
+            return false;
+        }, 10, "the start screen");
+    }
+
     /// <summary>Draws one more frame and reads it back; the picture is kept as window-frames/NAME.png.</summary>
     public FrameCapture Capture(string name)
     {

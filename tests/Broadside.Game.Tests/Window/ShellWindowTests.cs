@@ -13,16 +13,6 @@ namespace Broadside.Tests.Game;
 [Trait("Category", "Window")]
 public class ShellWindowTests
 {
-    private static void ToStart(GameWindow game)
-    {
-        game.Until(() =>
-        {
-            if (game.Pilot.IsAtStart && game.Input.PendingFrames == 0) return true;
-            if (!game.Pilot.IsAtStart) game.Pilot.Tick();
-            return false;
-        }, 10, "the start screen");
-    }
-
     private static void Key(GameWindow game, KeyCode key)
     {
         game.Input.PressKey(key);
@@ -34,7 +24,7 @@ public class ShellWindowTests
     {
         using var game = new GameWindow(seed: 4);
         game.Frames(3);
-        ToStart(game);
+        game.ToStartScreen();
         Key(game, KeyCode.Space);
         game.Until(() => game.Recorder.Count(GP.START_NEW_GAME) == 1, 2, "the level to start");
         game.Frames(30);
@@ -74,7 +64,7 @@ public class ShellWindowTests
     {
         using var game = new GameWindow(seed: 5);
         game.Frames(3);
-        ToStart(game);
+        game.ToStartScreen();
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (1280, 720), (1920, 1080), (Screen.MinimumWidth, Screen.MinimumHeight) })
         {
             Screen.window.SetPlacement(new Rect(0, 0, w, h));
