@@ -92,7 +92,7 @@ internal sealed class ConstrainedDirectory : IDisposable
         if (m_Filler != null) { System.IO.File.Delete(m_Filler); m_Filler = null; }
         if (How == "read-only bind mount") Unmount();
         if (m_Immutable) { Run("chattr", "-R", "-i", Path); m_Immutable = false; }
-        if (m_Blocker != null)
+        if (m_Blocker != null && !OperatingSystem.IsWindows())
         {
             System.IO.File.SetUnixFileMode(m_Blocker, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             m_Blocker = null;
@@ -102,6 +102,7 @@ internal sealed class ConstrainedDirectory : IDisposable
     // Without root: the directory's write permission taken away (root, which ignores it, has the real means above).
     private void Block()
     {
+        if (OperatingSystem.IsWindows()) return; // no Unix modes to take away there
         m_Blocker = Path;
         System.IO.File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
     }
