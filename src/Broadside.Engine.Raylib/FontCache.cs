@@ -41,7 +41,12 @@ public sealed unsafe class FontCache
     private byte[]? m_Regular, m_Bold;
     private bool m_RegularRead, m_BoldRead;
 
+    // Building an atlas is graphics work: only the thread that owns the window's context may do it.
+    private readonly int m_GraphicsThread = Environment.CurrentManagedThreadId;
+
     public FontCache(string folder) => m_Folder = folder;
+
+    private bool OnGraphicsThread => Environment.CurrentManagedThreadId == m_GraphicsThread;
 
     /// <summary>Sizes loaded so far.</summary>
     public int Count => m_Atlases.Count;
@@ -62,11 +67,14 @@ public sealed unsafe class FontCache
     }
 
     /// <summary>The font at <paramref name="pixelSize"/> (clamped to 6..256) with the glyphs it has so far, printable ASCII at least.</summary>
-    public Font Get(int pixelSize, bool bold = false) => Entry(pixelSize, bold).Font;
+    public Font Get(int pixelSize, bool bold = false) => OnGraphicsThread ? Entry(pixelSize, bold).Font : RL.GetFontDefault();
 
     /// <summary>The font at <paramref name="pixelSize"/> holding every character of <paramref name="text"/> the font file has.</summary>
     public Font Get(int pixelSize, bool bold, ReadOnlySpan<char> text)
     {
+        // Asked from another thread (text measured off the frame thread): the built-in font, and nothing
+        // built or looked up, since the atlases belong to the frame thread.
+        if (!OnGraphicsThread) return RL.GetFontDefault();
         var atlas = Entry(pixelSize, bold);
         if (atlas.Fallback) return atlas.Font;
         m_Missing.Clear();

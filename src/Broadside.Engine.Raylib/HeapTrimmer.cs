@@ -10,7 +10,7 @@ namespace Broadside.Engine.Raylib;
 /// collection of the managed heap, once start-up's garbage is dead) and then every few seconds. Only
 /// on Linux with the GNU C library; elsewhere it does nothing.
 /// </summary>
-internal static partial class HeapTrimmer
+public static partial class HeapTrimmer
 {
     private static Thread? s_Thread;
 
@@ -32,7 +32,7 @@ internal static partial class HeapTrimmer
         }
     }
 
-    /// <summary>Trims once; false where the C library has no such call (musl, for one).</summary>
+    /// <summary>Trims once; false where the GNU C library is not there (musl, for one).</summary>
     public static bool TryTrim()
     {
         try
@@ -46,6 +46,6 @@ internal static partial class HeapTrimmer
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 }

@@ -12,7 +12,7 @@ namespace Broadside.Engine.Raylib;
 internal sealed unsafe class ShaderPrograms
 {
     /// <summary>The lit variant with every switch off but fog: the one a default material takes.</summary>
-    public Shader Lit => m_Lit[Index(flat: false, unlit: false, fog: true)].Shader;
+    public Shader Lit => Variant(Index(flat: false, unlit: false, fog: true)).Shader;
 
     public readonly Shader Sky;
 
@@ -22,7 +22,7 @@ internal sealed unsafe class ShaderPrograms
         public int Emission, SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos;
     }
 
-    private readonly LitProgram[] m_Lit = new LitProgram[8];
+    private readonly LitProgram?[] m_Lit = new LitProgram?[8];
     private readonly int m_SkyRight, m_SkyUp, m_SkyForward, m_SkyTan, m_SkyColor, m_SkyHorizon, m_SkyGround;
 
     // The sky's grid: rows follow the horizon's bend closely enough that no band shows.
@@ -30,24 +30,9 @@ internal sealed unsafe class ShaderPrograms
 
     public ShaderPrograms()
     {
-        for (var i = 0; i < m_Lit.Length; i++)
-        {
-            bool flat = (i & 1) != 0, unlit = (i & 2) != 0, fog = (i & 4) != 0;
-            // Unlit surfaces have no normal to take: their flat twin is the same program.
-            if (unlit && flat) { m_Lit[i] = m_Lit[i & ~1]; continue; }
-            var shader = RL.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, flat, unlit, fog), Shaders.Variant(Shaders.LitFragment, flat, unlit, fog));
-            m_Lit[i] = new LitProgram
-            {
-                Shader = shader,
-                Emission = RL.GetShaderLocation(shader, "emission"),
-                SunDir = RL.GetShaderLocation(shader, "sunDir"),
-                SunColor = RL.GetShaderLocation(shader, "sunColor"),
-                Ambient = RL.GetShaderLocation(shader, "ambient"),
-                FogColor = RL.GetShaderLocation(shader, "fogColor"),
-                FogRange = RL.GetShaderLocation(shader, "fogRange"),
-                ViewPos = RL.GetShaderLocation(shader, "viewPos"),
-            };
-        }
+        // Variants are compiled when a surface first needs one; the default one at once, so a driver
+        // that cannot compile them is found before anything draws.
+        Variant(Index(flat: false, unlit: false, fog: true));
         Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         m_SkyRight = RL.GetShaderLocation(Sky, "camRight");
         m_SkyUp = RL.GetShaderLocation(Sky, "camUp");
@@ -58,14 +43,43 @@ internal sealed unsafe class ShaderPrograms
         m_SkyGround = RL.GetShaderLocation(Sky, "groundColor");
     }
 
-    /// <summary>Whether every program compiled (raylib falls back to its default shader when one does not).</summary>
+    // The pass's lighting, kept for variants compiled in the middle of it.
+    private Vector3 m_SunDir, m_SunColor, m_Ambient, m_FogColor, m_ViewPos;
+    private Vector2 m_FogRange;
+    private bool m_HasLighting;
+
+    private LitProgram Variant(int index)
+    {
+        // Unlit surfaces have no normal to take: their flat twin is the same program.
+        if ((index & 3) == 3) index &= ~1;
+        var p = m_Lit[index];
+        if (p != null) return p;
+        bool flat = (index & 1) != 0, unlit = (index & 2) != 0, fog = (index & 4) != 0;
+        var shader = RL.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, flat, unlit, fog), Shaders.Variant(Shaders.LitFragment, flat, unlit, fog));
+        p = new LitProgram
+        {
+            Shader = shader,
+            Emission = RL.GetShaderLocation(shader, "emission"),
+            SunDir = RL.GetShaderLocation(shader, "sunDir"),
+            SunColor = RL.GetShaderLocation(shader, "sunColor"),
+            Ambient = RL.GetShaderLocation(shader, "ambient"),
+            FogColor = RL.GetShaderLocation(shader, "fogColor"),
+            FogRange = RL.GetShaderLocation(shader, "fogRange"),
+            ViewPos = RL.GetShaderLocation(shader, "viewPos"),
+        };
+        m_Lit[index] = p;
+        if (m_HasLighting) Apply(p);
+        return p;
+    }
+
+    /// <summary>Whether the programs compiled (raylib falls back to its default shader when one does not).</summary>
     public bool AllValid
     {
         get
         {
             var fallback = Rlgl.GetShaderIdDefault();
             foreach (var p in m_Lit)
-                if (!RL.IsShaderValid(p.Shader) || p.Shader.Id == fallback) return false;
+                if (p != null && (!RL.IsShaderValid(p.Shader) || p.Shader.Id == fallback)) return false;
             return RL.IsShaderValid(Sky) && Sky.Id != fallback;
         }
     }
@@ -75,24 +89,29 @@ internal sealed unsafe class ShaderPrograms
     /// <summary>Light and fog of one camera's pass, for every variant.</summary>
     public void SetLighting(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
     {
-        for (var i = 0; i < m_Lit.Length; i++)
-        {
-            var p = m_Lit[i];
-            if ((i & 3) == 3) continue; // the same program as its unlit twin
-            var s = p.Shader;
-            RL.SetShaderValue(s, p.SunDir, &sunDir, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, p.SunColor, &sunColor, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, p.Ambient, &ambient, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, p.FogColor, &fogColor, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, p.FogRange, &fogRange, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(s, p.ViewPos, &viewPos, ShaderUniformDataType.Vec3);
-        }
+        (m_SunDir, m_SunColor, m_Ambient, m_FogColor, m_FogRange, m_ViewPos) = (sunDir, sunColor, ambient, fogColor, fogRange, viewPos);
+        m_HasLighting = true;
+        foreach (var p in m_Lit)
+            if (p != null) Apply(p);
+    }
+
+    private void Apply(LitProgram p)
+    {
+        var s = p.Shader;
+        Vector3 sunDir = m_SunDir, sunColor = m_SunColor, ambient = m_Ambient, fogColor = m_FogColor, viewPos = m_ViewPos;
+        var fogRange = m_FogRange;
+        RL.SetShaderValue(s, p.SunDir, &sunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.SunColor, &sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.Ambient, &ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.FogColor, &fogColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.FogRange, &fogRange, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(s, p.ViewPos, &viewPos, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The material values of one draw; answers the variant to draw it with.</summary>
     public Shader SetSurface(Vector4 emission, bool flat, bool unlit, bool fog)
     {
-        var p = m_Lit[Index(flat, unlit, fog)];
+        var p = Variant(Index(flat, unlit, fog));
         RL.SetShaderValue(p.Shader, p.Emission, &emission, ShaderUniformDataType.Vec4);
         return p.Shader;
     }
@@ -165,8 +184,8 @@ internal sealed unsafe class ShaderPrograms
 
     public void Unload()
     {
-        for (var i = 0; i < m_Lit.Length; i++)
-            if ((i & 3) != 3) RL.UnloadShader(m_Lit[i].Shader);
+        foreach (var p in m_Lit)
+            if (p != null) RL.UnloadShader(p.Shader);
         RL.UnloadShader(Sky);
     }
 }

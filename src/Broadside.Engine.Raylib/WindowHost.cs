@@ -79,7 +79,6 @@ public sealed class WindowHost : GameHost
         if (audio) Broadside.Engine.Audio.Install(new RaylibAudioBackend());
         else if (m_Options.Audio) Log.Warning("No audio device: the game plays on without sound");
 
-        HeapTrimmer.Start(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(5));
         m_WindowInput = new RaylibInput();
         InputSource = m_WindowInput;
         var renderer = new RaylibRenderer(m_Options, Stats);

@@ -79,6 +79,7 @@ public static class Program
         {
             if (!TakeDesign(design)) return 1;
             host.Show();
+            HeapTrimmer.Start(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(5));
             host.Stats.WarmupFrames = options.Warmup;
             if (!options.Autoplay) WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.

@@ -369,6 +369,9 @@ public sealed class Animator : Behaviour
         public int[] curves = Array.Empty<int>();
         public bool position, rotation, scale;
         public Vector3 restEuler;
+        // The angles last turned into a rotation, and that rotation: most frames repeat them.
+        public Vector3 lastEuler = new(float.NaN);
+        public Quaternion lastRotation;
     }
 
     private ClipBinding Bind(AnimationClip clip) =>
@@ -448,7 +451,15 @@ public sealed class Animator : Behaviour
                 }
             }
             if (target.position) tr.localPosition = pos;
-            if (target.rotation) tr.localRotation = Rotation.Euler(euler);
+            if (target.rotation)
+            {
+                if (euler != target.lastEuler)
+                {
+                    target.lastEuler = euler;
+                    target.lastRotation = Rotation.Euler(euler);
+                }
+                tr.localRotation = target.lastRotation;
+            }
             if (target.scale) tr.localScale = scale;
         }
 

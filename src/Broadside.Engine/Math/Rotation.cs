@@ -9,8 +9,23 @@ namespace Broadside.Engine;
 /// </summary>
 public static class Rotation
 {
-    public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
+    /// <summary>
+    /// The rotation by yaw <paramref name="y"/>, pitch <paramref name="x"/> and roll <paramref name="z"/>
+    /// degrees: the same product as <see cref="Quaternion.CreateFromYawPitchRoll"/>, worked out with three
+    /// scalar sine-cosine pairs. The library's version is many times slower in the precompiled runtime,
+    /// and animators turn angles into rotations for every animated part every frame.
+    /// </summary>
+    public static Quaternion Euler(float x, float y, float z)
+    {
+        var (sr, cr) = MathF.SinCos(z * Mathf.Deg2Rad * 0.5f);
+        var (sp, cp) = MathF.SinCos(x * Mathf.Deg2Rad * 0.5f);
+        var (sy, cy) = MathF.SinCos(y * Mathf.Deg2Rad * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

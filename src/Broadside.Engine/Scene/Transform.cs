@@ -46,19 +46,37 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; MarkDirty(); }
+        set
+        {
+            // Writing the value it already has changes nothing: the transform, its children and whoever
+            // watches their versions (the UI's layout) are left alone.
+            if (value == m_LocalPosition) return;
+            m_LocalPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == m_LocalRotation) return;
+            m_LocalRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set
+        {
+            if (value == m_LocalScale) return;
+            m_LocalScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 localEulerAngles

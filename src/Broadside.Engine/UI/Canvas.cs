@@ -30,9 +30,32 @@ public sealed class Canvas : Behaviour
         get
         {
             if (m_RenderMode == RenderMode.WorldSpace) return 1f;
-            var scaler = GetComponent<CanvasScaler>();
+            var scaler = Scaler;
             return scaler != null && scaler.enabled ? scaler.scaleFactor : 1f;
         }
+    }
+
+    // The scaler and the rect transform on this object, looked up again only when the hierarchy changed.
+    [NonSerialized] private int m_LinksVersion = int.MinValue;
+    [NonSerialized] private CanvasScaler? m_Scaler;
+    [NonSerialized] private RectTransform? m_Rect;
+
+    private CanvasScaler? Scaler
+    {
+        get
+        {
+            RefreshLinks();
+            return m_Scaler;
+        }
+    }
+
+    private void RefreshLinks()
+    {
+        var version = World.HierarchyVersion;
+        if (m_LinksVersion == version) return;
+        m_Scaler = GetComponent<CanvasScaler>();
+        m_Rect = GetComponent<RectTransform>();
+        m_LinksVersion = version;
     }
 
     /// <summary>The canvas's own rect transform (added with the canvas when missing).</summary>
@@ -51,7 +74,11 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas rectangle's size in canvas units.</summary>
     internal Vector2 CanvasSize()
     {
-        if (m_RenderMode == RenderMode.WorldSpace) return GetComponent<RectTransform>()?.sizeDelta ?? Vector2.Zero;
+        if (m_RenderMode == RenderMode.WorldSpace)
+        {
+            RefreshLinks();
+            return m_Rect?.sizeDelta ?? Vector2.Zero;
+        }
         var f = scaleFactor;
         return new Vector2(Screen.width / f, Screen.height / f);
     }

@@ -40,9 +40,29 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>Window pixels per canvas unit for the current window size.</summary>
     public float scaleFactor => Factor(Screen.width, Screen.height);
 
+    // The last factor worked out and what it was worked out from: layout asks for it many times a frame.
+    [NonSerialized] private Vector2 m_FactorScreen = new(float.NaN);
+    [NonSerialized] private Vector2 m_FactorReference;
+    [NonSerialized] private float m_FactorMatch;
+    [NonSerialized] private ScreenMatchMode m_FactorMatchMode;
+    [NonSerialized] private float m_Factor;
+
     public float Factor(float screenWidth, float screenHeight)
     {
         if (m_Mode == ScaleMode.ConstantPixelSize) return m_ConstantScale;
+        var screen = new Vector2(screenWidth, screenHeight);
+        if (screen == m_FactorScreen && m_FactorReference == m_ReferenceResolution && m_FactorMatch == m_Match && m_FactorMatchMode == m_MatchMode)
+            return m_Factor;
+        m_Factor = WorkOutFactor(screenWidth, screenHeight);
+        m_FactorScreen = screen;
+        m_FactorReference = m_ReferenceResolution;
+        m_FactorMatch = m_Match;
+        m_FactorMatchMode = m_MatchMode;
+        return m_Factor;
+    }
+
+    private float WorkOutFactor(float screenWidth, float screenHeight)
+    {
         if (m_MatchMode == ScreenMatchMode.Expand)
             return Math.Min(screenWidth / m_ReferenceResolution.X, screenHeight / m_ReferenceResolution.Y);
         var logW = MathF.Log2(screenWidth / m_ReferenceResolution.X);

@@ -82,13 +82,29 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    // The parent's rect transform and this object's canvas, looked up again only when the hierarchy
+    // changed (a parent, a component or an object added, moved or gone): layout asks for them for
+    // every element, up every chain of parents, every time it runs.
+    [NonSerialized] private int m_LinksVersion = int.MinValue;
+    [NonSerialized] private RectTransform? m_ParentRect;
+    [NonSerialized] private Canvas? m_OwnCanvas;
+
+    private void RefreshLinks()
+    {
+        var version = World.HierarchyVersion;
+        if (m_LinksVersion == version) return;
+        m_ParentRect = transform.parent?.gameObject.GetComponent<RectTransform>();
+        m_OwnCanvas = gameObject.GetComponent<Canvas>();
+        m_LinksVersion = version;
+    }
+
     /// <summary>The parent's rect transform, if any.</summary>
     public RectTransform? parentRect
     {
         get
         {
-            var p = transform.parent;
-            return p?.gameObject.GetComponent<RectTransform>();
+            RefreshLinks();
+            return m_ParentRect;
         }
     }
 
@@ -126,8 +142,9 @@ public sealed class RectTransform : Component
 
     internal bool IsRootCanvas(out Canvas? canvas)
     {
-        canvas = gameObject.GetComponent<Canvas>();
-        return canvas != null && parentRect == null;
+        RefreshLinks();
+        canvas = m_OwnCanvas;
+        return canvas != null && m_ParentRect == null;
     }
 
     /// <summary>Where the anchors' reference point lies in the parent's space (relative to the parent's pivot).</summary>
