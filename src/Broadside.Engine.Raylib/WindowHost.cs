@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -60,6 +61,7 @@ public sealed class WindowHost : GameHost
         m_Window = new RaylibWindow();
         Screen.SetWindow(m_Window);
         PauseOnFocusLoss = true;
+        if (m_Options.Icons is { Count: > 0 } icons) SetIcons(icons);
         // Escape belongs to the game and its tools, not to a hidden quit.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
@@ -91,6 +93,35 @@ public sealed class WindowHost : GameHost
     public void Show()
     {
         if (!m_Closed && RL.IsWindowHidden()) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>
+    /// Hands the icons to the desktop. The pictures are read during the call (the desktop keeps its own
+    /// copy), so pinning them for its length is enough. macOS takes the bundle's icon instead.
+    /// </summary>
+    private static unsafe void SetIcons(IReadOnlyList<RgbaImage> icons)
+    {
+        var handles = icons.Select(i => GCHandle.Alloc(i.Pixels, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Raylib_cs.Image[icons.Count];
+            for (var i = 0; i < icons.Count; i++)
+            {
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Raylib_cs.Image* first = images) RL.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     /// <summary>Timings of the frames drawn so far.</summary>

@@ -28,6 +28,9 @@ public sealed record WindowOptions
     /// <summary>Open the window hidden, to be shown with <see cref="WindowHost.Show"/> once what it will show is ready.</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>The window's icon at a few sizes, for the desktop to pick from (title bar, panel, task switcher).</summary>
+    public IReadOnlyList<RgbaImage>? Icons { get; init; }
+
     /// <summary>Folder with the shipped fonts; defaults to the assets next to the binaries.</summary>
     public string? FontFolder { get; init; }
 }

@@ -18,6 +18,7 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public int Seed { get; init; } = GameCommandLine.DefaultSeed;
     public string? SoundLog { get; init; }
+    public string? WriteIcons { get; init; }
 }
 
 /// <summary>
@@ -44,9 +45,11 @@ public static class GameCommandLine
         var seed = CommandLineValues.Whole<int>("--seed", "seed of the autopilot's aim", "N", min: int.MinValue, defaultValue: DefaultSeed);
         var soundLog = CommandLineValues.Text("--sound-log", "write a line per sound started, with the wall clock, to this file (to check a recording of the sound server)", "FILE", "a file path");
 
+        var writeIcons = CommandLineValues.Text("--write-icons", "write the game's icon as PNG (16 to 512 px), ICO and ICNS files into this folder, and quit", "DIR", "a folder");
+
         var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
         {
-            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, headless, seed, soundLog,
+            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, headless, seed, soundLog, writeIcons,
         };
         root.Validators.Add(r =>
         {
@@ -67,6 +70,7 @@ public static class GameCommandLine
             Headless = r.GetValue(headless),
             Seed = r.GetValue(seed),
             SoundLog = r.GetValue(soundLog),
+            WriteIcons = r.GetValue(writeIcons),
         }));
         return root;
     }

@@ -16,6 +16,9 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        // The release's icon files come from the same drawing as the window's icon; nothing else starts.
+        if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
+
         try { GameSettings.Startup(); }
         catch (SettingsException e)
         {
@@ -55,7 +58,7 @@ public static class Program
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
         // (A measuring run with the autoplayer always opens at the default size.)
         var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : WindowMemory.StartSize();
-        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true }); }
+        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true, Icons = WindowIcons() }); }
         catch (InvalidOperationException e)
         {
             if (!TakeDesign(design)) return 1;
@@ -159,6 +162,22 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Could not write {path}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static IReadOnlyList<RgbaImage> WindowIcons() => GameIcon.WindowSizes.Select(GameIcon.Render).ToList();
+
+    private static int WriteIcons(string directory)
+    {
+        try
+        {
+            foreach (var file in GameIcon.WriteFiles(directory)) Console.WriteLine(Path.GetFullPath(file));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the icons into {directory}: {e.Message}");
             return 1;
         }
     }
