@@ -19,6 +19,10 @@ public static class Program
         // The release's icon files come from the same drawing as the window's icon; nothing else starts.
         if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
 
+        // The window's icons are drawn on another thread while the settings, the log and the window
+        // are set up; the window takes them once it is open.
+        var icons = Task.Run(WindowIcons);
+
         try { GameSettings.Startup(); }
         catch (SettingsException e)
         {
@@ -58,7 +62,7 @@ public static class Program
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
         // (A measuring run with the autoplayer always opens at the default size.)
         var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : WindowMemory.StartSize();
-        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true, Icons = WindowIcons() }); }
+        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true, Icons = icons.GetAwaiter().GetResult() }); }
         catch (InvalidOperationException e)
         {
             if (!TakeDesign(design)) return 1;
