@@ -38,6 +38,8 @@ public static class Audio
     private static int s_Music = -1;
     private static float s_MusicVolume = 0.7f, s_EffectsVolume = 0.8f;
     private static bool s_Mute, s_Paused, s_Focused = true, s_BackendPaused;
+    private static float s_Duck = 1f;
+    private static double s_DuckUntil;
     private static Synthesizer.Noise s_Jitter = new(0x5eed);
 
     private sealed class RenderJob
@@ -200,7 +202,21 @@ public static class Audio
         return loop.Volume * spec.Volume * GroupGain(spec.Group);
     }
 
-    private static float MusicGain() => s_Specs[s_Music].Volume * GroupGain(s_Specs[s_Music].Group);
+    private static float MusicGain() => s_Specs[s_Music].Volume * GroupGain(s_Specs[s_Music].Group) * s_Duck;
+
+    /// <summary>
+    /// Lowers the music to <paramref name="level"/> of its volume for <paramref name="seconds"/> of real
+    /// time (a sting or a fanfare over it), then lets it back up; the stream ramps both ways.
+    /// </summary>
+    public static void DuckMusic(float level, float seconds)
+    {
+        s_Duck = Clamp01(level);
+        s_DuckUntil = Time.realtimeSinceStartupAsDouble + Math.Max(0f, float.IsFinite(seconds) ? seconds : 0f);
+        PushGains();
+    }
+
+    /// <summary>The share of its volume the music plays at now (1 unless ducked).</summary>
+    public static float MusicDuck => s_Duck;
 
     // ---- playing ----
 
@@ -283,6 +299,11 @@ public static class Audio
     public static void Update()
     {
         if (s_Job is { Done: true } job && !s_BuffersLoaded && s_Backend.PlaysSound) LoadRendered(job);
+        if (s_Duck < 1f && Time.realtimeSinceStartupAsDouble >= s_DuckUntil)
+        {
+            s_Duck = 1f;
+            PushGains();
+        }
         s_Backend.Update();
     }
 
@@ -337,6 +358,7 @@ public static class Audio
         s_EffectsVolume = 0.8f;
         s_Mute = s_Paused = false;
         s_Focused = true;
+        s_Duck = 1f;
         s_Jitter = new Synthesizer.Noise(0x5eed);
         Install(new NullAudioBackend());
         s_BackendPaused = false;

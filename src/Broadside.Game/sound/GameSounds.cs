@@ -88,6 +88,9 @@ public static class GameSounds
         }
     }
 
+    /// <summary>Share of its volume the music keeps under the victory or defeat sting.</summary>
+    public const float STING_DUCK = 0.35f;
+
     /// <summary>Shortest time between two ticks of the gauge.</summary>
     public const float GAUGE_TICK_GAP = 0.06f;
 
@@ -119,6 +122,9 @@ public static class GameSounds
     {
         if (s_GameOverHeard) return;
         s_GameOverHeard = true;
-        Audio.Play(isWin ? VICTORY : DEFEAT);
+        var sting = isWin ? VICTORY : DEFEAT;
+        Audio.Play(sting);
+        // The music steps back while the sting plays.
+        Audio.DuckMusic(STING_DUCK, Audio.LengthOf(sting));
     }
 }

@@ -90,6 +90,12 @@ public class SoundMomentsTests : IDisposable
         Assert.Single(Plays(SoundNames.VICTORY));
         Assert.Empty(Plays(SoundNames.DEFEAT));
         Assert.Single(Plays(SoundNames.SHIP_SINK));
+        // The music steps back under the fanfare, and comes back after it.
+        Assert.Equal(GameSounds.STING_DUCK, Audio.MusicDuck);
+        var underSting = Rec.MusicGain;
+        m_Host.RunFor(Audio.LengthOf(SoundNames.VICTORY) + 0.1);
+        Assert.Equal(1f, Audio.MusicDuck);
+        Assert.Equal(underSting / GameSounds.STING_DUCK, Rec.MusicGain, 4);
         var coins = Pool.Get<GamePlayGroup>().coinCollect!.transform.childCount;
         var chimes = Plays(SoundNames.COIN_CHIME);
         Assert.Equal(coins, chimes.Count);
@@ -192,5 +198,26 @@ public class SoundMomentsTests : IDisposable
         Assert.Single(Plays(SoundNames.UPGRADE_REFUSE));
         Assert.Single(Plays(SoundNames.UPGRADE_CONFIRM));
         Assert.Equal(clicks + 1, Plays(SoundNames.UI_CLICK).Count);
+    }
+
+    [Fact]
+    public void The_pause_panel_clicks_holds_the_music_and_loops_and_lets_them_go_on_resume()
+    {
+        Until(() => m_Pilot.Aim is { CanAim: true }, 20, "aiming");
+        var shell = EngineObject.FindObjectOfType<DesktopShell>()!;
+        var clicks = Plays(SoundNames.UI_CLICK).Count;
+        m_Host.Input.Tap(HudFixture.CenterOf(shell.pauseButton!));
+        m_Host.StepFrames(3);
+        Assert.True(Application.isPaused);
+        Assert.True(Rec.Paused);
+        Assert.Equal(clicks + 1, Plays(SoundNames.UI_CLICK).Count);
+        var resume = shell.pausePanel!.items[0].button!;
+        m_Host.Input.Tap(HudFixture.CenterOf(resume));
+        m_Host.StepFrames(3);
+        Assert.False(Application.isPaused);
+        Assert.False(Rec.Paused);
+        Assert.Equal(clicks + 2, Plays(SoundNames.UI_CLICK).Count);
+        Assert.Contains(SoundNames.SEA_AMBIENCE, Rec.RunningLoops);
+        Assert.Equal(SoundNames.MUSIC, Rec.Music);
     }
 }
