@@ -7,7 +7,8 @@ namespace Broadside.Bench;
 
 /// <summary>
 /// `sounds --out DIR`: renders every sound of the shipped table and one loop of the music as WAV
-/// files, for a designer to listen to and a script to measure, and prints each one's length, peak and
+/// files, for a designer to listen to and a script to measure, draws each one's waveform beside it
+/// (NAME.png, to see its shape: attack, tail, the loop's evenness), and prints each one's length, peak and
 /// loudness (RMS over the whole sound and over its loudest tenth of a second, in dB of full scale, and
 /// that loudest level once the entry's playback volume is applied: what balances sounds against each other).
 /// </summary>
@@ -53,11 +54,28 @@ public static class SoundsCommand
                 return 1;
             }
             var loudest = buffer.LoudestRms();
+            try { Picture(buffer, Path.Combine(outDir, spec.Name + ".png")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"sounds: cannot write the picture of {spec.Name}: {e.Message}");
+                return 1;
+            }
             output.WriteLine(string.Format(inv, "{0,-16} {1,8:0.000} {2,9:0.0} {3,9:0.0} {4,12:0.0} {5,11:0.0} {6,9:0.0}", spec.Name, buffer.Seconds,
                 SoundBuffer.Decibels(buffer.Peak()), SoundBuffer.Decibels(buffer.Rms()), SoundBuffer.Decibels(loudest),
                 SoundBuffer.Decibels(loudest * spec.Volume), ms));
         }
-        output.WriteLine($"{table.Count} WAV files written to {Path.GetFullPath(outDir)}");
+        output.WriteLine($"{table.Count} WAV files and their waveforms written to {Path.GetFullPath(outDir)}");
         return 0;
+    }
+
+    private static void Picture(SoundBuffer buffer, string path)
+    {
+        var plot = new ScottPlot.Plot();
+        var samples = Array.ConvertAll(buffer.Samples, s => (double)s);
+        plot.Add.Signal(samples, 1.0 / buffer.SampleRate);
+        plot.Axes.SetLimitsY(-1, 1);
+        plot.Title(buffer.Name);
+        plot.XLabel("seconds");
+        plot.SavePng(path, 900, 260);
     }
 }

@@ -59,7 +59,8 @@ public static class Synthesizer
         var filter = new StateVariableFilter(layer.Filter, layer.Q);
         var detune = layer.Detune > 0 ? MathF.Pow(2f, random.NextSigned() * layer.Detune / 12f) : 1f;
         double phase = random.NextUnit() * (layer.Wave == Waveform.Sine ? 0 : 1);
-        var tremoloPhase = 0.0;
+        // A loop's swells start at a phase of their own, so that they do not all crest at its seam.
+        var tremoloPhase = sustained ? random.NextUnit() : 0.0;
         var vibratoPhase = 0.0;
         var crackle = 0f;
         var ended = 0;
