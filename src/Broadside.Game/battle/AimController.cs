@@ -292,7 +292,7 @@ public class AimController : _BaseController, IController, IEventListener, IEven
         if (Input.pointerBlocked) return;
         if (Input.GetMouseButtonDown(0))
         {
-            m_IsPressOnUI = UIInputDispatcher.IsPointerOverUI();
+            m_IsPressOnUI = UIInputDispatcher.IsPointerOverUI() || Modules.CheatCode.ClaimsPress(Input.pointerPosition);
             m_PendingPress = !m_IsPressOnUI;
         }
         else if (!Input.GetMouseButton(0))
