@@ -65,7 +65,7 @@ public class LogSwitchRestartTests
     private static RealScene Start(string dataDir)
     {
         var game = new RealScene(seed: 1, dataDir, () => GameSettings.Startup());
-        Assert.True(game.Host.RunUntil(() => { game.Pilot.Tick(); return game.Pilot.IsAtStart; }, 10), "the start screen never opened");
+        game.ToStartScreen();
         return game;
     }
 

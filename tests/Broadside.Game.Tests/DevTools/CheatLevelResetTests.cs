@@ -20,12 +20,7 @@ public class CheatLevelResetTests : IDisposable
 
     private void ToStart()
     {
-        Assert.True(m_Host.RunUntil(() =>
-        {
-            if (m_Pilot.IsAtStart && m_Host.Input.PendingFrames == 0) return true;
-            if (!m_Pilot.IsAtStart) m_Pilot.Tick();
-            return false;
-        }, 20), "the start screen never opened");
+        m_Game.ToStartScreen();
         m_Host.RunFor(2); // the screen settles (the camera's way home included)
     }
 
@@ -109,12 +104,7 @@ public class DeveloperMenuKeysTests
     public void Escape_closes_the_menu_without_opening_the_pause_panel_and_then_pauses_as_usual()
     {
         using var game = new RealScene(seed: 3, beforeLoad: () => GameSettings.Startup());
-        Assert.True(game.Host.RunUntil(() =>
-        {
-            if (game.Pilot.IsAtStart) return game.Host.Input.PendingFrames == 0;
-            game.Pilot.Tick();
-            return false;
-        }, 10), "the start screen never opened");
+        game.ToStartScreen();
         var menu = ModuleController.cheatCode!;
         var shell = DesktopShell.current!;
 

@@ -27,6 +27,15 @@ internal sealed class RealScene : IDisposable
         Pilot = new BattleAutopilot(Host.Input);
     }
 
+    /// <summary>Plays the consent panel away as a player would and stops at the start screen, the pointer's script played out.</summary>
+    public void ToStartScreen(double seconds = 20) =>
+        Assert.True(Host.RunUntil(() =>
+        {
+            if (Pilot.IsAtStart) return Host.Input.PendingFrames == 0;
+            Pilot.Tick();
+            return false;
+        }, seconds), "the start screen never opened");
+
     /// <summary>Loads the scene into the running host; returns the recorder of every event the bus raises.</summary>
     public static EventRecorder Load()
     {

@@ -14,15 +14,9 @@ namespace Broadside.Tests.Game;
 [Trait("Category", "Window")]
 public class DeveloperMenuWindowTests
 {
-    /// <summary>Plays the consent panel away and stops at the start screen.</summary>
     private static void ToStartScreen(GameWindow game)
     {
-        game.Until(() =>
-        {
-            if (game.Pilot.IsAtStart && game.Input.PendingFrames == 0) return true;
-            if (!game.Pilot.IsAtStart) game.Pilot.Tick();
-            return false;
-        }, 10, "the start screen");
+        game.ToStartScreen();
         game.Frames(5);
     }
 

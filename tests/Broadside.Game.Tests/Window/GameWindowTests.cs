@@ -23,12 +23,7 @@ public class GameWindowTests
         GameWindow.AssertNotBlank(game.Capture("consent"), "consent panel");
 
         // The autopilot accepts the panel as a player would, and is left out once the start screen is up.
-        game.Until(() =>
-        {
-            if (game.Pilot.IsAtStart && game.Input.PendingFrames == 0) return true;
-            if (!game.Pilot.IsAtStart) game.Pilot.Tick();
-            return false;
-        }, 10, "the start screen");
+        game.ToStartScreen();
         Assert.False(consent.canvasConsent!.activeSelf);
         game.Frames(10);
         var frame = game.Capture("start-screen");
