@@ -61,8 +61,9 @@ public sealed class PreferenceStore
     public string? BackupPath => FilePath == null ? null : FilePath + BackupSuffix;
 
     /// <summary>
-    /// Why the saved data could not be read, when its folder could not be; null otherwise. Such a store
-    /// never writes: what is on disk may well be the player's progress.
+    /// Why the saved data could not be read, when its folder could not be ("/home/a/.local/share/broadside:
+    /// permission denied"); null otherwise. Such a store never writes: what is on disk may well be the
+    /// player's progress.
     /// </summary>
     public string? LoadProblem { get; }
 
@@ -92,8 +93,8 @@ public sealed class PreferenceStore
         var folderProblem = FolderProblem(directory);
         if (folderProblem != null)
         {
-            var problem = $"the saved game in {directory} could not be read ({folderProblem})";
-            Log.Error("Preference store: " + problem + "; nothing is written there until it can be read");
+            var problem = $"{directory}: {folderProblem}";
+            Log.Error($"Preference store: the saved game in {directory} could not be read ({folderProblem}); nothing is written there until it can be read");
             return new PreferenceStore(directory, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), false, problem);
         }
 
@@ -350,7 +351,7 @@ public sealed class PreferenceStore
         if (!m_BlockedLogged)
         {
             m_BlockedLogged = true;
-            Log.Error("Preference store: not saving, because " + LoadProblem);
+            Log.Error("Preference store: not saving, because the saved game could not be read (" + LoadProblem + ")");
         }
         return false;
     }

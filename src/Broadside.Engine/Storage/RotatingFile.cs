@@ -63,16 +63,44 @@ public sealed class RotatingFile : IDisposable
 
     private FileStream OpenStream()
     {
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var stream = OpenAppend(Path);
         m_Length = stream.Length;
         if (m_Length >= MaxBytes)
         {
             stream.Dispose();
             m_Stream = null;
             RotateFiles();
-            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            stream = OpenAppend(Path);
             m_Length = 0;
         }
+        return stream;
+    }
+
+    /// <summary>
+    /// Opens the file to append to, never through a link: a link found there is removed (what it points
+    /// to is left alone) and the file made anew; a directory, pipe or device is moved aside first, since
+    /// appending to a pipe would wait for a reader for ever. Each is reported once the log can take it.
+    /// </summary>
+    private static FileStream OpenAppend(string path)
+    {
+        string? note = null;
+        switch (SafeFile.Probe(path))
+        {
+            case FileKind.Link:
+                File.Delete(path);
+                note = $"{System.IO.Path.GetFileName(path)} was a link; it is replaced by a file of its own (the link's target is left alone)";
+                break;
+            case FileKind.Directory:
+            case FileKind.Other:
+                var aside = path + ".aside-" + Guid.NewGuid().ToString("N")[..8];
+                if (SafeFile.Probe(path) == FileKind.Directory) System.IO.Directory.Move(path, aside);
+                else File.Move(path, aside);
+                note = $"{System.IO.Path.GetFileName(path)} was not a regular file; moved aside to {System.IO.Path.GetFileName(aside)}";
+                break;
+        }
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Not logged from here: the log itself may be what is writing.
+        if (note != null) MainThreadDispatcher.Enqueue(() => Log.Warning(note));
         return stream;
     }
 

@@ -47,9 +47,20 @@ public static class SafeFile
     /// <exception cref="UnsafeFileException">A link, a directory, a pipe or device, or a file over the cap.</exception>
     /// <exception cref="IOException">Reading failed.</exception>
     /// <exception cref="UnauthorizedAccessException">No permission.</exception>
-    public static byte[] ReadAllBytes(string path, long maxBytes)
+    public static byte[] ReadAllBytes(string path, long maxBytes, bool followLinks = false)
     {
         var kind = Probe(path, out var size);
+        if (kind == FileKind.Link && followLinks)
+        {
+            // Shipped files may be links in a developer's tree: what counts is what they lead to.
+            FileSystemInfo? target;
+            try { target = File.ResolveLinkTarget(path, returnFinalTarget: true); }
+            catch (IOException) { target = null; }
+            if (target == null) throw new FileNotFoundException("the link leads nowhere", path);
+            path = target.FullName;
+            kind = Probe(path, out size);
+            if (kind == FileKind.Link) throw new UnsafeFileException("its links go round in a circle");
+        }
         switch (kind)
         {
             case FileKind.Missing:
@@ -86,9 +97,9 @@ public static class SafeFile
     }
 
     /// <summary>The text of a regular UTF-8 file of at most <paramref name="maxBytes"/> bytes (a byte-order mark is dropped).</summary>
-    public static string ReadAllText(string path, long maxBytes)
+    public static string ReadAllText(string path, long maxBytes, bool followLinks = false)
     {
-        var bytes = ReadAllBytes(path, maxBytes);
+        var bytes = ReadAllBytes(path, maxBytes, followLinks);
         var span = bytes.AsSpan();
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
         return System.Text.Encoding.UTF8.GetString(span);

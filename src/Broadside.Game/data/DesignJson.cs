@@ -30,13 +30,16 @@ internal static class DesignJson
         Culture = CultureInfo.InvariantCulture,
     });
 
+    /// <summary>A design or configuration file larger than this is refused (the shipped ones are a few KB).</summary>
+    public const long MaxFileBytes = 4 * SafeFile.MB;
+
     /// <summary>Reads a file into a JSON object with the designers' notes removed.</summary>
     public static JObject ReadObject(string path, string file)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = SafeFile.ReadAllText(path, MaxFileBytes, followLinks: true);
         }
         catch (FileNotFoundException e)
         {

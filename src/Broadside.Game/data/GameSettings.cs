@@ -74,7 +74,7 @@ public sealed partial class GameSettings
     public static GameSettings Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.ReadAllText(path, DesignJson.MaxFileBytes, followLinks: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SettingsException(path, null, e is FileNotFoundException or DirectoryNotFoundException

@@ -19,6 +19,10 @@ public class DesktopShell : Behaviour
     public Label? privacyAddress;
     public Label? privacyStatus;
 
+    /// <summary>Tells the player that the saved game could not be read (its folder could not be), and why.</summary>
+    public ShellPanel? saveProblemPanel;
+    public Label? saveProblemText;
+
     /// <summary>The HUD's pause button (shown while playing) and the start screen's gear.</summary>
     public Button? pauseButton;
     public Button? settingsButton;
@@ -57,9 +61,28 @@ public class DesktopShell : Behaviour
         s_Current = this;
         pauseButton?.onClick.AddListener(OpenPause);
         settingsButton?.onClick.AddListener(OpenSettings);
-        foreach (var p in new[] { pausePanel, settingsPanel, quitPanel, privacyPanel }) Show(p, false);
+        foreach (var p in new[] { pausePanel, settingsPanel, quitPanel, privacyPanel, saveProblemPanel }) Show(p, false);
         Show(backdrop, false);
     }
+
+    protected override void Start()
+    {
+        // A saved game that could not be read is never a first start in silence: the player is told,
+        // before the consent panel or the game, that nothing will be written over it.
+        if (Prefs.LoadProblem is { } problem) ShowSaveProblem(problem);
+    }
+
+    /// <summary>Opens the panel that says the saved game could not be read, with the store's reason.</summary>
+    public void ShowSaveProblem(string problem)
+    {
+        var text = SAVE_PROBLEM_INTRO + problem + SAVE_PROBLEM_OUTRO;
+        if (saveProblemText != null) saveProblemText.text = text;
+        Log.Warning("Shown to the player: " + text.Replace('\n', ' '));
+        if (openPanel != saveProblemPanel) Push(saveProblemPanel);
+    }
+
+    public const string SAVE_PROBLEM_INTRO = "Your saved game could not be read.\n\n";
+    public const string SAVE_PROBLEM_OUTRO = "\n\nNothing will be saved over it in this session. Make the folder readable again and restart the game to go on with it.";
 
     protected override void OnDestroy()
     {

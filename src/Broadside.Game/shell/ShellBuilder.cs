@@ -84,6 +84,13 @@ public static class ShellBuilder
         shell.privacyStatus = HudBuilder.Text("Status", privacy, new(0, -470), new(860, 60), "", 38, HudBuilder.Gold, new(0.5f, 1f));
         ShiftItems(shell.privacyPanel, -300);
 
+        shell.saveProblemPanel = Panel("SaveProblemPanel", column, 960, 1000, "SAVED GAME",
+            ButtonItem("PlayAnyway", "PLAY ANYWAY", HudBuilder.Go, shell.Back));
+        shell.saveProblemText = HudBuilder.Text("Problem", shell.saveProblemPanel.transform, new(0, -200), new(880, 520), "", 42, Color.white, new(0.5f, 1f));
+        shell.saveProblemText.bold = false;
+        shell.saveProblemText.overflow = TextOverflow.Shrink;
+        ShiftItems(shell.saveProblemPanel, -560);
+
         return shell;
     }
 
