@@ -114,6 +114,77 @@ public class ProgressLoadTests
         }
     }
 
+    public static TheoryData<string> BadEntries => new() { "not Base64", "value edited, digest kept", "JSON of another shape", "an int entry", "a float entry" };
+
+    /// <summary>Puts a bad progress entry of the given kind into the open store.</summary>
+    private static void PutBad(string kind)
+    {
+        var key = SecurityPlayerPrefs.StoreKey(DataController.PLAYER_DATA_KEY);
+        if (kind == "an int entry") { Prefs.SetInt(key, 5); return; }
+        if (kind == "a float entry") { Prefs.SetFloat(key, 1.5f); return; }
+        var make = (Func<string>)Damaged.First(d => (string)d[0] == kind)[1];
+        Prefs.SetString(key, make());
+    }
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_bad_entry_over_a_good_backup_is_kept_aside_and_the_progress_comes_back_from_the_backup_for_good(string kind)
+    {
+        using var dir = new TempDir();
+        ProgressScene.Store(dir.Path, "{\"lastVersion\":\"" + Application.version + "\",\"gold\":{\"floatValue\":420.0},\"levelGame\":7}");
+        PreferenceValue bad;
+        using (new HeadlessHost())
+        {
+            // The next save puts the bad entry in the store file and the good one in its backup.
+            Prefs.UseDirectory(dir.Path);
+            PutBad(kind);
+            Assert.True(Prefs.Save());
+            Prefs.Store.TryGet(SecurityPlayerPrefs.StoreKey(DataController.PLAYER_DATA_KEY), out bad);
+        }
+
+        using (var s = new ProgressScene(dir.Path))
+        {
+            Assert.Equal((7, 420f), (s.Player.levelGame, s.Player.gold.floatValue));
+            var warning = Assert.Single(s.Warnings);
+            Assert.Contains("PlayerData could not be read", warning.Message);
+            Assert.Contains("restored from prefs.json.bak", warning.Message);
+            Assert.Equal(bad, Assert.Single(ProgressScene.KeptCopies()).Value); // kept as it was, type and all
+            s.Host.Step();
+            s.Host.SetFocus(false); // a save: the file gets the good record again
+        }
+
+        // After any number of launches the progress is still there, and the bad entry still kept.
+        for (var launch = 0; launch < 2; launch++)
+        {
+            using var s = new ProgressScene(dir.Path);
+            Assert.Equal((7, 420f), (s.Player.levelGame, s.Player.gold.floatValue));
+            Assert.Empty(s.Warnings);
+            Assert.Single(ProgressScene.KeptCopies());
+            s.Host.Step();
+            s.Host.SetFocus(false);
+        }
+    }
+
+    [Theory]
+    [InlineData("an int entry")]
+    [InlineData("a float entry")]
+    public void An_entry_of_the_wrong_type_without_a_backup_is_logged_and_kept_aside_not_dropped_silently(string kind)
+    {
+        using var dir = new TempDir();
+        using (new HeadlessHost())
+        {
+            Prefs.UseDirectory(dir.Path);
+            PutBad(kind);
+            Assert.True(Prefs.Save());
+        }
+        using var s = new ProgressScene(dir.Path);
+        Assert.Equal((0, 0f), (s.Player.levelGame, s.Player.gold.floatValue));
+        var warning = Assert.Single(s.Warnings);
+        Assert.Contains("not text", warning.Message);
+        Assert.Contains("starting from a fresh record", warning.Message);
+        Assert.Contains(Assert.Single(ProgressScene.KeptCopies()).Key, warning.Message);
+    }
+
     [Fact]
     public void Each_pause_saves_resuming_saves_nothing()
     {
