@@ -9,7 +9,8 @@ namespace Broadside.Tests;
 /// <summary>
 /// A small HTTP server on 127.0.0.1 for tests. It answers each GET either by path, through the routes
 /// given, or with the current <see cref="Status"/>, <see cref="Body"/> and <see cref="DelayMs"/>, and it
-/// counts and keeps the requests it got. Only loopback traffic, and it stops with the test.
+/// counts and keeps the requests it got. A 3xx status sends the body as the redirect's location. Only
+/// loopback traffic, and it stops with the test.
 /// </summary>
 internal class LoopbackServer : IDisposable
 {
@@ -100,6 +101,8 @@ internal class LoopbackServer : IDisposable
                     lock (m_Requests) m_Requests.Add(context.Request.Url!.PathAndQuery);
                     var (status, body, delay) = m_Routes?.Invoke(context.Request.Url!.AbsolutePath) ?? (m_Status, m_Body, m_DelayMs);
                     if (delay > 0) await Task.Delay(delay, m_Stop.Token);
+                    // A redirect's body is where it points.
+                    if (status is >= 300 and < 400) { context.Response.RedirectLocation = body; body = ""; }
                     var bytes = Encoding.UTF8.GetBytes(body);
                     context.Response.StatusCode = status;
                     context.Response.ContentLength64 = bytes.Length;

@@ -23,7 +23,8 @@ public sealed class ConsoleLogSink : ILogSink
             LogType.Warning => "[warning] ",
             _ => "",
         };
-        Console.Error.WriteLine(prefix + entry.Message);
+        // Escaped: a message may carry outside text, and one entry is one line on a terminal too.
+        Console.Error.WriteLine(prefix + LogText.Escape(entry.Message));
         if (entry.StackTrace != null && entry.Type == LogType.Exception) Console.Error.WriteLine(entry.StackTrace);
     }
 }

@@ -65,7 +65,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var line = new StringBuilder(64 + entry.Message.Length)
             .Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture))
             .Append(" [").Append(entry.Type.ToString().ToLowerInvariant()).Append("] ")
-            .Append(entry.Message).Append('\n');
+            // Escaped: a message may carry outside text, and one entry is one line of the file.
+            .Append(LogText.Escape(entry.Message)).Append('\n');
         if (entry.StackTrace != null && entry.Type == LogType.Exception) line.Append(entry.StackTrace).Append('\n');
         // Losing log lines must not stop the game; the file tries a fresh handle with the next line.
         m_File.Append(Encoding.UTF8.GetBytes(line.ToString()));

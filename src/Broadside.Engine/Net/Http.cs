@@ -29,7 +29,8 @@ public static class Http
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.All,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed by hand, and only within the origin asked (see Transfer).
+            AllowAutoRedirect = false,
         };
         return new HttpClient(handler)
         {
@@ -40,8 +41,16 @@ public static class Http
         };
     }
 
-    /// <summary>Starts a GET of <paramref name="url"/> (http or https) that gives up after <paramref name="timeoutSeconds"/>.</summary>
-    public static HttpRequest Get(string url, double timeoutSeconds = DefaultTimeoutSeconds)
+    /// <summary>Redirects followed within one origin before a request gives up.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> (http or https) that gives up after <paramref name="timeoutSeconds"/>,
+    /// or as soon as its body passes <paramref name="maxBytes"/> (at most <see cref="MaxBodyBytes"/>).
+    /// A redirect is followed only to the same origin (scheme, host and port); one elsewhere ends the
+    /// request as an error.
+    /// </summary>
+    public static HttpRequest Get(string url, double timeoutSeconds = DefaultTimeoutSeconds, int maxBytes = MaxBodyBytes)
     {
         var timeout = double.IsFinite(timeoutSeconds) && timeoutSeconds > 0
             ? TimeSpan.FromSeconds(timeoutSeconds)
@@ -57,7 +66,8 @@ public static class Http
         }
 
         Interlocked.Increment(ref s_InFlight);
-        _ = Task.Run(() => Transfer(request, uri, cancel, generation));
+        var cap = Math.Clamp(maxBytes, 0, MaxBodyBytes);
+        _ = Task.Run(() => Transfer(request, uri, cap, cancel, generation));
         return request;
     }
 
@@ -69,7 +79,7 @@ public static class Http
         return request;
     }
 
-    private static async Task Transfer(HttpRequest request, Uri uri, CancellationTokenSource cancel, int generation)
+    private static async Task Transfer(HttpRequest request, Uri uri, int maxBytes, CancellationTokenSource cancel, int generation)
     {
         HttpResult outcome;
         var code = 0;
@@ -78,17 +88,32 @@ public static class Http
         try
         {
             cancel.CancelAfter(request.timeout);
-            using var response = await s_Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-            code = (int)response.StatusCode;
-            body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            var origin = uri;
+            for (var redirects = 0; ; redirects++)
             {
-                outcome = HttpResult.Success;
-            }
-            else
-            {
-                outcome = HttpResult.ProtocolError;
-                message = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
+                using var response = await s_Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                code = (int)response.StatusCode;
+                if (code is >= 300 and < 400 && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (Uri.Compare(next, origin, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                        throw new HttpRequestException("Redirect to another origin refused: " + LogText.Escape(next.GetLeftPart(UriPartial.Authority)));
+                    if (redirects >= MaxRedirects) throw new HttpRequestException($"More than {MaxRedirects} redirects");
+                    uri = next;
+                    continue;
+                }
+                body = await ReadBody(response, maxBytes, cancel.Token).ConfigureAwait(false);
+                if (response.IsSuccessStatusCode)
+                {
+                    outcome = HttpResult.Success;
+                }
+                else
+                {
+                    outcome = HttpResult.ProtocolError;
+                    // The reason phrase is the server's own text: escaped, so it cannot forge log lines.
+                    message = $"HTTP/{response.Version} {code} {LogText.Escape(response.ReasonPhrase)}".TrimEnd();
+                }
+                break;
             }
         }
         catch (OperationCanceledException)
@@ -113,6 +138,26 @@ public static class Http
         }
         Deliver(request, generation, outcome, code, message, body);
     }
+
+    /// <summary>The body, read as it comes; larger than <paramref name="maxBytes"/> ends the request as an error.</summary>
+    private static async Task<byte[]> ReadBody(HttpResponseMessage response, int maxBytes, CancellationToken cancel)
+    {
+        var declared = response.Content.Headers.ContentLength;
+        if (declared > maxBytes) throw new HttpRequestException(TooLarge(maxBytes));
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 4096);
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            if (buffer.Length + n > maxBytes) throw new HttpRequestException(TooLarge(maxBytes));
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    private static string TooLarge(int maxBytes) => $"The answer is larger than the {SafeFile.Describe(maxBytes)} allowed";
 
     private static void Deliver(HttpRequest request, int generation, HttpResult outcome, int code, string? message, byte[]? body)
     {

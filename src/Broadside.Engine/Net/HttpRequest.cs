@@ -3,7 +3,7 @@ using System.Text;
 namespace Broadside.Engine;
 
 /// <summary>
-/// One HTTP GET started by <see cref="Http.Get(string, double)"/>. The transfer runs in the
+/// One HTTP GET started by <see cref="Http.Get(string, double, int)"/>. The transfer runs in the
 /// background; the result is filled in on the main thread (through the dispatcher), after which
 /// <see cref="isDone"/> is true and <see cref="completed"/> runs. A routine can yield the request to
 /// wait for it.

@@ -27,7 +27,6 @@ public class GoogleSheetToCSV : Behaviour
     /// <summary>Seconds a download may take before it is given up.</summary>
     public const double DefaultTimeoutSeconds = 20;
 
-    private static readonly Regex s_Split = new(SPLIT_RE, RegexOptions.Compiled);
     private static readonly Regex s_LineSplit = new(LINE_SPLIT_RE, RegexOptions.Compiled);
     private static string? s_Host;
 
@@ -97,7 +96,9 @@ public class GoogleSheetToCSV : Behaviour
 
     public IEnumerator DownloadCsvCoroutine(string url, bool skipFirstLine, Action<List<List<string>>>? onComplete, Action<string>? onError)
     {
-        var request = Http.Get(url, timeoutSeconds);
+        // The time limit covers the download and the reading of it alike.
+        var deadline = Time.realtimeSinceStartupAsDouble + timeoutSeconds;
+        var request = Http.Get(url, timeoutSeconds, MaxDownloadBytes);
         yield return request;
 
         if (!request.isSuccess)
@@ -114,16 +115,31 @@ public class GoogleSheetToCSV : Behaviour
             yield break;
         }
 
-        List<List<string>>? rows;
-        try { rows = ParseCSV(text, skipFirstLine); }
-        catch (Exception e)
+        // Read off the frame's thread, so the game keeps drawing however long the text; the frame
+        // only looks in on it.
+        List<List<string>>? rows = null;
+        var parse = Task.Run(() => { rows = ParseCSV(text, skipFirstLine); });
+        while (!parse.IsCompleted)
         {
+            if (Time.realtimeSinceStartupAsDouble > deadline)
+            {
+                onError?.Invoke($"Error downloading: Request timed out after {timeoutSeconds:0.###} s (while reading the sheet)");
+                yield break;
+            }
+            yield return null;
+        }
+        if (parse.Exception is { } failed)
+        {
+            var e = failed.InnerException ?? failed;
             onError?.Invoke(e.Message + "\n" + e.StackTrace);
             yield break;
         }
         if (rows == null) onError?.Invoke("Unknown Error, null Data");
         else onComplete?.Invoke(rows);
     }
+
+    /// <summary>A sheet export larger than this is refused (the balancing sheet is a few KB).</summary>
+    public const int MaxDownloadBytes = 4 * 1024 * 1024;
 
     /// <summary>Whether a body is an HTML page rather than a CSV export.</summary>
     public static bool LooksLikeWebPage(string text)
@@ -140,17 +156,43 @@ public class GoogleSheetToCSV : Behaviour
     {
         text = CleanReturnInCsvTexts(text ?? "");
         var lines = s_LineSplit.Split(text);
-        var columns = s_Split.Split(lines[0]).Length;
+        var columns = SplitCells(lines[0]).Count;
         var rows = new List<List<string>>(lines.Length);
         for (var i = skipFirstLine ? 1 : 0; i < lines.Length; i++)
         {
-            var cells = s_Split.Split(lines[i]);
-            var count = Math.Min(cells.Length, columns);
+            var cells = SplitCells(lines[i]);
+            var count = Math.Min(cells.Count, columns);
             var row = new List<string>(count);
             for (var k = 0; k < count; k++) row.Add(DecodeSpecialCharsFromCSV(cells[k]));
             rows.Add(row);
         }
         return rows;
+    }
+
+    /// <summary>
+    /// The cells of one line, split at every comma that has an even number of double quotes after it on
+    /// the line: the same cells as splitting with <see cref="SPLIT_RE"/>, in one pass. (The expression
+    /// looks ahead to the end of the line from every comma, so its cost grows with the square of the
+    /// line's length: a 2 MB line took the frame for most of a minute.)
+    /// </summary>
+    public static List<string> SplitCells(string line)
+    {
+        var quotesAfter = 0;
+        foreach (var ch in line) if (ch == '"') quotesAfter++;
+        var cells = new List<string>();
+        var start = 0;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var ch = line[i];
+            if (ch == '"') quotesAfter--;
+            else if (ch == ',' && (quotesAfter & 1) == 0)
+            {
+                cells.Add(line[start..i]);
+                start = i + 1;
+            }
+        }
+        cells.Add(line[start..]);
+        return cells;
     }
 
     /// <summary>Drops the quoting of the export: doubled quotes become apostrophes, line feeds and commas inside quotes become markers.</summary>

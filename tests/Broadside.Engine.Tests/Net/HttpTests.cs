@@ -166,4 +166,47 @@ public class HttpTests
         Assert.Equal("hello ✓", fetcher.Body);
         Assert.True(fetcher.FramesWaited >= 1);
     }
+
+    [Fact]
+    public void A_redirect_is_followed_within_its_origin_and_refused_to_another()
+    {
+        using var host = new HeadlessHost();
+        using var elsewhere = new LoopbackServer(200, "from elsewhere");
+        LoopbackServer? self = null;
+        using var server = new LoopbackServer(path => path switch
+        {
+            "/moved" => (302, "/ok", 0),
+            "/moved-far" => (301, self!.Origin + "/ok", 0),
+            "/away" => (302, elsewhere.Url("/data"), 0),
+            "/loop" => (302, "/loop", 0),
+            _ => Route(path),
+        });
+        self = server;
+
+        foreach (var (path, result, text, error) in new[]
+        {
+            ("/moved", HttpResult.Success, "hello ✓", null),
+            ("/moved-far", HttpResult.Success, "hello ✓", null),
+            ("/away", HttpResult.ConnectionError, "", "Redirect to another origin refused: " + elsewhere.Origin),
+            ("/loop", HttpResult.ConnectionError, "", $"More than {Http.MaxRedirects} redirects"),
+        })
+        {
+            var request = Http.Get(server.Url(path));
+            Assert.True(Pump(host, () => request.isDone), path);
+            Assert.Equal((result, text, error), (request.result, request.text, request.error));
+        }
+        Assert.Equal(0, elsewhere.Hits); // never asked
+    }
+
+    [Fact]
+    public void A_body_over_the_request_s_cap_ends_it_as_an_error()
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackServer(200, new string('x', 5000));
+        var small = Http.Get(server.Url("/"), maxBytes: 4999);
+        var enough = Http.Get(server.Url("/"), maxBytes: 5000);
+        Assert.True(Pump(host, () => small.isDone && enough.isDone));
+        Assert.Equal((HttpResult.ConnectionError, "The answer is larger than the 4 KB allowed"), (small.result, small.error));
+        Assert.Equal(5000, enough.data.Length);
+    }
 }

@@ -42,4 +42,28 @@ public class FileLogSinkTests
         }
         finally { FileLogSink.Uninstall(); }
     }
+
+    [Theory]
+    [InlineData("plain text ✓", "plain text ✓")]
+    [InlineData("two\nlines\r\tand a tab", "two\\nlines\\r\\tand a tab")]
+    [InlineData("\u001b[2J\u001b[31mred", "\\x1B[2J\\x1B[31mred")]
+    [InlineData("bell\u0007 del\u007f c1\u009b", "bell\\x07 del\\x7F c1\\x9B")]
+    [InlineData("abc\u202edcba \u2028next", "abc\\u202Edcba \\u2028next")]
+    public void Outside_text_in_a_log_line_stays_one_line_with_its_control_characters_escaped(string message, string written)
+    {
+        Assert.Equal(written, LogText.Escape(message));
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var path = dir.File("broadside.log");
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            // A server's reason phrase or body that tries to forge a line of its own.
+            Log.Error("TimeServer: " + message + "\n2026-01-01 00:00:00.000 [error] forged");
+        }
+        var lines = File.ReadAllLines(path);
+        var line = Assert.Single(lines);
+        Assert.Contains(written + "\\n2026-01-01 00:00:00.000 [error] forged", line);
+        Assert.DoesNotContain(line, c => c < ' ');
+    }
 }
