@@ -11,6 +11,10 @@ internal sealed class DesignPreload
 {
     private readonly Thread m_Thread;
     private GameConfig? m_Config;
+    private ServicesConfig? m_Services;
+
+    /// <summary>The checked services configuration, once <see cref="Take"/> has returned.</summary>
+    public ServicesConfig? Services => m_Services;
     private ExceptionDispatchInfo? m_Fault;
 
     private DesignPreload(string configDirectory)
@@ -22,6 +26,7 @@ internal sealed class DesignPreload
                 m_Config = DesignDataLoader.Load(configDirectory);
                 // The sound table is design data too: checked here, rendered later off the frame thread.
                 SoundTableLoader.LoadShipped();
+                m_Services = ServicesConfig.Load(configDirectory);
             }
             catch (Exception e) { m_Fault = ExceptionDispatchInfo.Capture(e); }
         })

@@ -33,8 +33,8 @@ public static class Program
         StartupJit.Begin(Prefs.DefaultDirectoryProvider());
         Log.Message($"Broadside {Application.displayVersion} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting in {AppContext.BaseDirectory}");
 
-        // The designers' data is read and checked before anything shows (a fault names its file and
-        // field), on a worker while the window opens hidden.
+        // The designers' data and the services' configuration (with its A/B tests) are read and checked
+        // before anything shows (a fault names its file and field), on a worker while the window opens hidden.
         var design = DesignPreload.Start();
 
         var maxFrames = options.Frames ?? long.MaxValue;
@@ -138,7 +138,11 @@ public static class Program
 
     private static bool TakeDesign(DesignPreload design)
     {
-        try { s_Config = design.Take(); }
+        try
+        {
+            s_Config = design.Take();
+            s_Services = design.Services;
+        }
         catch (ConfigurationException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -148,9 +152,10 @@ public static class Program
     }
 
     /// <summary>The scene the game starts with, in the window and in a headless snapshot alike.</summary>
-    private static void LoadScene() => GameScene.Load(s_Config!);
+    private static void LoadScene() => GameScene.Load(s_Config!, s_Services);
 
     private static GameConfig? s_Config;
+    private static ServicesConfig? s_Services;
 
     private static int ExportDraws(string path, long frames)
     {

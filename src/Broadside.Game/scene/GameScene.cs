@@ -11,11 +11,15 @@ public static class GameScene
 {
     public const string NAME = "Battle";
 
-    /// <summary>Loads the battle with the designers' data, which the caller has read and checked.</summary>
-    public static void Load(GameConfig config) => SceneManager.LoadScene(NAME, scene => Build(scene, config));
+    /// <summary>
+    /// Loads the battle with the designers' data, which the caller has read and checked, and the
+    /// services configuration when the caller has read it too (else the hub reads the shipped one).
+    /// </summary>
+    public static void Load(GameConfig config, ServicesConfig? services = null) =>
+        SceneManager.LoadScene(NAME, scene => Build(scene, config, services));
 
     /// <summary>Builds the battle into <paramref name="scene"/> (the scene being loaded).</summary>
-    public static void Build(Scene scene, GameConfig config)
+    public static void Build(Scene scene, GameConfig config, ServicesConfig? services = null)
     {
         ArgumentNullException.ThrowIfNull(config);
         SceneLayers.Name();
@@ -36,7 +40,7 @@ public static class GameScene
         container.staticControllersParent = staticControllers.transform;
         // The hub wakes first (it binds the storage the progress is read from), then the data controller,
         // so that the progress is loaded before the match flow reads it.
-        ShipTemplateBuilder.Child("ServicesController", staticControllers.transform, Vector3.Zero).AddComponent<ServicesController>();
+        ShipTemplateBuilder.Child("ServicesController", staticControllers.transform, Vector3.Zero).AddComponent<ServicesController>().config = services;
         ShipTemplateBuilder.Child("DataController", staticControllers.transform, Vector3.Zero).AddComponent<DataController>().m_GameConfig = config;
 
         var poolGo = new GameObject("ObjectPool");
