@@ -94,4 +94,70 @@ public class GoogleSheetToCsvTests
             Assert.StartsWith(expected, error);
         }
     }
+
+    /// <summary>The parse as first written: each line split with the expression itself.</summary>
+    private static List<List<string>> ParseWithTheExpression(string text, bool skipFirstLine)
+    {
+        var split = new System.Text.RegularExpressions.Regex(GoogleSheetToCSV.SPLIT_RE);
+        var lines = System.Text.RegularExpressions.Regex.Split(GoogleSheetToCSV.CleanReturnInCsvTexts(text), GoogleSheetToCSV.LINE_SPLIT_RE);
+        var columns = split.Split(lines[0]).Length;
+        var rows = new List<List<string>>();
+        for (var i = skipFirstLine ? 1 : 0; i < lines.Length; i++)
+        {
+            var cells = split.Split(lines[i]);
+            rows.Add(cells.Take(Math.Min(cells.Length, columns)).Select(GoogleSheetToCSV.DecodeSpecialCharsFromCSV).ToList());
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void The_one_pass_split_gives_the_expression_s_cells_and_rows_on_the_fuzz_corpus_and_its_mutations()
+    {
+        // The inputs the coverage-guided fuzzer kept for the sheet parser, and seeded mutations of each.
+        var corpus = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "DevTools", "SheetCorpus")).Select(File.ReadAllText).ToList();
+        Assert.True(corpus.Count > 50, $"only {corpus.Count} corpus files");
+        var mutator = new Mutator(2_024);
+        var cases = corpus.Concat(corpus.SelectMany(c => Enumerable.Range(0, 20).Select(_ => mutator.Text(c))))
+            .Append("").Append(",").Append("\"\"\"").Append("a,\"b,c\",\"d").Append("x,\"\"\",y\r\n\n\r,,");
+        var split = new System.Text.RegularExpressions.Regex(GoogleSheetToCSV.SPLIT_RE);
+        var lines = 0;
+        foreach (var text in cases)
+        {
+            // Raw lines (quotes still in) as well as the parse's own, cleaned ones.
+            foreach (var line in System.Text.RegularExpressions.Regex.Split(text, GoogleSheetToCSV.LINE_SPLIT_RE))
+            {
+                Assert.Equal(split.Split(line), GoogleSheetToCSV.SplitCells(line));
+                lines++;
+            }
+            foreach (var skip in new[] { false, true })
+                Assert.Equal(ParseWithTheExpression(text, skip), GoogleSheetToCSV.ParseCSV(text, skip));
+        }
+        Assert.True(lines > 2_000, $"only {lines} lines");
+    }
+
+    [Fact]
+    public void A_sheet_too_large_is_refused_and_a_long_one_is_read_while_the_frames_go_on()
+    {
+        using var host = new HeadlessHost();
+        var module = new GameObject("sheets").AddComponent<GoogleSheetToCSV>();
+        // One line of 3.6 MB with 600,000 cells: the expression's split took minutes over such a line, on the frame.
+        var wide = string.Join(",", Enumerable.Range(0, 600_000).Select(i => (i % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using var server = new SheetServer(200, wide + "\n1,2");
+        GoogleSheetToCSV.host = server.Origin;
+
+        List<List<string>>? rows = null;
+        string? error = null;
+        module.DownLoadCsv("DOC", null, false, r => rows = r, e => error = e);
+        Assert.True(SheetServer.Pump(host, () => rows != null || error != null, 30));
+        Assert.Null(error);
+        Assert.Equal(600_000, rows![0].Count);
+        Assert.Equal(new[] { "1", "2" }, rows[1]);
+
+        server.Body = new string('x', GoogleSheetToCSV.MaxDownloadBytes + 1);
+        rows = null;
+        module.DownLoadCsv("DOC", null, false, r => rows = r, e => error = e);
+        Assert.True(SheetServer.Pump(host, () => rows != null || error != null, 30));
+        Assert.Null(rows);
+        Assert.Equal("Error downloading: The answer is larger than the 4 MB allowed", error);
+    }
 }
