@@ -163,6 +163,30 @@ public class DesignDataLoaderTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("a file past the cap", "it is 5 MB, more than the 4 MB allowed")]
+    [InlineData("a pipe", "not a regular file")]
+    [InlineData("a link to a device", "not a regular file")]
+    public void A_design_file_that_is_huge_or_not_a_file_is_refused_at_once_naming_it(string plant, string says)
+    {
+        using var host = new HeadlessHost();
+        using var fixture = new Fixture();
+        var path = Path.Combine(fixture.Dir, "design_standard.json");
+        File.Delete(path);
+        // A 75 MB design file once took 25 s and 2.9 GB; a pipe hung the start.
+        if (plant == "a file past the cap") File.WriteAllText(path, "{\"_pad\":\"" + new string(' ', 5 * 1024 * 1024 - 12) + "\"}");
+        else if (plant == "a pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0);
+        }
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        var e = Assert.Throws<ConfigurationException>(() => DesignDataLoader.Load(fixture.Dir));
+        Assert.Equal("design_standard.json", e.File);
+        Assert.Contains(says, e.Message);
+    }
+
     [Fact]
     public void Every_broken_fixture_has_its_breakage() =>
         Assert.Equal(s_Breakage.Keys.Order(), BrokenFixtures.Select(row => (string)row[0]).Order());
