@@ -163,7 +163,7 @@ public sealed class GameChild : IDisposable
     /// <summary>Starts <c>Broadside.dll --headless --autoplay</c> with its home and data under <paramref name="root"/>.</summary>
     public static GameChild Start(string game, string root, params string[] extra)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(KillHarness.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -247,14 +247,5 @@ public sealed class GameChild : IDisposable
     {
         try { if (!m_Process.HasExited) m_Process.Kill(); } catch (InvalidOperationException) { }
         m_Process.Dispose();
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

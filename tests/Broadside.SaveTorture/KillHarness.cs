@@ -148,7 +148,8 @@ public static class KillHarness
         return Volatile.Read(ref acked);
     }
 
-    private static string DotnetHost()
+    /// <summary>The dotnet host that runs this process (children are started with the same one).</summary>
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;

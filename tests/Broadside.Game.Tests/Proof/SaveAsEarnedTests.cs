@@ -84,8 +84,7 @@ public class SaveAsEarnedTests
     public void The_real_game_killed_after_seeded_saves_keeps_the_last_progress_it_reported_on_disk()
     {
         using var root = new TempDir();
-        var game = GameKillHarness.FindGame();
-        Assert.True(File.Exists(game), $"the game is not built at {game}: build the solution first");
+        var game = GameExecutable.Dll();
         // The documented long form is 200 kills (`game-kill --kills 200 --seed 1` of the torture tool).
         var report = GameKillHarness.Run(kills: 6, seed: 20_271, root.Path, game);
         m_Output.WriteLine(report.ToString());
@@ -105,7 +104,7 @@ public class SaveAsEarnedTests
     public void A_quit_signal_saves_and_exits_with_code_0(string name, int signal)
     {
         using var root = new TempDir();
-        using var child = GameChild.Start(GameKillHarness.FindGame(), root.Path, "--seed", signal.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var child = GameChild.Start(GameExecutable.Dll(), root.Path, "--seed", signal.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(child.WaitForSaves(2, TimeSpan.FromSeconds(90)), "no saves: " + child.Errors);
         child.Signal(signal);
         Assert.True(child.WaitForExit(20_000), $"still running 20 s after {name}");

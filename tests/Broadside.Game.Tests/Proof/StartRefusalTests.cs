@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Broadside.SaveTorture;
 using Xunit.Abstractions;
 
 namespace Broadside.Tests.Game;
@@ -27,11 +25,11 @@ public class StartRefusalTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task A_missing_or_malformed_services_file_stops_the_start_with_one_line_naming_it(string file, string? content, string expected)
+    public void A_missing_or_malformed_services_file_stops_the_start_with_one_line_naming_it(string file, string? content, string expected)
     {
         using var copy = new TempDir();
         // The game as built, with its own assets folder to spoil.
-        var built = Path.GetDirectoryName(GameKillHarness.FindGame())!;
+        var built = Path.GetDirectoryName(GameExecutable.Dll())!;
         foreach (var f in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
         {
             var to = Path.Combine(copy.Path, Path.GetRelativePath(built, f));
@@ -42,14 +40,10 @@ public class StartRefusalTests
         if (content == null) File.Delete(target);
         else File.WriteAllText(target, content);
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = copy.Path };
-        foreach (var a in new[] { Path.Combine(copy.Path, "Broadside.dll"), "--headless", "--frames", "30" }) start.ArgumentList.Add(a);
-        start.Environment["HOME"] = copy.Path;
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(copy.Path, "data");
-        using var game = Process.Start(start)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEnd().Trim();
-        Assert.True(game.WaitForExit(60_000));
+        var game = GameExecutable.Run(Path.Combine(copy.Path, "Broadside.dll"), copy.Path,
+            new Dictionary<string, string?> { ["HOME"] = copy.Path, ["XDG_DATA_HOME"] = Path.Combine(copy.Path, "data") },
+            "--headless", "--frames", "30");
+        var errors = game.Error.Trim();
         m_Output.WriteLine(errors);
 
         Assert.Equal(1, game.ExitCode);
@@ -57,6 +51,6 @@ public class StartRefusalTests
         Assert.StartsWith(expected, line);
         Assert.DoesNotContain(" at ", line);
         Assert.False(Directory.Exists(Path.Combine(copy.Path, "data", "broadside", "prefs.json")));
-        Assert.Equal("", await output);
+        Assert.Equal("", game.Output);
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Broadside.Engine;
-using Broadside.SaveTorture;
 using Xunit.Abstractions;
 
 namespace Broadside.Tests.Game;
@@ -36,7 +35,7 @@ public class UnreadableFolderTests
                 WorkingDirectory = root.Path,
             };
             if (asRoot) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) start.ArgumentList.Add(a);
-            foreach (var a in new[] { GameKillHarness.FindGame(), "--headless", "--frames", "120" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { GameExecutable.Dll(), "--headless", "--frames", "120" }) start.ArgumentList.Add(a);
             start.Environment["HOME"] = root.Path;
             start.Environment["XDG_DATA_HOME"] = Path.Combine(root.Path, "data");
             start.Environment["DOTNET_CLI_HOME"] = root.Path;
