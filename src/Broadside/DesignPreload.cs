@@ -3,8 +3,9 @@ using System.Runtime.ExceptionServices;
 namespace Broadside;
 
 /// <summary>
-/// Reads the designers' data (and the sound table) on a worker thread while the window opens (hidden) on the main one: the
-/// two take about as long as each other and neither needs the other. <see cref="Take"/> waits for the
+/// Reads the designers' data (with the sound table) and the services' configuration on a worker thread
+/// while the window opens (hidden) on the main one: the two take about as long as each other and neither
+/// needs the other. <see cref="Take"/> waits for the
 /// result and throws what reading threw, so a fault still stops start-up before anything shows.
 /// </summary>
 internal sealed class DesignPreload
