@@ -9,6 +9,7 @@ namespace Broadside.Tests.Game;
 /// plays on, and writes nothing over the folder. Root reads anything, so as root the game runs as the
 /// unprivileged user "nobody".
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes and setpriv are POSIX
 public class UnreadableFolderTests
 {
     private readonly ITestOutputHelper m_Output;
