@@ -26,7 +26,7 @@ public static class Program
         try { GameSettings.Startup(); }
         catch (SettingsException e)
         {
-            Console.Error.WriteLine("Broadside cannot start: " + e.Message);
+            StartFailed("Broadside cannot start: " + e.Message);
             return 1;
         }
         FileLogSink.Install();
@@ -66,7 +66,7 @@ public static class Program
         catch (InvalidOperationException e)
         {
             if (!TakeDesign(design)) return 1;
-            Console.Error.WriteLine(e.Message);
+            StartFailed(e.Message);
             return 2;
         }
 
@@ -136,6 +136,26 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// Says why the game cannot start: on the error output, and on Windows also in a message box, since
+    /// the player's build there has no console to show it.
+    /// </summary>
+    private static void StartFailed(string message)
+    {
+        Console.Error.WriteLine(message);
+        if (OperatingSystem.IsWindows())
+        {
+            try { _ = MessageBoxW(IntPtr.Zero, message, "Broadside", MB_OK | MB_ICONERROR); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
+
+    private const uint MB_OK = 0x0;
+    private const uint MB_ICONERROR = 0x10;
+
+    [DllImport("user32.dll", CharSet = CharSet.Unicode, ExactSpelling = true)]
+    private static extern int MessageBoxW(IntPtr hWnd, string text, string caption, uint type);
+
     private static bool TakeDesign(DesignPreload design)
     {
         try
@@ -145,7 +165,7 @@ public static class Program
         }
         catch (ConfigurationException e)
         {
-            Console.Error.WriteLine(e.Message);
+            StartFailed(e.Message);
             return false;
         }
         return true;

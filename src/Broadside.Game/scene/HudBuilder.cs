@@ -183,7 +183,7 @@ public static class HudBuilder
         Shadow(title);
         Text("Subtitle", start.transform, new(0, 385), new(1000, 80), "Sink every ship. Keep yours afloat.", 52, Color.white, new(0.5f, 0.5f));
         // Small and faint: which build this is, for a player writing in about a fault.
-        Text("Version", start.transform, new(0, 320), new(600, 50), "v" + Application.displayVersion, 30, new Color(1f, 1f, 1f, 0.6f), new(0.5f, 0.5f));
+        Text("Version", start.transform, new(0, 320), new(600, 50), "v" + Application.displayVersion, 34, new Color(Navy.r, Navy.g, Navy.b, 0.7f), new(0.5f, 0.5f));
 
         var btn = Image("BtnStartPlay", start.transform, new(0.5f, 0f), new(0, 420), new(640, 170), Go, s_Pill);
         Text("Caption", btn.transform, Vector2.Zero, new(600, 150), "TAP TO PLAY", 84, Color.white);
