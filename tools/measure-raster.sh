@@ -7,18 +7,22 @@
 #      to the screen with xdotool once it is up, so both builds get the same size whatever options
 #      they know).
 #
-# usage: tools/measure-raster.sh --against DIR [--runs N] [--frames N] [--out DIR]
+# usage: tools/measure-raster.sh --against DIR [--runs N] [--frames N] [--threads N] [--out DIR]
 #   DIR is the root of the other checkout, built in Release (dotnet build src/Broadside -c Release).
+#   --threads N sets the software rasteriser's thread count (LP_NUM_THREADS). On a loaded machine the
+#   idle rasteriser threads' spinning and waking varies with the load and swamps the difference;
+#   with one thread the processor time is the rasterising work itself.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-against="" runs=5 frames=1200 out=""
+against="" runs=5 frames=1200 out="" threads=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --against) against=$2; shift 2 ;;
     --runs) runs=$2; shift 2 ;;
     --frames) frames=$2; shift 2 ;;
     --out) out=$2; shift 2 ;;
+    --threads) threads=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 1 ;;
   esac
 done
@@ -27,6 +31,7 @@ done
 mkdir -p "$out"
 command -v xvfb-run >/dev/null || { echo "needs xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
 command -v xdotool >/dev/null || { echo "needs xdotool (apt-get install xdotool)" >&2; exit 1; }
+[ -n "$threads" ] && export LP_NUM_THREADS=$threads
 export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 echo "building (Release)..."

@@ -6,18 +6,21 @@
 #      fails if there is any;
 #   3. peak resident memory of a played session (--autoplay) of --session-frames frames.
 #
-# usage: tools/measure-startup.sh [--runs N] [--session-frames N] [--out DIR]
+# usage: tools/measure-startup.sh [--runs N] [--session-frames N] [--out DIR] [--against DIR]
+#   --against DIR: also time another checkout's Release build (built beforehand), its runs alternating
+#   with this one's, each build with a data folder of its own kept across its runs (as a player's is).
 #   defaults: 10 runs, a 3,600-frame (one minute at 60 Hz) session. For the memory of a ten-level
 #   session give it the frames ten levels take (the autoplayer's log says where each level ends).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-runs=10 session_frames=3600 out=""
+runs=10 session_frames=3600 out="" against=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs=$2; shift 2 ;;
     --session-frames) session_frames=$2; shift 2 ;;
     --out) out=$2; shift 2 ;;
+    --against) against=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 1 ;;
   esac
 done
@@ -51,6 +54,24 @@ done
 med=$(median <"$out/first-frame.txt")
 lo=$(sort -g "$out/first-frame.txt" | head -1)
 hi=$(sort -g "$out/first-frame.txt" | tail -1)
+
+if [ -n "$against" ]; then
+  other=$(realpath "$against")/src/Broadside/bin/Release/net10.0/Broadside
+  [ -x "$other" ] || { echo "no build at $other" >&2; exit 1; }
+  echo "start-up side by side with $against, $runs alternating runs each..."
+  : >"$out/side-by-side.txt"
+  mkdir -p "$out/home-other"
+  HOME="$out/home-other" XDG_DATA_HOME="$out/home-other/.local/share" "${screen[@]}" "$other" --frames 1 >/dev/null 2>&1 || true
+  for i in $(seq 1 "$runs"); do
+    a=$("${screen[@]}" "$game" --frames 1 --stats 2>&1 | sed -n 's/.*first frame \([0-9.]*\) ms after start.*/\1/p' | tail -1)
+    b=$(HOME="$out/home-other" XDG_DATA_HOME="$out/home-other/.local/share" "${screen[@]}" "$other" --frames 1 --stats 2>&1 | sed -n 's/.*first frame \([0-9.]*\) ms after start.*/\1/p' | tail -1)
+    echo "$a $b" >>"$out/side-by-side.txt"
+    echo "  run $i: this build $a ms, the other $b ms (load $(cut -d' ' -f1 /proc/loadavg))"
+  done
+  this_med=$(awk '{ print $1 }' "$out/side-by-side.txt" | median)
+  other_med=$(awk '{ print $2 }' "$out/side-by-side.txt" | median)
+  echo "side by side: this build ${this_med} ms, the other ${other_med} ms = $(awk -v a="$this_med" -v b="$other_med" 'BEGIN { printf "%.2f", a / b }') x"
+fi
 
 echo "network on the way to the first frame..."
 "${screen[@]}" strace -f -qq -e trace=connect -o "$out/strace.txt" "$game" --frames 1 >"$out/strace-run.log" 2>&1 || true
