@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
@@ -64,7 +65,7 @@ public static class AimFeel
             Prefs.UseDirectory(dataDir);
             Broadside.Engine.Random.InitState(seed);
             SimScene.Load();
-            var player = new SimPlayer(host.Input, seed, skill: 0);
+            var player = new AutoPlayer(host.Input, seed, skill: 0);
             AimController? aim = null;
             if (!host.RunUntil(() =>
                 {

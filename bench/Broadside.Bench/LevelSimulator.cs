@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
@@ -39,9 +40,7 @@ public static class LevelSimulator
             Prefs.UseDirectory(data);
             Broadside.Engine.Random.InitState(7);
             GameScene.Load(config);
-            var pilot = new BattleAutopilot(host.Input)
-            {
-                aimOffset = shot => new Vector2(((shot * 37) % 60) - 30, ((shot * 23) % 40) - 20),
+            var pilot = new AutoPlayer(host.Input) { BuyUpgrades = false, StopAtGameOver = true, AimOffset = shot => new Vector2(((shot * 37) % 60) - 30, ((shot * 23) % 40) - 20),
             };
             var frames = 0L;
             var total = Stopwatch.StartNew();
@@ -72,7 +71,7 @@ public static class LevelSimulator
         }
     }
 
-    private static string Describe(BattleAutopilot pilot)
+    private static string Describe(AutoPlayer pilot)
     {
         var f = Pool.Get<GamePlayGroup>();
         var ui = Pool.Get<UIGroup>();
@@ -81,7 +80,7 @@ public static class LevelSimulator
                $"enemy hp {f.enemy?.hitPoint?.hp}, advert {ad?.root?.activeInHierarchy} '{ad?.textClose?.text}', game over {ui.gameOverObj?.activeInHierarchy}";
     }
 
-    private static void Step(HeadlessHost host, BattleAutopilot pilot, ref long frames)
+    private static void Step(HeadlessHost host, AutoPlayer pilot, ref long frames)
     {
         pilot.Tick(startNextLevel: true);
         host.Step(STEP);

@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
@@ -33,7 +34,7 @@ public static class SceneFrames
             Prefs.UseDirectory(data);
             Broadside.Engine.Random.InitState(3);
             GameScene.Load(config);
-            var pilot = new BattleAutopilot(host.Input) { aimOffset = shot => new Vector2(shot % 2 == 0 ? 12 : -12, 6) };
+            var pilot = new AutoPlayer(host.Input) { BuyUpgrades = false, StopAtGameOver = true, AimOffset = shot => new Vector2(shot % 2 == 0 ? 12 : -12, 6) };
             var journal = new Journal();
             // Heard from the bus like any controller: a child of the bus, in place before the consent lets it build its tables.
             var probe = new GameObject("FrameProbe");
@@ -66,7 +67,7 @@ public static class SceneFrames
         }
     }
 
-    private static void Until(HeadlessHost host, BattleAutopilot pilot, Func<bool> done, double seconds)
+    private static void Until(HeadlessHost host, AutoPlayer pilot, Func<bool> done, double seconds)
     {
         for (var f = 0; f < seconds * 60; f++)
         {
@@ -77,14 +78,14 @@ public static class SceneFrames
         throw new InvalidOperationException("the scene did not get there in time");
     }
 
-    private static void PlayTurn(HeadlessHost host, BattleAutopilot pilot, Journal journal)
+    private static void PlayTurn(HeadlessHost host, AutoPlayer pilot, Journal journal)
     {
         var turns = journal.Count(GP.START_NEW_TURN);
         Until(host, pilot, () => journal.Count(GP.START_NEW_TURN) > turns + (turns == 0 ? 1 : 0) || pilot.IsLevelOver, 40);
     }
 
     // The pointer held down and circling for two seconds while the marker follows it.
-    private static string MeasureAiming(HeadlessHost host, BattleAutopilot pilot)
+    private static string MeasureAiming(HeadlessHost host, AutoPlayer pilot)
     {
         Until(host, pilot, () => pilot.Aim!.CanAim, 20);
         var centre = new Vector2(270, 560);
@@ -102,7 +103,7 @@ public static class SceneFrames
         return stats.ToString();
     }
 
-    private static string Measure(HeadlessHost host, BattleAutopilot pilot, Func<bool> done, double seconds, bool release = false, Func<bool>? fromEvent = null)
+    private static string Measure(HeadlessHost host, AutoPlayer pilot, Func<bool> done, double seconds, bool release = false, Func<bool>? fromEvent = null)
     {
         var journal = Probe.Current!;
         journal.countAtShot = journal.Count(GP.CAMERA_ENEMY_SHIP);

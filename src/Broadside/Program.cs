@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Runtime.InteropServices;
 using Broadside.Engine;
 using Broadside.Engine.Raylib;
@@ -91,7 +92,7 @@ public static class Program
             if (!options.Autoplay) WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
             if (options.NoCanvas) host.WindowRenderer.DrawCanvases = false;
-            var autoplay = options.Autoplay ? new AutoPlayer(options.Seed) : null;
+            var autoplay = options.Autoplay ? new AutoPlayerInput(options.Seed) : null;
             if (autoplay != null)
             {
                 host.InputSource = autoplay;
@@ -127,7 +128,7 @@ public static class Program
             Log.AddSink(new ConsoleLogSink());
             DataController.ProgressSaving += what => Console.WriteLine("progress saving: " + what);
             DataController.ProgressWritten += what => Console.WriteLine("progress saved: " + what);
-            if (autoplay) host.InputSource = new AutoPlayer(seed, buyUpgrades: true);
+            if (autoplay) host.InputSource = new AutoPlayerInput(seed, buyUpgrades: true);
             LoadScene();
             for (long frame = 0; frame < maxFrames && !host.HasQuit; frame++) host.Step();
             host.Quit();

@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Globalization;
 using System.Text;
 using ScottPlot;

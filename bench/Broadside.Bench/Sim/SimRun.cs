@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Globalization;
 
 namespace Broadside.Bench.Sim;

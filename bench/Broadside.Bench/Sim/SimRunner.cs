@@ -6,7 +6,7 @@ namespace Broadside.Bench.Sim;
 
 /// <summary>
 /// Plays the real game headless: a fresh process state, player data in a throwaway directory, the
-/// shipped settings and design data, the battle scene, and a <see cref="SimPlayer"/> at the pointer.
+/// shipped settings and design data, the battle scene, and a <see cref="AutoPlayer"/> at the pointer.
 /// It watches the log (any error or exception fails the run), counts what is alive at every start
 /// screen, and samples memory after <see cref="MemoryCheckpoint"/> levels and at the end.
 /// </summary>
@@ -50,7 +50,7 @@ public sealed class SimRunner
     public Action<GameConfig>? Configure { get; init; }
 
     /// <summary>Runs before the first frame, after the scene was loaded (tests use it to look at the game).</summary>
-    public Action<HeadlessHost, SimPlayer>? OnReady { get; init; }
+    public Action<HeadlessHost, AutoPlayer>? OnReady { get; init; }
 
     public SimRun Run()
     {
@@ -73,7 +73,7 @@ public sealed class SimRunner
             referee = TurnReferee.OnLiveGame();
             SimScene.Load(Configure);
 
-            var player = new SimPlayer(host.Input, m_Seed, m_Skill, DoubleShot);
+            var player = new AutoPlayer(host.Input, m_Seed, m_Skill, DoubleShot);
             var capture = log;
             player.StartScreen += ended => OnStartScreen(run, player, capture);
             OnReady?.Invoke(host, player);
@@ -128,7 +128,7 @@ public sealed class SimRunner
 
     private bool m_Stop;
 
-    private void OnStartScreen(SimRun run, SimPlayer player, LogCapture log)
+    private void OnStartScreen(SimRun run, AutoPlayer player, LogCapture log)
     {
         var level = Pool.Get<PlayerSecret>().levelGame;
         if (UntilLevel is { } until && level > until) m_Stop = true;

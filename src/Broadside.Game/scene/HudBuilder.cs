@@ -257,9 +257,11 @@ public static class HudBuilder
         bar.missBadge = miss.gameObject;
         bar.needle = pointer.gameObject;
 
-        var badge = Image("DamageBadge", barRoot.transform, new(0.5f, 0.5f), new(0, 110), new(400, 84), Navy, s_Pill);
-        Text("Caption", badge.transform, new(-75, 0), new(220, 80), "DAMAGE", 40, new Color(0.78f, 0.84f, 1f));
-        bar.textMaxDamage = Text("TextMaxDamage", badge.transform, new(100, 0), new(160, 80), "0", 60, Color.white);
+        // Over the gauge's left end, clear of the middle of the view, where the enemy's hull and its weak
+        // point stand while the camera looks at the marker.
+        var badge = Image("DamageBadge", barRoot.transform, new(0.5f, 0.5f), new(-300, 110), new(330, 84), Navy, s_Pill);
+        Text("Caption", badge.transform, new(-68, 0), new(180, 80), "DAMAGE", 36, new Color(0.78f, 0.84f, 1f));
+        bar.textMaxDamage = Text("TextMaxDamage", badge.transform, new(88, 0), new(140, 80), "0", 56, Color.white);
         bar.textMaxDamage.wrap = false;
         bar.textMaxDamage.overflow = TextOverflow.Shrink;
 

@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Numerics;
 using Broadside.Engine;
 using GP = Broadside.EventList.GamePlay;
@@ -43,7 +44,7 @@ public class AimInputTests : IDisposable
     /// <summary>Through consent and the start tap to the moment the HUD opens the aiming phase (the camera still on its way).</summary>
     private void UntilAimingComes()
     {
-        var pilot = new BattleAutopilot(m_Host.Input);
+        var pilot = new AutoPlayer(m_Host.Input) { BuyUpgrades = false, StopAtGameOver = true };
         Assert.True(m_Host.RunUntil(() =>
         {
             if (m_Recorder.Count(GP.READY_ALLY_AIM) > 0) return true;

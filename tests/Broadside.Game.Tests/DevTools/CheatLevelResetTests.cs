@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Numerics;
 using Broadside.Engine;
 using Broadside.Modules;
@@ -13,7 +14,7 @@ public class CheatLevelResetTests : IDisposable
 {
     private readonly RealScene m_Game = new(seed: 4, beforeLoad: () => GameSettings.Startup());
     private HeadlessHost m_Host => m_Game.Host;
-    private BattleAutopilot m_Pilot => m_Game.Pilot;
+    private AutoPlayer m_Pilot => m_Game.Pilot;
     private EventRecorder m_Recorder => m_Game.Recorder;
 
     public void Dispose() => m_Game.Dispose();

@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using Broadside.Engine;
 using Broadside.SaveTorture;
 using Xunit.Abstractions;
@@ -32,7 +33,7 @@ public class SaveAsEarnedTests
             Prefs.UseDirectory(dir.Path);
             Broadside.Engine.Random.InitState(3);
             GameScene.Load(DesignDataLoader.LoadShipped());
-            var pilot = new BattleAutopilot(host.Input) { buyUpgrades = true };
+            var pilot = new AutoPlayer(host.Input) { BuyUpgrades = true, StopAtGameOver = true };
             var levelEnds = 0;
             var purchases = 0;
             var sawPanelCheck = false;

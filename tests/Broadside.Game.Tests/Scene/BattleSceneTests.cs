@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Numerics;
 using Broadside.Engine;
 using GP = Broadside.EventList.GamePlay;
@@ -22,7 +23,7 @@ public class BattleSceneTests : IDisposable
     public void The_scene_wakes_without_errors_and_sets_every_reference_the_battle_reads()
     {
         // The consent panel holds the bus back until it is accepted; then the first level is built.
-        var pilot = new BattleAutopilot(m_Host.Input);
+        var pilot = new AutoPlayer(m_Host.Input) { BuyUpgrades = false, StopAtGameOver = true };
         m_Host.StepFrames(5);
         Assert.Equal(0, m_Recorder.Count(GP.NEW_GAME));
         Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 5), "the start screen never opened");
@@ -75,7 +76,7 @@ public class BattleSceneTests : IDisposable
     [Fact]
     public void A_press_on_the_enemy_hit_point_bar_aims_instead_of_landing_on_the_hud()
     {
-        var pilot = new BattleAutopilot(m_Host.Input);
+        var pilot = new AutoPlayer(m_Host.Input) { BuyUpgrades = false, StopAtGameOver = true };
         Assert.True(m_Host.RunUntil(() => { if (pilot.Aim is { CanAim: true }) return true; pilot.Tick(); return false; }, 20), "aiming never began");
         var bar = Pool.Get<GamePlayGroup>().enemy!.hitPoint!.GetComponentsInChildren<Image>()[0];
         Assert.True(UiSystem.TryGetScreenRect(bar.rectTransform, out var rect), "the enemy's bar is not drawn");
@@ -136,14 +137,14 @@ public class BattleSceneTests : IDisposable
         Assert.NotEmpty(colliders);
     }
 
-    private string Trace(BattleAutopilot pilot) =>
+    private string Trace(AutoPlayer pilot) =>
         string.Join(", ", m_Recorder.Events.Where(e => e.name.StartsWith("GamePlay.") && e.name != GP.ON_SET_POWER_VALUE).TakeLast(10).Select(e => e.name + "@" + e.time))
         + $" start {pilot.IsAtStart} over {pilot.IsLevelOver} shots {pilot.Shots} consent {EngineObject.FindObjectOfType<ConsentController>()?.IsWaitingForAccept} btn {EngineObject.FindObjectOfType<ConsentController>()?.btnAccept?.isActiveAndEnabled} at {EngineObject.FindObjectOfType<ConsentController>()?.btnAccept?.transform.position} input {m_Host.Input.Position} screen {Screen.width}x{Screen.height} errors {string.Join(" | ", m_Log.Errors.Select(e => e.Message))}";
 
     [Fact]
     public void A_level_played_on_the_best_point_is_won_and_the_game_over_arrives_once()
     {
-        var pilot = new BattleAutopilot(m_Host.Input);
+        var pilot = new AutoPlayer(m_Host.Input) { BuyUpgrades = false, StopAtGameOver = true };
         Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 5));
         var level = Pool.Get<PlayerSecret>().levelGame;
         Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsLevelOver; }, 240), "the level did not end: " + Trace(pilot));
@@ -171,7 +172,7 @@ public class BattleSceneTests : IDisposable
         // The marker dragged to the edge of its box, low and left of the hull or over it wherever the
         // best point is (the drag stays clear of the screen's corners, where the developer menu opens):
         // the ray finds only water or sky, so every ball splashes short or long.
-        var pilot = new BattleAutopilot(m_Host.Input) { aimOffset = _ => new Vector2(dx, dy) };
+        var pilot = new AutoPlayer(m_Host.Input) { BuyUpgrades = false, StopAtGameOver = true, AimOffset = _ => new Vector2(dx, dy) };
         Assert.True(m_Host.RunUntil(() => { pilot.Tick(); return pilot.IsAtStart; }, 5));
         var level = Pool.Get<PlayerSecret>().levelGame;
         // Each splash says MISS where the ball met the water; the enemy's bar never floats a "-0".

@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using Broadside.Engine;
 
 namespace Broadside.Tests.Game;
@@ -14,7 +15,7 @@ internal sealed class RealScene : IDisposable
     public readonly HeadlessHost Host = new(540, 960);
     public readonly LogCapture Log = new();
     public readonly EventRecorder Recorder;
-    public readonly BattleAutopilot Pilot;
+    public readonly AutoPlayer Pilot;
 
     /// <param name="beforeLoad">Runs once the data directory is set, before the scene is built.</param>
     public RealScene(int seed, string? dataDir = null, Action? beforeLoad = null)
@@ -24,7 +25,7 @@ internal sealed class RealScene : IDisposable
         beforeLoad?.Invoke();
         Broadside.Engine.Random.InitState(seed);
         Recorder = Load();
-        Pilot = new BattleAutopilot(Host.Input);
+        Pilot = new AutoPlayer(Host.Input) { BuyUpgrades = false, StopAtGameOver = true };
     }
 
     /// <summary>Plays the consent panel away as a player would and stops at the start screen, the pointer's script played out.</summary>

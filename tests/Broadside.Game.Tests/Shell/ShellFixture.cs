@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Numerics;
 using Broadside.Engine;
 using GP = Broadside.EventList.GamePlay;
@@ -14,7 +15,7 @@ internal sealed class ShellScene : IDisposable
     public readonly HeadlessHost Host;
     public readonly LogCapture Log;
     public EventRecorder Recorder = null!;
-    public readonly BattleAutopilot Pilot;
+    public readonly AutoPlayer Pilot;
 
     public ShellScene(string? directory = null, int width = 540, int height = 960)
     {
@@ -25,7 +26,7 @@ internal sealed class ShellScene : IDisposable
         Prefs.UseDirectory(Dir);
         Broadside.Engine.Random.InitState(3);
         Recorder = RealScene.Load();
-        Pilot = new BattleAutopilot(Host.Input);
+        Pilot = new AutoPlayer(Host.Input) { BuyUpgrades = false, StopAtGameOver = true };
     }
 
     public string Dir { get; }

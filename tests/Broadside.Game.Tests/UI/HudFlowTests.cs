@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Numerics;
 using Broadside.Engine;
 using GP = Broadside.EventList.GamePlay;
@@ -14,7 +15,7 @@ public class HudFlowTests : IDisposable
     private readonly RealScene m_Game;
     private readonly HeadlessHost m_Host;
     private readonly LogCapture m_Log;
-    private readonly BattleAutopilot m_Pilot;
+    private readonly AutoPlayer m_Pilot;
     private readonly EventRecorder m_Recorder;
 
     public HudFlowTests()

@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Raylib;
@@ -32,7 +33,7 @@ internal sealed class GameWindow : IDisposable
         Broadside.Engine.Random.InitState(seed);
         Input = new ScriptedInput();
         if (scripted) Host.InputSource = Input;
-        Pilot = new BattleAutopilot(Input);
+        Pilot = new AutoPlayer(Input) { BuyUpgrades = false, StopAtGameOver = true };
         Recorder = RealScene.Load();
     }
 
@@ -42,7 +43,7 @@ internal sealed class GameWindow : IDisposable
 
     public ScriptedInput Input { get; }
 
-    public BattleAutopilot Pilot { get; }
+    public AutoPlayer Pilot { get; }
 
     public IReadOnlyList<string> Errors => m_Log.Errors.Select(e => e.Message).ToList();
 

@@ -1,18 +1,21 @@
 using System.Numerics;
 using Broadside.Engine;
 
-namespace Broadside.Bench.Sim;
+namespace Broadside.Autoplay;
 
 /// <summary>
-/// A scripted player on the real game: it looks at the screen after every frame and answers with the
-/// pointer as a person would. It taps the start prompt, buys the cheaper upgrade it can pay for with gold,
-/// drags the aim marker towards a point picked within <c>skill</c> × the aim box around the enemy's best
-/// point (0 = dead centre, 1 = anywhere in the box) and lifts the finger there, and taps NEXT or RETRY on
-/// the game-over panel. On a share of the plays (<c>doubleShot</c>) it takes the double-shot offer at its
-/// first aiming phase and watches the rewarded advert to the end before it aims; it watches no other
-/// rewarded advert. Everything goes through <see cref="ScriptedInput"/>.
+/// The one scripted player of the real game, for the executable's <c>--autoplay</c>, the simulator and
+/// the tests: it looks at the screen after every frame and answers with the pointer as a person would.
+/// It accepts the consent panel, taps the start prompt, buys the cheaper upgrade it can pay for with gold
+/// (<see cref="BuyUpgrades"/>), drags the aim marker towards a point picked within <c>skill</c> × the aim
+/// box around the enemy's best point (0 = dead centre, 1 = anywhere in the box; or
+/// <see cref="AimOffset"/> pixels from it) and lifts the finger there, waits out advert cards, and taps
+/// NEXT or RETRY on the game-over panel (unless <see cref="StopAtGameOver"/>). On a share of the plays
+/// (<c>doubleShot</c>) it takes the double-shot offer at its first aiming phase and watches the rewarded
+/// advert to the end before it aims; it watches no other rewarded advert. Everything goes through
+/// <see cref="ScriptedInput"/>; call <see cref="Tick"/> once after every frame.
 /// </summary>
-public sealed class SimPlayer
+public sealed class AutoPlayer
 {
     /// <summary>Frames a drag may take before the finger is lifted wherever the marker is.</summary>
     public const int MaxAimFrames = 45;
@@ -50,13 +53,36 @@ public sealed class SimPlayer
     private Vector2 m_LastError;
     private float m_Gain = -1f; // screen pixels the error shrinks by per pixel of finger travel; unknown at first
 
-    public SimPlayer(ScriptedInput input, int seed, double skill, double doubleShot = 0)
+    public AutoPlayer(ScriptedInput input, int seed = 1, double skill = 0, double doubleShot = 0)
     {
         m_Input = input;
         m_Rng = new System.Random(seed);
         m_Skill = Math.Clamp(skill, 0, 1);
         m_DoubleShot = Math.Clamp(doubleShot, 0, 1);
     }
+
+    /// <summary>Before the first shot of a level, buy the cheaper upgrade the gold pays for.</summary>
+    public bool BuyUpgrades { get; init; } = true;
+
+    /// <summary>Leave the game-over panel up (tests that look at it); otherwise NEXT or RETRY is tapped.</summary>
+    public bool StopAtGameOver { get; set; }
+
+    /// <summary>Screen pixels from the enemy's best point to aim at, by shot (from 0); null: the skill's spread.</summary>
+    public Func<int, Vector2>? AimOffset { get; init; }
+
+    /// <summary>Shots fired (fingers lifted to fire) so far.</summary>
+    public int Shots { get; private set; }
+
+    /// <summary>Upgrades bought so far.</summary>
+    public int Purchases { get; private set; }
+
+    public AimController? Aim => Controllers.Get<AimController>();
+
+    /// <summary>True while the game-over panel is up.</summary>
+    public bool IsLevelOver => m_Hud.Group?.gameOverObj is { activeInHierarchy: true };
+
+    /// <summary>True while the start screen waits for its tap.</summary>
+    public bool IsAtStart => m_Hud.IsStartScreen;
 
     /// <summary>A start screen opened (before the player taps it). The argument is the level that ended before it, if any.</summary>
     public event Action<LevelRecord?>? StartScreen;
@@ -75,13 +101,16 @@ public sealed class SimPlayer
     private static PlayerSecret Player => Pool.Get<PlayerSecret>();
     private static Broadside.Game GameState => Pool.Get<Broadside.Game>();
     private static GamePlayGroup? Field => Attached(Pool.Get<GamePlayGroup>());
-    private static AimController? Aim => Controllers.Get<AimController>();
 
     private static T? Attached<T>(T c) where T : Component => c.IsAttached && !c.IsDestroyed ? c : null;
 
     /// <summary>Looks at the frame that just ran and queues what the finger does next.</summary>
-    public void Tick()
+    public void Tick() => Tick(!StopAtGameOver);
+
+    /// <summary>As <see cref="Tick()"/>, tapping NEXT or RETRY on the game-over panel only when <paramref name="startNextLevel"/>.</summary>
+    public void Tick(bool startNextLevel)
     {
+        m_StartNextLevel = startNextLevel;
         CountVolleys();
         if (m_Dragging)
         {
@@ -91,11 +120,12 @@ public sealed class SimPlayer
         if (m_Input.PendingFrames > 0) return; // a gesture is still playing out
 
         if (TryConsent() || TryCloseAdvert()) return;
-        if (TryGameOver() || TryStartScreen() || TryUpgrade() || TryDoubleShot()) return;
+        if (TryGameOver() || TryStartScreen() || (BuyUpgrades && TryUpgrade()) || TryDoubleShot()) return;
         TryStartAim();
     }
 
     private int m_AllyVolleys;
+    private bool m_StartNextLevel = true;
 
     // A volley the ally fired since the last look, and whether it carried the double shot (which lasts
     // until the enemies' balls land, long after the launch).
@@ -144,6 +174,7 @@ public sealed class SimPlayer
             return false;
         }
         if (!m_GameOverTaken) TakeGameOver(ReferenceEquals(button, next));
+        if (!m_StartNextLevel) return true;
         Doing = "tapping " + (ReferenceEquals(button, next) ? "NEXT" : "RETRY");
         if (ScreenTarget.TryGetCentre(button, out var p)) Tap(p, Doing);
         return true;
@@ -238,7 +269,7 @@ public sealed class SimPlayer
         if (Usable(hp) && gold.IsEnoughFor(p.upgradeHP.price) && p.upgradeHP.price < bestPrice) pick = hp;
         if (pick == null || !ScreenTarget.TryGetCentre(pick, out var at)) return false;
         Doing = ReferenceEquals(pick, attack) ? "buying the attack upgrade" : "buying the hit-point upgrade";
-        Tap(at, Doing);
+        if (Tap(at, Doing)) Purchases++;
         return true;
     }
 
@@ -256,13 +287,14 @@ public sealed class SimPlayer
 
     private static bool Usable(Button? b) => b != null && b.gameObject.activeInHierarchy && b.IsInteractable();
 
-    private void Tap(Vector2 p, string what)
+    private bool Tap(Vector2 p, string what)
     {
         // The same screen again: give the game time to react before tapping once more.
-        if (what == m_LastTapWhat && Time.time - m_LastTapTime < RetapSeconds) return;
+        if (what == m_LastTapWhat && Time.time - m_LastTapTime < RetapSeconds) return false;
         m_LastTapWhat = what;
         m_LastTapTime = Time.time;
         m_Input.Tap(p);
+        return true;
     }
 
     // ---- aiming ----
@@ -278,6 +310,7 @@ public sealed class SimPlayer
         var u = (float)((m_Rng.NextDouble() * 2 - 1) * m_Skill);
         var v = (float)((m_Rng.NextDouble() * 2 - 1) * m_Skill);
         m_AimPoint = new Vector3(c.X + u * bound.X, c.Y + v * bound.Y, c.Z);
+        m_AimPixels = AimOffset?.Invoke(Shots);
         m_Finger = new Vector2(Screen.width * 0.5f, Screen.height * 0.45f);
         m_DragFrames = 0;
         m_LastStep = Vector2.Zero;
@@ -305,7 +338,11 @@ public sealed class SimPlayer
         }
         var marker = aim.Aim.position;
         var target = new Vector3(m_AimPoint.X, m_AimPoint.Y, marker.Z);
-        var error = Flat(cam.WorldToScreenPoint(target)) - Flat(cam.WorldToScreenPoint(marker));
+        var best = AimController.AimEnemy?.maxDamageTargetTrans;
+        var goal = m_AimPixels is { } px && best != null
+            ? Flat(cam.WorldToScreenPoint(new Vector3(best.position.X, best.position.Y, marker.Z))) + px
+            : Flat(cam.WorldToScreenPoint(target));
+        var error = goal - Flat(cam.WorldToScreenPoint(marker));
         m_DragFrames++;
 
         if (m_DragFrames > 1 && m_LastStep.LengthSquared() > 0.25f)
@@ -329,8 +366,12 @@ public sealed class SimPlayer
         m_Input.MoveTo(m_Finger);
     }
 
+    // The screen offset from the best point this shot aims at, when one is given.
+    private Vector2? m_AimPixels;
+
     private void Release()
     {
+        Shots++;
         m_Dragging = false;
         m_Input.Release();
         m_PendingPower = true;

@@ -1,6 +1,6 @@
 using Broadside.Engine;
 
-namespace Broadside.Bench.Sim;
+namespace Broadside.Autoplay;
 
 /// <summary>
 /// What the simulated player reads off the HUD: the objects behind the HUD group's references (start

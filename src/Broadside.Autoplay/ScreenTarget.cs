@@ -1,7 +1,7 @@
 using System.Numerics;
 using Broadside.Engine;
 
-namespace Broadside.Bench.Sim;
+namespace Broadside.Autoplay;
 
 /// <summary>Where a player would put the finger to press a UI object: the centre of its drawn rectangle.</summary>
 public static class ScreenTarget

@@ -1,4 +1,4 @@
-namespace Broadside.Bench.Sim;
+namespace Broadside.Autoplay;
 
 /// <summary>One played level (a retry of a lost level is a new record).</summary>
 public sealed class LevelRecord
