@@ -23,6 +23,8 @@ public sealed class AutoPlayer
     public const float AimTolerancePx = 0.75f;
     /// <summary>Seconds of game time to wait before tapping a screen again that did not react.</summary>
     public const float RetapSeconds = 2f;
+    /// <summary>Share of the window along each edge the aiming finger keeps out of.</summary>
+    public const float EdgeMargin = 0.08f;
 
     private readonly ScriptedInput m_Input;
     private readonly System.Random m_Rng;
@@ -70,7 +72,7 @@ public sealed class AutoPlayer
     /// <summary>Screen pixels from the enemy's best point to aim at, by shot (from 0); null: the skill's spread.</summary>
     public Func<int, Vector2>? AimOffset { get; init; }
 
-    /// <summary>Shots fired (fingers lifted to fire) so far.</summary>
+    /// <summary>Volleys the ally fired so far (counted when the ship fires them).</summary>
     public int Shots { get; private set; }
 
     /// <summary>Upgrades bought so far.</summary>
@@ -132,11 +134,12 @@ public sealed class AutoPlayer
     private void CountVolleys()
     {
         var ally = Field?.ally;
-        if (ally == null || m_Level == null) return;
+        if (ally == null) return;
         if (ally.fireTurnCount < m_AllyVolleys) m_AllyVolleys = 0; // a new ship: a new level
         if (ally.fireTurnCount == m_AllyVolleys) return;
+        Shots += ally.fireTurnCount - m_AllyVolleys;
         m_AllyVolleys = ally.fireTurnCount;
-        if (ally.bulletsPerTurn > 1) m_Level.DoubleShots++;
+        if (m_Level != null && ally.bulletsPerTurn > 1) m_Level.DoubleShots++;
     }
 
     // ---- screens ----
@@ -303,7 +306,7 @@ public sealed class AutoPlayer
     {
         var aim = Aim;
         var best = AimController.AimEnemy?.maxDamageTargetTrans;
-        if (aim == null || !aim.CanAim || aim.Aim == null || best == null || m_Level == null) return;
+        if (aim == null || !aim.CanAim || aim.Aim == null || best == null) return;
         LastProgressTime = Time.time;
         var c = best.position;
         var bound = aim.m_BoundDist;
@@ -359,7 +362,9 @@ public sealed class AutoPlayer
         }
         var gain = m_Gain > 0 ? Math.Clamp(m_Gain, 0.02f, 50f) : 1f;
         var step = error / gain * 0.8f;
-        var next = Vector2.Clamp(m_Finger + step, Vector2.Zero, new Vector2(Screen.width, Screen.height));
+        // The finger keeps off the window's edges and corners, where a press opens the developer menu.
+        var margin = new Vector2(Screen.width, Screen.height) * EdgeMargin;
+        var next = Vector2.Clamp(m_Finger + step, margin, new Vector2(Screen.width, Screen.height) - margin);
         m_LastStep = next - m_Finger;
         m_LastError = error;
         m_Finger = next;
@@ -371,7 +376,6 @@ public sealed class AutoPlayer
 
     private void Release()
     {
-        Shots++;
         m_Dragging = false;
         m_Input.Release();
         m_PendingPower = true;

@@ -5,7 +5,7 @@ namespace Broadside;
 /// level onto their slots, tracks the current enemy and the sunken ones, shows the coin reward of a
 /// sunken enemy and plays the victory effects.
 /// </summary>
-public partial class GamePlayGroup : BaseBehaviour, IGroup
+public class GamePlayGroup : BaseBehaviour, IGroup
 {
     /// <summary>Height the coins of a sunken enemy rise to before they fly.</summary>
     public const float COIN_RISE_Y = 40f;

@@ -5,7 +5,7 @@ namespace Broadside;
 /// reward, the damage floor, the enemies' shot power by level and the multi-ship tables.
 /// </summary>
 [Serializable]
-public partial class DesignConfig
+public class DesignConfig
 {
     /// <summary>Nothing reads it: a new player starts with 0 gold.</summary>
     public float goldAtStart;

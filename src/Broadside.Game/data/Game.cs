@@ -5,7 +5,7 @@ namespace Broadside;
 /// the shot's power, and the switches that the A/B tests and the developer menu flip. Never stored;
 /// made fresh with these defaults on first use.
 /// </summary>
-public partial class Game
+public class Game
 {
     /// <summary>Set by the developer command that erases all stored data.</summary>
     public bool isDebugReset;

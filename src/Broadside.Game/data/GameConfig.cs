@@ -6,7 +6,7 @@ namespace Broadside;
 /// (<see cref="DesignDataLoader"/>); the game never writes it back.
 /// </summary>
 [Serializable]
-public partial class GameConfig
+public class GameConfig
 {
     /// <summary>Template slot; nothing reads it.</summary>
     public _EmptyConfig emptyConfig = new();

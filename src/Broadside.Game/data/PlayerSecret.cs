@@ -5,7 +5,7 @@ namespace Broadside;
 /// (every field under its own name) in the secure store.
 /// </summary>
 [Serializable]
-public partial class PlayerSecret
+public class PlayerSecret
 {
     /// <summary>Version name of the game that last loaded the record.</summary>
     public string? lastVersion;

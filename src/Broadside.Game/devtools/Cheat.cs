@@ -6,7 +6,7 @@ namespace Broadside;
 /// <see cref="OffsetsFor"/> in <see cref="Ship.SetDamage"/> and <see cref="Ship.SetHitPoint"/>,
 /// <see cref="powerBarSpeed"/> where the HUD starts the power bar. No command changes them.
 /// </summary>
-public partial class Cheat : Behaviour, IGroup
+public class Cheat : Behaviour, IGroup
 {
     /// <summary>Multiplies the design's power-bar speed when the bar is shown.</summary>
     public float powerBarSpeed = 1;

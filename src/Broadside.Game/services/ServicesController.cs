@@ -8,7 +8,7 @@ namespace Broadside;
 /// starts them in a fixed order when the bus wakes it, forwards analytics, ad and time requests, and
 /// keeps its own small services: event counters, retention days and the stored services record.
 /// </summary>
-public partial class ServicesController : _BaseController, IController, IEventListener, IEventAwake, IEventStart,
+public class ServicesController : _BaseController, IController, IEventListener, IEventAwake, IEventStart,
     IEventUpdate, IEventPauseApp, IEventQuitApp
 {
     public const string SERVICE_DATA_KEY = "ServiceData";

@@ -7,7 +7,7 @@ namespace Broadside;
 /// through the <c>UI</c> accessor; to show or hide is to switch the object on or off. Every reference is
 /// set by the scene; a missing one is skipped, so a battle can run without a HUD.
 /// </summary>
-public partial class UIGroup : Behaviour, IGroup
+public class UIGroup : Behaviour, IGroup
 {
     public const string LEVEL_PREFIX = "LEVEL ";
     public const float GOLD_PUNCH = 1.1f;

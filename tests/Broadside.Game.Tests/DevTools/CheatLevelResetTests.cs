@@ -82,8 +82,7 @@ public class CheatLevelResetTests : IDisposable
             m_Host.RunFor(1);
             if (when == "ball in flight")
             {
-                m_Pilot.Tick();
-                Assert.True(m_Host.RunUntil(() => m_Recorder.Count(GP.ALLY_SHIP_SHOOT) > 0, 5), "no shot");
+                Assert.True(m_Host.RunUntil(() => { m_Pilot.Tick(); return m_Recorder.Count(GP.ALLY_SHIP_SHOOT) > 0; }, 5), "no shot");
                 m_Host.RunFor(0.3);
             }
         }

@@ -194,7 +194,7 @@ public class BattleSceneTests : IDisposable
             wasShown = shown;
             zeroLabels += Pool.Get<GamePlayGroup>().enemy!.hitPoint!.ListTextDamageTaken.Count(l => l.gameObject.activeInHierarchy && l.text == "-0");
             return pilot.IsLevelOver;
-        }, 400), "the level did not end");
+        }, 400), $"the level did not end: {pilot.Shots} shots, {misses} misses, doing {pilot.Doing}, ally {Pool.Get<GamePlayGroup>().ally!.hitPoint!.hp}, enemy {Pool.Get<GamePlayGroup>().enemy!.hitPoint!.hp}");
         m_Host.RunFor(2);
         Assert.Equal(pilot.Shots, misses);
         Assert.Equal(0, zeroLabels);
