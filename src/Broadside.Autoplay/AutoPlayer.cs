@@ -70,7 +70,7 @@ public sealed class AutoPlayer
     public bool StopAtGameOver { get; set; }
 
     /// <summary>Screen pixels from the enemy's best point to aim at, by shot (from 0); null: the skill's spread.</summary>
-    public Func<int, Vector2>? AimOffset { get; init; }
+    public Func<int, Vector2>? AimOffset { get; set; }
 
     /// <summary>Volleys the ally fired so far (counted when the ship fires them).</summary>
     public int Shots { get; private set; }

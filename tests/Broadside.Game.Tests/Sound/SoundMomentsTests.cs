@@ -1,3 +1,4 @@
+using Broadside.Autoplay;
 using System.Numerics;
 using Broadside.Engine;
 
@@ -12,14 +13,14 @@ public class SoundMomentsTests : IDisposable
     private readonly TempDir m_Dir = new();
     private readonly HeadlessHost m_Host = new(540, 960);
     private readonly LogCapture m_Log = new();
-    private readonly BattleAutopilot m_Pilot;
+    private readonly AutoPlayer m_Pilot;
 
     public SoundMomentsTests()
     {
         Prefs.UseDirectory(m_Dir.Path);
         Broadside.Engine.Random.InitState(3);
         GameScene.Load(DesignDataLoader.LoadShipped());
-        m_Pilot = new BattleAutopilot(m_Host.Input);
+        m_Pilot = new AutoPlayer(m_Host.Input) { BuyUpgrades = false, StopAtGameOver = true };
     }
 
     public void Dispose()
@@ -72,7 +73,7 @@ public class SoundMomentsTests : IDisposable
     [Fact]
     public void A_shot_into_the_sea_lands_with_a_splash_and_the_gauge_ticks_while_aiming()
     {
-        m_Pilot.aimOffset = _ => new Vector2(0, 2000);
+        m_Pilot.AimOffset = _ => new Vector2(0, 2000);
         Until(() => Plays(SoundNames.SPLASH).Count > 0, 40, "the splash");
         Assert.Empty(Plays(SoundNames.HIT_WOOD));
         Assert.Single(Plays(SoundNames.CANNON_FIRE));
@@ -116,7 +117,7 @@ public class SoundMomentsTests : IDisposable
     [Fact]
     public void A_lost_level_plays_the_falling_sting_once()
     {
-        m_Pilot.aimOffset = _ => new Vector2(0, 2000);
+        m_Pilot.AimOffset = _ => new Vector2(0, 2000);
         Until(() => Ally.hitPoint!.hp > 0 && Plays(SoundNames.CANNON_FIRE).Count > 0, 30, "the first shot");
         Ally.hitPoint!.SetHpInfo(1);
         Until(() => m_Pilot.IsLevelOver, 60, "the game-over panel");
