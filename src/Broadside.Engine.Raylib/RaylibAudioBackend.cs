@@ -53,6 +53,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Blocks that reached the device late, the mixer having run dry (a frame longer than a block).</summary>
     public int Underruns { get; private set; }
 
+    /// <summary>Blocks handed to the stream so far.</summary>
+    public long BlocksFed { get; private set; }
+
     public void Load(int id, SoundBuffer buffer, SoundSpec spec)
     {
         if (m_Disposed) return;
@@ -165,13 +168,22 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // Both halves of the stream may want a block after a long frame.
         for (var round = 0; round < 2 && RL.IsAudioStreamProcessed(m_Stream); round++)
         {
-            if (round == 1) Underruns++;
+            // Late only matters when something was playing (the start-up's long first frames feed silence).
+            if (round == 1 && AnyVoiceActive()) Underruns++;
             Array.Clear(m_Mix);
             m_MusicVoice.MixInto(m_Mix);
             foreach (var voice in m_LoopVoices) voice.MixInto(m_Mix);
             for (var i = 0; i < m_Mix.Length; i++) m_Block[i] = (short)(Math.Clamp(m_Mix[i], -1f, 1f) * short.MaxValue);
             fixed (short* block = m_Block) RL.UpdateAudioStream(m_Stream, block, BlockFrames);
+            BlocksFed++;
         }
+    }
+
+    private bool AnyVoiceActive()
+    {
+        if (m_MusicVoice.Active) return true;
+        foreach (var voice in m_LoopVoices) if (voice.Active) return true;
+        return false;
     }
 
     public void FadeOut(float seconds)
@@ -209,6 +221,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (m_Disposed) return;
         m_Disposed = true;
+        // A late block is a gap in the music: a frame took longer than a block lasts.
+        if (Underruns > 0) Log.Warning($"Audio: {Underruns} of {BlocksFed} stream blocks were fed late (frames longer than {BlockFrames * 1000 / Synthesizer.SampleRate} ms)");
         foreach (var voices in m_Sounds.Values) Unload(voices);
         m_Sounds.Clear();
         RL.UnloadAudioStream(m_Stream);
