@@ -49,6 +49,8 @@ public static class Audio
         public Exception? Fault;
         public volatile bool Done;
         public bool FaultReported;
+        // The device keeps its own copy of a one-shot; ours is let go once handed over.
+        public bool OneShotsReleased;
     }
 
     private struct LoopState
@@ -85,6 +87,8 @@ public static class Audio
         s_BackendPaused = false;
         try { if (disposePrevious) old.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Closing the audio backend"); }
+        // A second sounding backend needs the one-shots the first one was given: rendered again.
+        if (s_Job is { OneShotsReleased: true } && backend.PlaysSound) s_Job = null;
         StartRenderingIfHeard();
     }
 
@@ -127,8 +131,10 @@ public static class Audio
         {
             try
             {
+                // One after another through one working buffer: a little slower than in parallel, and
+                // no more memory than the sounds themselves.
                 var buffers = new SoundBuffer[job.Specs.Length];
-                Parallel.For(0, job.Specs.Length, i => buffers[i] = Synthesizer.Render(job.Specs[i]));
+                for (var i = 0; i < buffers.Length; i++) buffers[i] = Synthesizer.Render(job.Specs[i]);
                 job.Buffers = buffers;
             }
             catch (Exception e) { job.Fault = e; }
@@ -324,10 +330,17 @@ public static class Audio
             try { s_Backend.Load(s_LoadedInto, buffers[s_LoadedInto], s_Specs[s_LoadedInto]); }
             catch (Exception e) { Log.Exception(e, "Loading the sound '" + s_Specs[s_LoadedInto].Name + "'"); }
         }
-        if (s_LoadedInto >= buffers.Length) s_BuffersLoaded = true;
+        if (s_LoadedInto < buffers.Length) return;
+        s_BuffersLoaded = true;
+        for (var i = 0; i < buffers.Length; i++)
+            if (!buffers[i].Loop) buffers[i] = null!;
+        job.OneShotsReleased = true;
     }
 
-    /// <summary>The rendered buffers, once <see cref="IsRendered"/>; null before, or when rendering failed.</summary>
+    /// <summary>
+    /// The rendered buffers, once <see cref="IsRendered"/>; null before, or when rendering failed. Once a
+    /// backend that makes sound has taken them, only the loops' are kept (it holds the one-shots itself).
+    /// </summary>
     public static IReadOnlyList<SoundBuffer>? Buffers => s_Job is { Done: true } job ? job.Buffers : null;
 
     private static bool Lookup(string name, out int id)

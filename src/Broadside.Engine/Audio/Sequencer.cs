@@ -9,13 +9,16 @@ namespace Broadside.Engine;
 /// </summary>
 public static class Sequencer
 {
+    /// <summary>Seconds a note may ring past the loop's end and still be folded back.</summary>
+    public const int TailSeconds = 3;
+
     public static SoundBuffer Render(SoundSpec spec)
     {
         var music = spec.Music ?? throw new ArgumentException("not a piece of music", nameof(spec));
         var rate = Synthesizer.SampleRate;
         var n = Math.Max(1, (int)MathF.Round(music.LoopSeconds * rate));
         // Room for the longest tail; folded back afterwards.
-        var raw = new float[n + rate * 4];
+        var raw = Synthesizer.Scratch(n + rate * TailSeconds);
         var random = new Synthesizer.Noise(Synthesizer.Seed(spec.Name));
         foreach (var track in music.Tracks)
         {

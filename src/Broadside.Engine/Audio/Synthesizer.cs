@@ -23,7 +23,7 @@ public static class Synthesizer
         if (spec.Music != null) return Sequencer.Render(spec);
         var n = Math.Max(1, (int)MathF.Round(spec.Length * SampleRate));
         var fade = spec.Loop ? Math.Min(n / 2, (int)(LoopCrossfade * SampleRate)) : 0;
-        var raw = new float[n + fade];
+        var raw = Scratch(n + fade);
         var random = new Noise(Seed(spec.Name));
         foreach (var layer in spec.Layers) RenderLayer(raw, 0, layer, 1f, float.NaN, spec.Loop, ref random);
 
@@ -31,7 +31,7 @@ public static class Synthesizer
         if (spec.Loop) samples = FoldLoop(raw, n, fade);
         else
         {
-            samples = raw;
+            samples = raw[..n].ToArray();
             FadeEdges(samples);
         }
         Normalise(samples, spec.Peak);
@@ -43,7 +43,7 @@ public static class Synthesizer
     /// note's pitch multiplies the layer's frequencies and <paramref name="gate"/> replaces its hold.
     /// A sustained layer of a loop plays at full level throughout (its envelope would break the loop).
     /// </summary>
-    internal static void RenderLayer(float[] into, int offset, SoundLayer layer, float pitchScale, float gate, bool sustained, ref Noise random)
+    internal static void RenderLayer(Span<float> into, int offset, SoundLayer layer, float pitchScale, float gate, bool sustained, ref Noise random)
     {
         var start = offset + (int)(layer.Start * SampleRate);
         if (start >= into.Length || layer.Gain == 0f) return;
@@ -114,10 +114,9 @@ public static class Synthesizer
     }
 
     /// <summary>The first <paramref name="n"/> samples of <paramref name="raw"/>, with the <paramref name="fade"/> samples after them cross-faded into their start.</summary>
-    internal static float[] FoldLoop(float[] raw, int n, int fade)
+    internal static float[] FoldLoop(ReadOnlySpan<float> raw, int n, int fade)
     {
-        var loop = new float[n];
-        Array.Copy(raw, loop, n);
+        var loop = raw[..n].ToArray();
         for (var i = 0; i < fade && n + i < raw.Length; i++)
         {
             // Equal power: the two halves are unrelated noise or tones, whose powers add.
@@ -142,6 +141,19 @@ public static class Synthesizer
         if (max <= 0f || !float.IsFinite(max)) return;
         var scale = peak / max;
         for (var i = 0; i < samples.Length; i++) samples[i] *= scale;
+    }
+
+    // One working buffer per rendering thread, grown to the longest sound: a table renders into it
+    // one entry after another, so only the finished buffers are left allocated.
+    [ThreadStatic] private static float[]? t_Scratch;
+
+    /// <summary>A cleared working span of <paramref name="length"/> samples, valid until the next call on this thread.</summary>
+    internal static Span<float> Scratch(int length)
+    {
+        if (t_Scratch == null || t_Scratch.Length < length) t_Scratch = new float[length];
+        var span = t_Scratch.AsSpan(0, length);
+        span.Clear();
+        return span;
     }
 
     // 0 at 0, 1 at 1, flat at both ends.

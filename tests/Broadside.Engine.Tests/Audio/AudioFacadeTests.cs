@@ -182,6 +182,20 @@ public class AudioFacadeTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, backend.LoadThread);
         Assert.Equal(2f, backend.Loaded[2].Seconds, 3);
         Assert.True(backend.Loaded[3].Loop);
+        // The device holds the one-shots now; the facade keeps only the loops it streams.
+        Assert.Null(Audio.Buffers![0]);
+        Assert.Same(backend.Loaded[2], Audio.Buffers[2]);
+
+        // Another sounding backend still gets every sound (rendered again).
+        var second = new Sounding();
+        Audio.Install(second);
+        for (var f = 0; second.Loaded.Count < table.Length && f < 2000; f++)
+        {
+            m_Host.Step();
+            if (!Audio.IsRendered) Thread.Sleep(1);
+        }
+        Assert.Equal(table.Length, second.Loaded.Count);
+        Assert.Equal(backend.Loaded[0].Samples, second.Loaded[0].Samples);
         Assert.Empty(m_Log.Errors);
     }
 }
