@@ -138,7 +138,11 @@ public static class Audio
                 job.Buffers = buffers;
             }
             catch (Exception e) { job.Fault = e; }
-            finally { job.Done = true; }
+            finally
+            {
+                Synthesizer.ReleaseScratch();
+                job.Done = true;
+            }
         });
     }
 

@@ -147,6 +147,9 @@ public static class Synthesizer
     // one entry after another, so only the finished buffers are left allocated.
     [ThreadStatic] private static float[]? t_Scratch;
 
+    /// <summary>Lets this thread's working buffer go (a worker that has rendered the whole table).</summary>
+    internal static void ReleaseScratch() => t_Scratch = null;
+
     /// <summary>A cleared working span of <paramref name="length"/> samples, valid until the next call on this thread.</summary>
     internal static Span<float> Scratch(int length)
     {
