@@ -31,7 +31,10 @@ public class HudBenchmarks
             var root = new GameObject("Scene");
             var bus = new GameObject("EventController").AddComponent<EventController>();
             bus.m_SceneRootObj = root;
-            if (State != Screen.None) m_Hud = HudBuilder.Build(root.transform, bus.transform);
+            if (State == Screen.None) return;
+            new GameObject("UIInput").AddComponent<UIInputDispatcher>();
+            m_Hud = HudBuilder.Build(root.transform, bus.transform);
+            HudBuilder.BuildHouseAd();
         });
         m_Host.StepFrames(3);
         if (m_Hud == null) return;

@@ -20,40 +20,37 @@ public static class ConsentBuilder
         var holder = new GameObject("Consent");
         var controller = holder.AddComponent<ConsentController>();
 
-        if (EngineObject.FindObjectOfType<UIInputDispatcher>(true) == null)
-            new GameObject("UIInput").AddComponent<UIInputDispatcher>();
-
         var canvasRt = RectTransform.Create("CanvasConsent", holder.transform);
         var canvas = canvasRt.gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = 100;
         HudBuilder.Scaler(canvasRt.gameObject);
 
         // Opaque backdrop: nothing of the game shows or takes a tap until consent is settled.
-        var back = HudBuilder.Image("Backdrop", canvasRt.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.08f, 0.17f), null);
+        var back = HudBuilder.Image("Backdrop", canvasRt.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: Vector2.Zero, color: new Color(0.04f, 0.08f, 0.17f));
         back.rectTransform.Stretch(-200, -200, -200, -200);
         back.raycastTarget = true;
 
         var safe = HudBuilder.Column("Safe", canvasRt.transform);
 
-        var loading = HudBuilder.Image("Loading", safe.transform, new(0.5f, 0.5f), Vector2.Zero, new(160, 160), HudBuilder.Gold, Sprite.Ring(0.18f, 270f, "spinner"));
+        var loading = HudBuilder.Image("Loading", safe.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(160, 160), color: HudBuilder.Gold, sprite: Sprite.Ring(0.18f, 270f, "spinner"));
 
-        var panel = HudBuilder.Image("PanelConsent", safe.transform, new(0.5f, 0.5f), Vector2.Zero, new(920, 1180), HudBuilder.Navy, Sprite.RoundedPanel(48, "consent"));
-        HudBuilder.Image("Badge", panel.transform, new(0.5f, 1f), new(0, -50), new(170, 170), HudBuilder.NavyLight, Sprite.Circle("badge"));
-        HudBuilder.Image("Crown", panel.transform, new(0.5f, 1f), new(0, -85), new(120, 96), Color.white, Sprite.Crown());
-        HudBuilder.Text("Title", panel.transform, new(0, -260), new(820, 100), TITLE, 76, Color.white, new(0.5f, 1f));
-        var body = HudBuilder.Text("Body", panel.transform, new(0, 40), new(800, 440), BODY, 46, new Color(0.85f, 0.89f, 1f));
+        var panel = HudBuilder.Image("PanelConsent", safe.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(920, 1180), color: HudBuilder.Navy, sprite: Sprite.RoundedPanel(48, "consent"));
+        HudBuilder.Image("Badge", panel.transform, anchor: Anchor.Top, at: new(0, -50), size: new(170, 170), color: HudBuilder.NavyLight, sprite: Sprite.Circle("badge"));
+        HudBuilder.Image("Crown", panel.transform, anchor: Anchor.Top, at: new(0, -85), size: new(120, 96), color: Color.white, sprite: Sprite.Crown());
+        HudBuilder.Text("Title", panel.transform, at: new(0, -260), size: new(820, 100), text: TITLE, fontSize: 76, color: Color.white, anchor: Anchor.Top);
+        var body = HudBuilder.Text("Body", panel.transform, at: new(0, 40), size: new(800, 440), text: BODY, fontSize: 46, color: new Color(0.85f, 0.89f, 1f));
         body.bold = false;
         body.lineSpacing = 1.15f;
         body.overflow = TextOverflow.Shrink;
 
-        var policy = HudBuilder.Image("BtnConsentURL", panel.transform, new(0.5f, 0f), new(0, 250), new(640, 120), HudBuilder.NavyLight, Sprite.Bar("pill"));
+        var policy = HudBuilder.Image("BtnConsentURL", panel.transform, anchor: Anchor.Bottom, at: new(0, 250), size: new(640, 120), color: HudBuilder.NavyLight, sprite: Sprite.Bar("pill"));
         policy.raycastTarget = true;
-        HudBuilder.Text("Caption", policy.transform, Vector2.Zero, new(620, 110), "PRIVACY POLICY", 52, HudBuilder.Gold);
+        HudBuilder.Text("Caption", policy.transform, at: Vector2.Zero, size: new(620, 110), text: "PRIVACY POLICY", fontSize: 52, color: HudBuilder.Gold);
         controller.btnConsentURL = policy.gameObject.AddComponent<Button>();
 
-        var accept = HudBuilder.Image("BtnAccept", panel.transform, new(0.5f, 0f), new(0, 70), new(640, 150), HudBuilder.Go, Sprite.Bar("pill"));
+        var accept = HudBuilder.Image("BtnAccept", panel.transform, anchor: Anchor.Bottom, at: new(0, 70), size: new(640, 150), color: HudBuilder.Go, sprite: Sprite.Bar("pill"));
         accept.raycastTarget = true;
-        HudBuilder.Text("Caption", accept.transform, Vector2.Zero, new(620, 140), "ACCEPT", 76, Color.white);
+        HudBuilder.Text("Caption", accept.transform, at: Vector2.Zero, size: new(620, 140), text: "ACCEPT", fontSize: 76, color: Color.white);
         controller.btnAccept = accept.gameObject.AddComponent<Button>();
 
         controller.canvasConsent = canvasRt.gameObject;

@@ -71,9 +71,12 @@ public static class GameScene
         ShipTemplateBuilder.Child("BackgroundController", controllers, Vector3.Zero).AddComponent<BackgroundController>().gradientSkyCommon = sky;
         ShipTemplateBuilder.Child("CheatCodeController", controllers, Vector3.Zero).AddComponent<CheatCodeController>();
         ShipTemplateBuilder.Child("DesignDataController", controllers, Vector3.Zero).AddComponent<DesignDataController>();
-        // The HUD canvas (its group under the scene root, its controller under the bus) and the consent
-        // panel that holds the bus back until the player has accepted.
+        // The one dispatcher that routes the pointer to every canvas; the HUD canvas (its group under the
+        // scene root, its controller under the bus), the house advert's canvas, and the consent panel
+        // that holds the bus back until the player has accepted.
+        new GameObject("UIInput").AddComponent<UIInputDispatcher>();
         var hud = HudBuilder.Build(sceneRoot.transform, controllers);
+        HudBuilder.BuildHouseAd();
         var consent = ConsentBuilder.Build();
         // Pause, settings and the keyboard, over everything.
         ShellBuilder.Build(hud, controllers).consent = consent;

@@ -4,7 +4,10 @@ namespace Broadside;
 /// The battle HUD as a designer would lay it out: a screen canvas designed at 1080 × 1920 and scaled to
 /// the window, with the level and gold counters, the start prompt, the aiming HUD (prompt, power gauge,
 /// upgrade offers), the game-over panel and the flying coins. It builds objects and sets references;
-/// the rules are in <see cref="UIController"/> and <see cref="UIGroup"/>.
+/// the rules are in <see cref="UIController"/> and <see cref="UIGroup"/>. Objects are made in the order
+/// they are drawn (a later sibling is drawn over an earlier one and takes the pointer first), and what
+/// the group needs is kept as it is made. The scene makes the pointer's dispatcher and the house
+/// advert's canvas (<see cref="BuildHouseAd"/>) beside it.
 /// </summary>
 public static class HudBuilder
 {
@@ -64,9 +67,6 @@ public static class HudBuilder
         groupGo.transform.SetParent(groupParent, false);
         var ui = hud.group = groupGo.AddComponent<UIGroup>();
 
-        if (EngineObject.FindObjectOfType<UIInputDispatcher>(true) == null)
-            new GameObject("UIInput").AddComponent<UIInputDispatcher>();
-
         var root = new GameObject("HUD");
         root.AddComponent<RectTransform>();
         hud.canvas = root.AddComponent<Canvas>();
@@ -80,48 +80,46 @@ public static class HudBuilder
         ui.screenInput = input.gameObject.AddComponent<PointerTrigger>();
         ui.screenInput.enabled = false;
 
-        var safe = Column("Safe", root.transform);
+        // The loss tint: over the battle, under everything else.
+        BuildLossTint(ui, root.transform);
 
-        hud.pauseButton = BuildTopBar(ui, safe.transform);
-        BuildAllyHp(safe.transform);
-        hud.settingsButton = BuildStart(ui, safe.transform);
-        BuildAiming(ui, safe.transform, hud);
-        BuildUpgrades(ui, ui.tapToShoot!.transform);
-        BuildBannerStrip(ui, safe.transform);
-        BuildGameOver(ui, root.transform, safe.transform);
-        BuildCoins(ui, root.transform);
+        var safe = Column("Safe", root.transform).transform;
+        BuildAllyHp(safe);
+        hud.settingsButton = BuildStart(ui, safe);
+        var play = BuildAiming(ui, safe, hud);
+        BuildUpgrades(ui, play);
+        BuildBannerStrip(ui, safe);
+        BuildGameOver(ui, safe);
+        // The counters over the game-over panel, ...
+        var (pause, coinIcon) = BuildTopBar(ui, safe);
+        hud.pauseButton = pause;
 
-        BuildHouseAd();
-
-        // The counters sit over the game-over panel and the coins land on them; the loss tint lies
-        // under everything but the tap input.
-        safe.transform.Find("TopBar")!.SetAsLastSibling();
-        ui.gameOverBlur!.transform.SetSiblingIndex(1);
-        ui.effectCoinClaim!.transform.SetAsLastSibling();
+        // ... and the reward's coins over everything, flying to the gold counter's coin.
+        BuildCoins(ui, root.transform, coinIcon);
         return hud;
     }
 
     // ---- top bar: level, gold, the reward counter ----
 
-    private static Button BuildTopBar(UIGroup ui, Transform safe)
+    private static (Button pause, GameObject coinIcon) BuildTopBar(UIGroup ui, Transform safe)
     {
         var top = Rect("TopBar", safe).Stretch().transform;
-        var level = Image("LevelPill", top, new(0f, 1f), new(30, -40), new(360, 110), Navy, s_Pill);
-        ui.textLevel = Text("TextLevel", level.transform, Vector2.Zero, new(340, 100), "LEVEL 1", 60, Color.white);
+        var level = Image("LevelPill", top, anchor: Anchor.TopLeft, at: new(30, -40), size: new(360, 110), color: Navy, sprite: s_Pill);
+        ui.textLevel = Text("TextLevel", level.transform, at: Vector2.Zero, size: new(340, 100), text: "LEVEL 1", fontSize: 60, color: Color.white);
         ui.textLevel.wrap = false;
         ui.textLevel.overflow = TextOverflow.Shrink;
 
-        var gold = Image("GoldPill", top, new(1f, 1f), new(-30, -40), new(320, 110), Navy, s_Pill);
-        var coin = Image("CoinIcon", gold.transform, new(0f, 0.5f), new(-20, 0), new(120, 120), Color.white, s_Coin);
-        ui.textGold = Text("TextGold", gold.transform, new(40, 0), new(220, 100), "0", 60, Gold);
+        var gold = Image("GoldPill", top, anchor: Anchor.TopRight, at: new(-30, -40), size: new(320, 110), color: Navy, sprite: s_Pill);
+        var coin = Image("CoinIcon", gold.transform, anchor: Anchor.Left, at: new(-20, 0), size: new(120, 120), color: Color.white, sprite: s_Coin);
+        ui.textGold = Text("TextGold", gold.transform, at: new(40, 0), size: new(220, 100), text: "0", fontSize: 60, color: Gold);
         ui.textGold.overflow = TextOverflow.Shrink;
         ui.textGold.wrap = false;
 
         // The level's reward so far, under the gold it will join: counted up by the battle's coins and
         // shown again while the game-over panel is up.
-        var rewardBg = Image("RewardPill", top, new(1f, 1f), new(-30, -170), new(260, 90), Shade, s_Pill);
-        Text("Plus", rewardBg.transform, new(-95, 0), new(60, 86), "+", 64, Gold);
-        var reward = Text("TextGoldCollect", top, new(-50, -172), new(200, 86), "0", 64, Gold, new(1f, 1f));
+        var rewardBg = Image("RewardPill", top, anchor: Anchor.TopRight, at: new(-30, -170), size: new(260, 90), color: Shade, sprite: s_Pill);
+        Text("Plus", rewardBg.transform, at: new(-95, 0), size: new(60, 86), text: "+", fontSize: 64, color: Gold);
+        var reward = Text("TextGoldCollect", top, at: new(-50, -172), size: new(200, 86), text: "0", fontSize: 64, color: Gold, anchor: Anchor.TopRight);
         reward.wrap = false;
         reward.overflow = TextOverflow.Shrink;
         ui.textGoldCollect = reward;
@@ -132,16 +130,16 @@ public static class HudBuilder
 
         // Between the two pills: pause (two bars on a round button).
         var pause = RoundButton("BtnPause", top);
-        Image("BarLeft", pause.transform, new(0.5f, 0.5f), new(-15, 0), new(16, 50), Color.white, null);
-        Image("BarRight", pause.transform, new(0.5f, 0.5f), new(15, 0), new(16, 50), Color.white, null);
+        Image("BarLeft", pause.transform, anchor: Anchor.Centre, at: new(-15, 0), size: new(16, 50), color: Color.white);
+        Image("BarRight", pause.transform, anchor: Anchor.Centre, at: new(15, 0), size: new(16, 50), color: Color.white);
         pause.gameObject.SetActive(false);
-        return pause;
+        return (pause, coin.gameObject);
     }
 
     /// <summary>A round navy button at the top centre of its parent.</summary>
     private static Button RoundButton(string name, Transform parent)
     {
-        var image = Image(name, parent, new(0.5f, 1f), new(0, -40), new(110, 110), Navy, s_Circle);
+        var image = Image(name, parent, anchor: Anchor.Top, at: new(0, -40), size: new(110, 110), color: Navy, sprite: s_Circle);
         image.raycastTarget = true;
         return image.gameObject.AddComponent<Button>();
     }
@@ -157,17 +155,17 @@ public static class HudBuilder
         // The view stays awake on a holder of its own; the panel in it is what shows and hides.
         var holder = Rect("AllyHp", safe).Stretch();
         var view = holder.gameObject.AddComponent<AllyHpView>();
-        var panel = Image("Panel", holder.transform, new(0f, 1f), new(30, -165), new(360, 84), Navy, s_Pill);
+        var panel = Image("Panel", holder.transform, anchor: Anchor.TopLeft, at: new(30, -165), size: new(360, 84), color: Navy, sprite: s_Pill);
         view.root = panel.gameObject;
-        var frame = Image("Frame", panel.transform, new(0.5f, 0.5f), Vector2.Zero, new(320, 52), Ink, s_Pill);
-        var fill = Image("Fill", frame.transform, new(0f, 0.5f), new(6, 0), new(308, 40), new Color(0.3f, 0.85f, 0.35f), Sprite.Plain("ally hp fill"));
+        var frame = Image("Frame", panel.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(320, 52), color: Ink, sprite: s_Pill);
+        var fill = Image("Fill", frame.transform, anchor: Anchor.Left, at: new(6, 0), size: new(308, 40), color: new Color(0.3f, 0.85f, 0.35f), sprite: Sprite.Plain("ally hp fill"));
         fill.type = ImageType.Filled;
         fill.fillOrigin = FillOrigin.Left;
         view.fill = fill;
-        var number = Text("Number", frame.transform, Vector2.Zero, new(300, 50), "0", 44, Color.white);
+        var number = Text("Number", frame.transform, at: Vector2.Zero, size: new(300, 50), text: "0", fontSize: 44, color: Color.white);
         number.outlineColor = new Color(0.03f, 0.03f, 0.06f, 0.9f);
         view.number = number;
-        var hit = Text("Hit", panel.transform, new(0, -70), new(300, 70), "", 54, Danger);
+        var hit = Text("Hit", panel.transform, at: new(0, -70), size: new(300, 70), text: "", fontSize: 54, color: Danger);
         hit.outlineColor = new Color(0.03f, 0.03f, 0.06f, 0.9f);
         hit.gameObject.SetActive(false);
         view.hitLabel = hit;
@@ -179,14 +177,13 @@ public static class HudBuilder
     private static Button BuildStart(UIGroup ui, Transform safe)
     {
         var start = Rect("StartScreen", safe).Stretch();
-        var title = Text("Title", start.transform, new(0, 520), new(1000, 170), "BROADSIDE", 150, Gold, new(0.5f, 0.5f));
-        Shadow(title);
-        Text("Subtitle", start.transform, new(0, 385), new(1000, 80), "Sink every ship. Keep yours afloat.", 52, Color.white, new(0.5f, 0.5f));
+        ShadowedText("Title", start.transform, at: new(0, 520), size: new(1000, 170), text: "BROADSIDE", fontSize: 150, color: Gold);
+        Text("Subtitle", start.transform, at: new(0, 385), size: new(1000, 80), text: "Sink every ship. Keep yours afloat.", fontSize: 52, color: Color.white, anchor: Anchor.Centre);
         // Small and faint: which build this is, for a player writing in about a fault.
-        Text("Version", start.transform, new(0, 320), new(600, 50), "v" + Application.displayVersion, 34, new Color(Navy.r, Navy.g, Navy.b, 0.7f), new(0.5f, 0.5f));
+        Text("Version", start.transform, at: new(0, 320), size: new(600, 50), text: "v" + Application.displayVersion, fontSize: 34, color: new Color(Navy.r, Navy.g, Navy.b, 0.7f), anchor: Anchor.Centre);
 
-        var btn = Image("BtnStartPlay", start.transform, new(0.5f, 0f), new(0, 420), new(640, 170), Go, s_Pill);
-        Text("Caption", btn.transform, Vector2.Zero, new(600, 150), "TAP TO PLAY", 84, Color.white);
+        var btn = Image("BtnStartPlay", start.transform, anchor: Anchor.Bottom, at: new(0, 420), size: new(640, 170), color: Go, sprite: s_Pill);
+        Text("Caption", btn.transform, at: Vector2.Zero, size: new(600, 150), text: "TAP TO PLAY", fontSize: 84, color: Color.white);
         btn.raycastTarget = false; // the tap goes to the full-screen input under it
         btn.gameObject.AddComponent<UIPulse>();
         var button = start.gameObject.AddComponent<Button>();
@@ -195,23 +192,24 @@ public static class HudBuilder
 
         // The settings gear, where the pause button sits during play: a toothed wheel with a hub.
         var gear = RoundButton("BtnSettings", start.transform);
-        Image("TeethA", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(78, 20), Color.white, null);
-        Image("TeethB", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(20, 78), Color.white, null);
-        Image("Wheel", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(60, 60), Color.white, s_Circle);
-        Image("Hub", gear.transform, new(0.5f, 0.5f), Vector2.Zero, new(24, 24), Navy, s_Circle);
+        Image("TeethA", gear.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(78, 20), color: Color.white);
+        Image("TeethB", gear.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(20, 78), color: Color.white);
+        Image("Wheel", gear.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(60, 60), color: Color.white, sprite: s_Circle);
+        Image("Hub", gear.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(24, 24), color: Navy, sprite: s_Circle);
         start.gameObject.SetActive(false);
         return gear;
     }
 
     // ---- aiming: prompt and power gauge ----
 
-    private static void BuildAiming(UIGroup ui, Transform safe, Hud hud)
+    /// <summary>The play HUD (returned: the cards go inside it) and the power gauge.</summary>
+    private static Transform BuildAiming(UIGroup ui, Transform safe, Hud hud)
     {
         // The play HUD: the prompt and, inside it, the offers, so all of it goes with the shot.
         var play = Rect("TapToShoot", safe).Stretch();
         // Up in the sky, clear of the enemy in the middle of the aiming view and of the counters.
-        var prompt = Image("Prompt", play.transform, new(0.5f, 1f), new(0, -270), new(800, 96), Shade, s_Pill);
-        ui.textAimPrompt = Text("Caption", prompt.transform, Vector2.Zero, new(780, 90), UIGroup.AIM_ARMED, 46, Color.white);
+        var prompt = Image("Prompt", play.transform, anchor: Anchor.Top, at: new(0, -270), size: new(800, 96), color: Shade, sprite: s_Pill);
+        ui.textAimPrompt = Text("Caption", prompt.transform, at: Vector2.Zero, size: new(780, 90), text: UIGroup.AIM_ARMED, fontSize: 46, color: Color.white);
         play.gameObject.SetActive(false);
         ui.tapToShoot = play.gameObject;
 
@@ -222,7 +220,7 @@ public static class HudBuilder
         barRoot.anchoredPosition = new(0, 740);
 
         // The gauge: weak at both ends, full in the middle.
-        Image("Frame", barRoot.transform, new(0.5f, 0.5f), new(0, -30), new(2 * GAUGE_HALF_WIDTH + 40, 86), Ink, s_Pill);
+        Image("Frame", barRoot.transform, anchor: Anchor.Centre, at: new(0, -30), size: new(2 * GAUGE_HALF_WIDTH + 40, 86), color: Ink, sprite: s_Pill);
         const int segments = 9;
         var segW = 2 * GAUGE_HALF_WIDTH / segments;
         var palette = barRoot.gameObject.AddComponent<GaugePalette>();
@@ -235,12 +233,12 @@ public static class HudBuilder
             palette.segments[i] = Image("Segment" + i, barRoot.transform, new(0.5f, 0.5f), new(x + dx, -30), new(w, 56),
                 GaugePalette.SegmentColor(i, segments, false), i == 0 || i == segments - 1 ? s_Pill : null);
         }
-        Image("Sweet", barRoot.transform, new(0.5f, 0.5f), new(0, -30), new(4, 56), new Color(1, 1, 1, 0.5f), null);
+        Image("Sweet", barRoot.transform, anchor: Anchor.Centre, at: new(0, -30), size: new(4, 56), color: new Color(1, 1, 1, 0.5f));
 
         var pointer = Rect("Pointer", barRoot.transform).Place(new(0.5f, 0.5f), new(-GAUGE_HALF_WIDTH, -30), new(60, 140));
-        Image("NeedleShade", pointer.transform, new(0.5f, 0.5f), Vector2.Zero, new(22, 96), Ink, null);
-        Image("Needle", pointer.transform, new(0.5f, 0.5f), Vector2.Zero, new(12, 90), Color.white, null);
-        var tip = Image("Tip", pointer.transform, new(0.5f, 0.5f), new(0, 64), new(48, 40), Color.white, s_Arrow);
+        Image("NeedleShade", pointer.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(22, 96), color: Ink);
+        Image("Needle", pointer.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(12, 90), color: Color.white);
+        var tip = Image("Tip", pointer.transform, anchor: Anchor.Centre, at: new(0, 64), size: new(48, 40), color: Color.white, sprite: s_Arrow);
         tip.transform.localEulerAngles = new Vector3(0, 0, 180);
         var animator = pointer.gameObject.AddComponent<Animator>();
         hud.powerBarAnimator = PowerBarAnimator();
@@ -251,24 +249,25 @@ public static class HudBuilder
         bar.animatorData = data;
 
         // A marker off the ship: the gauge says MISS instead of pointing at one of its weak ends.
-        var miss = Image("MissBadge", barRoot.transform, new(0.5f, 0.5f), new(0, -30), new(300, 76), Ink, s_Pill);
-        Text("Caption", miss.transform, Vector2.Zero, new(280, 70), GamePlayAimGroup.MISS, 56, Danger).bold = true;
+        var miss = Image("MissBadge", barRoot.transform, anchor: Anchor.Centre, at: new(0, -30), size: new(300, 76), color: Ink, sprite: s_Pill);
+        Text("Caption", miss.transform, at: Vector2.Zero, size: new(280, 70), text: GamePlayAimGroup.MISS, fontSize: 56, color: Danger).bold = true;
         miss.gameObject.SetActive(false);
         bar.missBadge = miss.gameObject;
         bar.needle = pointer.gameObject;
 
         // Over the gauge's left end, clear of the middle of the view, where the enemy's hull and its weak
         // point stand while the camera looks at the marker.
-        var badge = Image("DamageBadge", barRoot.transform, new(0.5f, 0.5f), new(-300, 110), new(330, 84), Navy, s_Pill);
-        Text("Caption", badge.transform, new(-68, 0), new(180, 80), "DAMAGE", 36, new Color(0.78f, 0.84f, 1f));
-        bar.textMaxDamage = Text("TextMaxDamage", badge.transform, new(88, 0), new(140, 80), "0", 56, Color.white);
+        var badge = Image("DamageBadge", barRoot.transform, anchor: Anchor.Centre, at: new(-300, 110), size: new(330, 84), color: Navy, sprite: s_Pill);
+        Text("Caption", badge.transform, at: new(-68, 0), size: new(180, 80), text: "DAMAGE", fontSize: 36, color: new Color(0.78f, 0.84f, 1f));
+        bar.textMaxDamage = Text("TextMaxDamage", badge.transform, at: new(88, 0), size: new(140, 80), text: "0", fontSize: 56, color: Color.white);
         bar.textMaxDamage.wrap = false;
         bar.textMaxDamage.overflow = TextOverflow.Shrink;
 
         var word = Rect("WordRoot", barRoot.transform).Place(new(0.5f, 0.5f), new(0, 150), new(900, 120));
-        bar.textPowerBar = Text("TextPowerBar", word.transform, Vector2.Zero, new(900, 120), "", 100, Gold);
+        bar.textPowerBar = Text("TextPowerBar", word.transform, at: Vector2.Zero, size: new(900, 120), text: "", fontSize: 100, color: Gold);
         bar.textPowerBar.gameObject.SetActive(false);
         barRoot.gameObject.SetActive(false);
+        return play.transform;
     }
 
     /// <summary>
@@ -288,83 +287,79 @@ public static class HudBuilder
 
     // ---- upgrade offers ----
 
+    /// <summary>The three cards, inside the play HUD <paramref name="play"/>, so they go with the shot.</summary>
     private static void BuildUpgrades(UIGroup ui, Transform play)
     {
-        var safe = play;
-        var legacy = Rect("UpgradeObj", safe).Place(new(0.5f, 0f), Vector2.Zero, new(10, 10));
+        var legacy = Rect("UpgradeObj", play).Place(Anchor.Bottom, Vector2.Zero, new(10, 10));
         legacy.gameObject.SetActive(false);
         ui.upgradeObj = legacy.gameObject;
 
-        ui.upgradeAttack = UpgradeCard(safe, "UpgradeAttack", -350, "ATTACK", Danger, false);
-        ui.upgradeHP = UpgradeCard(safe, "UpgradeHP", 0, "HEALTH", Go, false);
-        ui.doubleShot = UpgradeCard(safe, "DoubleShot", 350, "DOUBLE SHOT", AdPurple, true);
+        ui.upgradeAttack = UpgradeCard(play, "UpgradeAttack", -350, Card.Attack, "ATTACK", Danger);
+        ui.upgradeHP = UpgradeCard(play, "UpgradeHP", 0, Card.Health, "HEALTH", Go);
+        ui.doubleShot = UpgradeCard(play, "DoubleShot", 350, Card.DoubleShot, "DOUBLE SHOT", AdPurple);
     }
 
-    private static UpgradeButton UpgradeCard(Transform safe, string name, float x, string title, Color accent, bool isOffer)
+    /// <summary>Which of the three cards of the aiming HUD a card is.</summary>
+    private enum Card
     {
-        var card = Image(name, safe, new(0.5f, 0f), new(x, 230), new(320, 360), NavyLight, s_Card);
+        Attack,
+        Health,
+        DoubleShot,
+    }
+
+    private static UpgradeButton UpgradeCard(Transform play, string name, float x, Card kind, string title, Color accent)
+    {
+        var card = Image(name, play, anchor: Anchor.Bottom, at: new(x, 230), size: new(320, 360), color: NavyLight, sprite: s_Card);
         card.raycastTarget = true;
         var ub = card.gameObject.AddComponent<UpgradeButton>();
-        var button = card.gameObject.AddComponent<Button>();
-        ub.button = button;
+        ub.button = card.gameObject.AddComponent<Button>();
 
-        var hint = Image("UpgradeHint", card.transform, new(0.5f, 0.5f), Vector2.Zero, new(344, 384), Gold, Sprite.RoundedPanel(44, "hint"));
-        hint.raycastTarget = false;
-        hint.transform.SetAsFirstSibling();
+        var hint = Image("UpgradeHint", card.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(344, 384), color: Gold, sprite: Sprite.RoundedPanel(44, "hint"));
         hint.gameObject.SetActive(false);
         ub.upgradeHint = hint.gameObject;
 
-        Image("Band", card.transform, new(0.5f, 1f), new(0, -16), new(288, 84), accent, s_Pill).raycastTarget = false;
-        Text("Title", card.transform, new(0, 114), new(280, 80), title, title.Length > 8 ? 40 : 50, Color.white).bold = true;
+        Image("Band", card.transform, anchor: Anchor.Top, at: new(0, -16), size: new(288, 84), color: accent, sprite: s_Pill);
+        Text("Title", card.transform, at: new(0, 114), size: new(280, 80), text: title, fontSize: title.Length > 8 ? 40 : 50, color: Color.white);
 
-        var icon = Image("Icon", card.transform, new(0.5f, 0.5f), new(0, 0), new(130, 130), accent, s_Circle);
-        icon.raycastTarget = false;
-        if (isOffer)
+        if (kind == Card.DoubleShot)
         {
-            Text("X2", icon.transform, Vector2.Zero, new(120, 100), "x2", 64, Color.white).bold = true;
-            var free = Image("UpgradeAds", card.transform, new(0.5f, 0f), new(0, 24), new(260, 90), Gold, s_Pill);
-            free.raycastTarget = false;
-            Text("Caption", free.transform, new(22, 0), new(200, 80), "FREE", 52, Ink);
+            var offerIcon = Image("Icon", card.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(130, 130), color: accent, sprite: s_Circle);
+            Text("X2", offerIcon.transform, at: Vector2.Zero, size: new(120, 100), text: "x2", fontSize: 64, color: Color.white);
+            var free = Image("UpgradeAds", card.transform, anchor: Anchor.Bottom, at: new(0, 24), size: new(260, 90), color: Gold, sprite: s_Pill);
+            Text("Caption", free.transform, at: new(22, 0), size: new(200, 80), text: "FREE", fontSize: 52, color: Ink);
             PlayMark(free.transform, new(-82, 0), Ink);
             ub.upgradeAds = free.gameObject;
             card.gameObject.SetActive(false);
             return ub;
         }
 
-        icon.rectTransform.anchoredPosition = new(-92, 30);
-        icon.rectTransform.sizeDelta = new(80, 80);
-        UpgradeIcon(icon, title == "ATTACK");
-        ub.textLevel = Text("TextLevel", card.transform, new(42, 30), new(180, 70), "LEVEL 1", 40, Color.white);
+        var attack = kind == Card.Attack;
+        var icon = Image("Icon", card.transform, anchor: Anchor.Centre, at: new(-92, 30), size: new(80, 80), color: accent, sprite: s_Circle);
+        UpgradeIcon(icon, attack);
+        ub.textLevel = Text("TextLevel", card.transform, at: new(42, 30), size: new(180, 70), text: "LEVEL 1", fontSize: 40, color: Color.white);
         ub.textLevel.wrap = false;
         ub.textLevel.overflow = TextOverflow.Shrink;
-        Text("Gain", card.transform, new(0, -40), new(280, 50), title == "ATTACK" ? "MORE DAMAGE" : "MORE HIT POINTS", 30, new Color(0.75f, 0.82f, 1f));
+        Text("Gain", card.transform, at: new(0, -40), size: new(280, 50), text: attack ? "MORE DAMAGE" : "MORE HIT POINTS", fontSize: 30, color: new Color(0.75f, 0.82f, 1f));
 
-        var priceBg = Image("PriceBg", card.transform, new(0.5f, 0f), new(0, 24), new(260, 90), Ink, s_Pill);
-        ub.textPriceGold = Text("TextPriceGold", card.transform, new(0, 24), new(240, 86), "0" + UpgradeButton.COIN, 50, Gold, new(0.5f, 0f));
-        ub.textPriceGold.gameObject.AddComponent<UIFollower>().Bind(priceBg.gameObject, false);
-        ub.textPriceGold.wrap = false;
-        ub.textPriceGold.overflow = TextOverflow.Shrink;
-
-        var ads = Image("UpgradeAds", card.transform, new(0.5f, 0f), new(0, 24), new(260, 90), AdPurple, s_Pill);
-        ads.raycastTarget = false;
-        Text("Caption", ads.transform, new(22, 0), new(200, 80), "WATCH", 46, Color.white);
+        var ads = Image("UpgradeAds", card.transform, anchor: Anchor.Bottom, at: new(0, 24), size: new(260, 90), color: AdPurple, sprite: s_Pill);
+        Text("Caption", ads.transform, at: new(22, 0), size: new(200, 80), text: "WATCH", fontSize: 46, color: Color.white);
         PlayMark(ads.transform, new(-92, 0), Gold);
         ads.gameObject.SetActive(false);
         ub.upgradeAds = ads.gameObject;
 
-        var disable = Image("UpgradeDisable", card.transform, new(0.5f, 0.5f), Vector2.Zero, new(320, 360), new Color(0.05f, 0.05f, 0.08f, 0.55f), s_Card);
-        disable.raycastTarget = false;
+        var disable = Image("UpgradeDisable", card.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(320, 360), color: new Color(0.05f, 0.05f, 0.08f, 0.55f), sprite: s_Card);
         disable.gameObject.SetActive(false);
         ub.upgradeDisable = disable.gameObject;
 
-        ub.textAddValue = Text("TextAddValue", card.transform, new(0, UpgradeButton.ADD_VALUE_START_Y), new(300, 100), "+0", 80, Gold, new(0.5f, 1f));
-        ub.textAddValue.bold = true;
-        ub.textAddValue.gameObject.SetActive(false);
-
         // The price row reads over the disabled shade, so the player sees what it would cost.
-        priceBg.transform.SetAsLastSibling();
-        ub.textPriceGold.transform.SetAsLastSibling();
-        ub.textAddValue.transform.SetAsLastSibling();
+        var priceBg = Image("PriceBg", card.transform, anchor: Anchor.Bottom, at: new(0, 24), size: new(260, 90), color: Ink, sprite: s_Pill);
+        ub.textPriceGold = Text("TextPriceGold", card.transform, at: new(0, 24), size: new(240, 86), text: "0" + UpgradeButton.COIN, fontSize: 50, color: Gold, anchor: Anchor.Bottom);
+        ub.textPriceGold.gameObject.AddComponent<UIFollower>().Bind(priceBg.gameObject, false);
+        ub.textPriceGold.wrap = false;
+        ub.textPriceGold.overflow = TextOverflow.Shrink;
+
+        ub.textAddValue = Text("TextAddValue", card.transform, at: new(0, UpgradeButton.ADD_VALUE_START_Y), size: new(300, 100), text: "+0", fontSize: 80, color: Gold, anchor: Anchor.Top);
+        ub.textAddValue.gameObject.SetActive(false);
         card.gameObject.SetActive(false);
         return ub;
     }
@@ -382,29 +377,33 @@ public static class HudBuilder
 
     // ---- game over ----
 
-    private static void BuildGameOver(UIGroup ui, Transform root, Transform safe)
+    /// <summary>The red tint over the whole window when a level is lost.</summary>
+    private static void BuildLossTint(UIGroup ui, Transform root)
     {
-        var blur = Image("GameOverBlur", root, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.35f, 0.02f, 0.04f, 0.45f), null);
+        var blur = Image("GameOverBlur", root, anchor: Anchor.Centre, at: Vector2.Zero, size: Vector2.Zero, color: new Color(0.35f, 0.02f, 0.04f, 0.45f));
         blur.rectTransform.Stretch();
         blur.gameObject.SetActive(false);
         ui.gameOverBlur = blur.gameObject;
+    }
 
+    private static void BuildGameOver(UIGroup ui, Transform safe)
+    {
         var over = Rect("GameOver", safe).Stretch();
-        var dim = Image("Dim", over.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f), null);
+        var dim = Image("Dim", over.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: Vector2.Zero, color: new Color(0, 0, 0, 0.6f));
         // Past the column's sides to the window's edges, however wide the window is.
         dim.rectTransform.Stretch(-WIDE_BLEED, -400, -WIDE_BLEED, -400);
         ui.gameOverObj = over.gameObject;
         var group = over.gameObject.AddComponent<GameOverGroup>();
         ui.gameOverGroup = group;
 
-        var panel = Image("Panel", over.transform, new(0.5f, 0.5f), new(0, -80), new(900, 860), Navy, s_Panel);
+        var panel = Image("Panel", over.transform, anchor: Anchor.Centre, at: new(0, -80), size: new(900, 860), color: Navy, sprite: s_Panel);
         panel.raycastTarget = true;
 
         ui.gameOverHeaderWin = Header(over.transform, "HeaderWin", "VICTORY!", Gold, GoldDark, Color.white);
         ui.gameOverHeaderLose = Header(over.transform, "HeaderLose", "DEFEAT", Danger, new Color(0.45f, 0.08f, 0.1f), new Color(0.6f, 0.6f, 0.65f));
 
-        group.textWin = Text("TextWin", panel.transform, new(0, 180), new(800, 220), "", 60, Color.white);
-        group.textLost = Text("TextLost", panel.transform, new(0, 180), new(800, 220), "", 60, Color.white);
+        group.textWin = Text("TextWin", panel.transform, at: new(0, 180), size: new(800, 220), text: "", fontSize: 60, color: Color.white);
+        group.textLost = Text("TextLost", panel.transform, at: new(0, 180), size: new(800, 220), text: "", fontSize: 60, color: Color.white);
         group.textWin.overflow = group.textLost.overflow = TextOverflow.Shrink;
 
         var next = ContinueButton(panel.transform, "PlayNextButton", Go, out var nextBg, out var nextCaption);
@@ -416,8 +415,8 @@ public static class HudBuilder
         group.txtButtonNext = nextCaption;
         group.txtButtontRetry = retryCaption;
 
-        var x3 = Image("PlayX3RewardGOButton", panel.transform, new(0.5f, 0f), new(0, 260), new(640, 170), AdPurple, s_Pill);
-        var x3Caption = Text("Caption", x3.transform, new(40, 0), new(520, 150), "x3 REWARD", 80, Color.white);
+        var x3 = Image("PlayX3RewardGOButton", panel.transform, anchor: Anchor.Bottom, at: new(0, 260), size: new(640, 170), color: AdPurple, sprite: s_Pill);
+        var x3Caption = Text("Caption", x3.transform, at: new(40, 0), size: new(520, 150), text: "x3 REWARD", fontSize: 80, color: Color.white);
         x3Caption.bold = true;
         PlayMark(x3.transform, new(-235, 0), Gold, 64);
         x3.raycastTarget = true;
@@ -434,8 +433,8 @@ public static class HudBuilder
 
     private static Button ContinueButton(Transform panel, string name, Color color, out Image background, out Label caption)
     {
-        background = Image(name, panel, new(0.5f, 0f), new(0, 80), new(560, 170), color, s_Pill);
-        caption = Text("Caption", background.transform, Vector2.Zero, new(540, 150), "NEXT", GameOverGroup.CAPTION_SIZE, Color.white);
+        background = Image(name, panel, anchor: Anchor.Bottom, at: new(0, 80), size: new(560, 170), color: color, sprite: s_Pill);
+        caption = Text("Caption", background.transform, at: Vector2.Zero, size: new(540, 150), text: "NEXT", fontSize: GameOverGroup.CAPTION_SIZE, color: Color.white);
         caption.bold = true;
         background.raycastTarget = true;
         var button = background.gameObject.AddComponent<Button>();
@@ -446,24 +445,22 @@ public static class HudBuilder
     {
         var root = Rect(name, parent).Place(new(0.5f, 0.5f), new(0, 380), new(1080, 300));
         var header = root.gameObject.AddComponent<GameOverHeader>();
-        var back = Image("Rectangle2", root.transform, new(0.5f, 0.5f), new(0, -10), new(980, 150), stripBack, s_Pill);
+        var back = Image("Rectangle2", root.transform, anchor: Anchor.Centre, at: new(0, -10), size: new(980, 150), color: stripBack, sprite: s_Pill);
         back.rectTransform.anchoredPosition = new(20, -20);
         // Resting a little off the centre: a strip resting exactly at (0, 0, 0) would be taken for "not captured yet".
-        var front = Image("Rectangle1", root.transform, new(0.5f, 0.5f), new(-10, 6), new(940, 150), strip, s_Pill);
+        var front = Image("Rectangle1", root.transform, anchor: Anchor.Centre, at: new(-10, 6), size: new(940, 150), color: strip, sprite: s_Pill);
         header.rectangle1 = front.rectTransform;
         header.rectangle2 = back.rectTransform;
-        var crown = Image("Crown", root.transform, new(0.5f, 0.5f), new(0, 150), new(250, 200), crownTint, s_Crown);
+        var crown = Image("Crown", root.transform, anchor: Anchor.Centre, at: new(0, 150), size: new(250, 200), color: crownTint, sprite: s_Crown);
         crown.preserveAspect = true;
         header.imageCrown = crown.transform;
-        header.textWinLost = Text("TextWinLost", root.transform, new(0, 0), new(900, 150), word, 120, Color.white);
-        header.textWinLost.bold = true;
-        Shadow(header.textWinLost);
+        header.textWinLost = ShadowedText("TextWinLost", root.transform, at: Vector2.Zero, size: new(900, 150), text: word, fontSize: 120, color: Color.white);
         return header;
     }
 
     // ---- flying coins ----
 
-    private static void BuildCoins(UIGroup ui, Transform root)
+    private static void BuildCoins(UIGroup ui, Transform root, GameObject coinIcon)
     {
         var holder = Rect("EffectCoinClaim", root).Stretch();
         var effect = holder.gameObject.AddComponent<EffectCoinClaim>();
@@ -472,20 +469,24 @@ public static class HudBuilder
         effect.effectCoins = new RectTransform[COIN_IMAGES];
         for (var i = 0; i < COIN_IMAGES; i++)
         {
-            var coin = Image("Coin" + i, coins.transform, new(0.5f, 0.5f), Vector2.Zero, new(110, 110), Color.white, s_Coin);
+            var coin = Image("Coin" + i, coins.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(110, 110), color: Color.white, sprite: s_Coin);
             coin.raycastTarget = false;
             coin.gameObject.SetActive(false);
             effect.effectCoins[i] = coin.rectTransform;
         }
         coins.gameObject.SetActive(false);
         effect.mainMoney = ui.textGold;
-        effect.coinDes = ui.textGold!.transform.parent!.Find("CoinIcon")!.gameObject;
+        effect.coinDes = coinIcon;
         ui.effectCoinClaim = effect;
     }
 
     // ---- the house advert card ----
 
-    private static void BuildHouseAd()
+    /// <summary>
+    /// The house advert card on a canvas of its own, over the HUD and under the consent panel: a root
+    /// of the scene under construction, beside the HUD's.
+    /// </summary>
+    public static HouseAdView BuildHouseAd()
     {
         var go = new GameObject("HouseAdCanvas");
         go.AddComponent<RectTransform>();
@@ -495,41 +496,42 @@ public static class HudBuilder
 
         var root = Rect("Card", go.transform).Stretch();
         view.root = root.gameObject;
-        var back = Image("Backdrop", root.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.09f, 1f), null);
+        var back = Image("Backdrop", root.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: Vector2.Zero, color: new Color(0.02f, 0.04f, 0.09f, 1f));
         back.rectTransform.Stretch(-300, -300, -300, -300);
         back.raycastTarget = true;
         view.btnBody = back.gameObject.AddComponent<Button>();
         view.btnBody.tintTransition = false;
 
         var safe = Column("Safe", root.transform);
-        Text("Sponsor", safe.transform, new(40, -50), new(500, 70), "BROADSIDE TIPS", 40, new Color(0.6f, 0.68f, 0.85f), new(0f, 1f))
+        Text("Sponsor", safe.transform, at: new(40, -50), size: new(500, 70), text: "BROADSIDE TIPS", fontSize: 40, color: new Color(0.6f, 0.68f, 0.85f), anchor: Anchor.TopLeft)
             .alignment = TextAnchor.MiddleLeft;
 
-        var timer = Image("Timer", safe.transform, new(1f, 1f), new(-40, -40), new(130, 130), NavyLight, s_Circle);
-        view.textSeconds = Text("TextSeconds", timer.transform, Vector2.Zero, new(120, 120), "5", 70, Color.white);
+        var timer = Image("Timer", safe.transform, anchor: Anchor.TopRight, at: new(-40, -40), size: new(130, 130), color: NavyLight, sprite: s_Circle);
+        view.textSeconds = Text("TextSeconds", timer.transform, at: Vector2.Zero, size: new(120, 120), text: "5", fontSize: 70, color: Color.white);
 
-        var card = Image("Panel", safe.transform, new(0.5f, 0.5f), new(0, 80), new(900, 1000), Navy, s_Panel);
-        Image("Art", card.transform, new(0.5f, 1f), new(0, -60), new(260, 260), Gold, s_Circle);
-        Image("ArtCoin", card.transform, new(0.5f, 1f), new(0, -90), new(200, 200), Color.white, s_Coin);
-        view.textTitle = Text("TextTitle", card.transform, new(0, 70), new(820, 120), "", 72, Gold);
+        var card = Image("Panel", safe.transform, anchor: Anchor.Centre, at: new(0, 80), size: new(900, 1000), color: Navy, sprite: s_Panel);
+        Image("Art", card.transform, anchor: Anchor.Top, at: new(0, -60), size: new(260, 260), color: Gold, sprite: s_Circle);
+        Image("ArtCoin", card.transform, anchor: Anchor.Top, at: new(0, -90), size: new(200, 200), color: Color.white, sprite: s_Coin);
+        view.textTitle = Text("TextTitle", card.transform, at: new(0, 70), size: new(820, 120), text: "", fontSize: 72, color: Gold);
         view.textTitle.overflow = TextOverflow.Shrink;
-        view.textBody = Text("TextBody", card.transform, new(0, -150), new(800, 320), "", 50, Color.white);
+        view.textBody = Text("TextBody", card.transform, at: new(0, -150), size: new(800, 320), text: "", fontSize: 50, color: Color.white);
         view.textBody.bold = false;
         view.textBody.overflow = TextOverflow.Shrink;
-        var badge = Image("RewardBadge", card.transform, new(0.5f, 0f), new(0, 50), new(600, 90), AdPurple, s_Pill);
-        Text("Caption", badge.transform, Vector2.Zero, new(580, 80), "REWARD AT THE END", 44, Color.white);
+        var badge = Image("RewardBadge", card.transform, anchor: Anchor.Bottom, at: new(0, 50), size: new(600, 90), color: AdPurple, sprite: s_Pill);
+        Text("Caption", badge.transform, at: Vector2.Zero, size: new(580, 80), text: "REWARD AT THE END", fontSize: 44, color: Color.white);
         view.rewardBadge = badge.gameObject;
 
-        var track = Image("Track", safe.transform, new(0.5f, 0f), new(0, 400), new(800, 24), Ink, s_Pill);
-        view.progress = Image("Progress", track.transform, new(0.5f, 0.5f), Vector2.Zero, new(800, 24), Gold, s_Pill);
+        var track = Image("Track", safe.transform, anchor: Anchor.Bottom, at: new(0, 400), size: new(800, 24), color: Ink, sprite: s_Pill);
+        view.progress = Image("Progress", track.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(800, 24), color: Gold, sprite: s_Pill);
         view.progress.type = ImageType.Filled;
 
-        var close = Image("BtnClose", safe.transform, new(0.5f, 0f), new(0, 200), new(640, 140), Go, s_Pill);
+        var close = Image("BtnClose", safe.transform, anchor: Anchor.Bottom, at: new(0, 200), size: new(640, 140), color: Go, sprite: s_Pill);
         close.raycastTarget = true;
-        view.textClose = Text("Caption", close.transform, Vector2.Zero, new(620, 130), HouseAdView.CLOSE, 60, Color.white);
+        view.textClose = Text("Caption", close.transform, at: Vector2.Zero, size: new(620, 130), text: HouseAdView.CLOSE, fontSize: 60, color: Color.white);
         view.textClose.overflow = TextOverflow.Shrink;
         view.btnClose = close.gameObject.AddComponent<Button>();
         root.gameObject.SetActive(false);
+        return view;
     }
 
     // ---- building blocks ----
@@ -564,7 +566,7 @@ public static class HudBuilder
     /// <param name="pos">The mark's centre, from the parent's centre.</param>
     private static void PlayMark(Transform parent, Vector2 pos, Color color, float size = 46)
     {
-        var mark = Image("PlayMark", parent, new(0.5f, 0.5f), pos, new(size, size), color, s_Arrow);
+        var mark = Image("PlayMark", parent, anchor: Anchor.Centre, at: pos, size: new(size, size), color: color, sprite: s_Arrow);
         mark.transform.localEulerAngles = new Vector3(0, 0, -90);
     }
 
@@ -573,18 +575,19 @@ public static class HudBuilder
     {
         if (attack)
         {
-            Image("Arrow", badge.transform, new(0.5f, 0.5f), Vector2.Zero, new(44, 54), Color.white, s_Arrow);
+            Image("Arrow", badge.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(44, 54), color: Color.white, sprite: s_Arrow);
             return;
         }
-        Image("CrossH", badge.transform, new(0.5f, 0.5f), Vector2.Zero, new(46, 14), Color.white, null);
-        Image("CrossV", badge.transform, new(0.5f, 0.5f), Vector2.Zero, new(14, 46), Color.white, null);
+        Image("CrossH", badge.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(46, 14), color: Color.white);
+        Image("CrossV", badge.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(14, 46), color: Color.white);
     }
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
 
-    internal static Image Image(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Sprite? sprite)
+    /// <summary>An image <paramref name="at"/> its anchor (pivot at its centre); it does not catch the pointer unless told to.</summary>
+    internal static Image Image(string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, Color color, Sprite? sprite = null)
     {
-        var rt = Rect(name, parent).Place(anchor, pos, size);
+        var rt = Rect(name, parent).Place(anchor, at, size);
         var img = rt.gameObject.AddComponent<Image>();
         img.color = color;
         img.sprite = sprite;
@@ -592,9 +595,10 @@ public static class HudBuilder
         return img;
     }
 
-    internal static Label Text(string name, Transform parent, Vector2 pos, Vector2 size, string text, float fontSize, Color color, Vector2? anchor = null)
+    /// <summary>A bold, centred label <paramref name="at"/> its anchor (the parent's centre unless given).</summary>
+    internal static Label Text(string name, Transform parent, Vector2 at, Vector2 size, string text, float fontSize, Color color, Vector2? anchor = null)
     {
-        var rt = Rect(name, parent).Place(anchor ?? new Vector2(0.5f, 0.5f), pos, size);
+        var rt = Rect(name, parent).Place(anchor ?? Anchor.Centre, at, size);
         var label = rt.gameObject.AddComponent<Label>();
         label.text = text;
         label.fontSize = fontSize;
@@ -604,14 +608,15 @@ public static class HudBuilder
         return label;
     }
 
-    /// <summary>A drop shadow for a text that never changes: the same words in dark ink just below, drawn first.</summary>
-    private static void Shadow(Label label)
+    /// <summary>
+    /// A text that never changes, with a drop shadow: the same words in dark ink just below, made first
+    /// so that it is drawn under the text, and shown and hidden with it.
+    /// </summary>
+    private static Label ShadowedText(string name, Transform parent, Vector2 at, Vector2 size, string text, float fontSize, Color color)
     {
-        var rt = label.rectTransform;
-        var shadow = Text(label.name + "Shadow", label.transform.parent!, rt.anchoredPosition + new Vector2(5, -7), rt.sizeDelta, label.text, label.fontSize,
-            new Color(0, 0, 0, 0.45f), rt.anchorMin);
-        shadow.bold = label.bold;
-        shadow.transform.SetSiblingIndex(label.transform.GetSiblingIndex());
+        var shadow = Text(name + "Shadow", parent, at: at + new Vector2(5, -7), size: size, text: text, fontSize: fontSize, color: new Color(0, 0, 0, 0.45f));
+        var label = Text(name, parent, at: at, size: size, text: text, fontSize: fontSize, color: color);
         label.gameObject.AddComponent<UIFollower>().Bind(shadow.gameObject, true);
+        return label;
     }
 }

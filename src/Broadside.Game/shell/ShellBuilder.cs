@@ -36,7 +36,7 @@ public static class ShellBuilder
         progressGo.transform.SetParent(controllerParent, false);
         shell.levelProgress = progressGo.AddComponent<LevelProgressController>();
 
-        var backdrop = HudBuilder.Image("Backdrop", root.transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.09f, 0.72f), null);
+        var backdrop = HudBuilder.Image("Backdrop", root.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: Vector2.Zero, color: new Color(0.02f, 0.04f, 0.09f, 0.72f));
         backdrop.rectTransform.Stretch(-400, -400, -400, -400);
         backdrop.raycastTarget = true; // the game under it takes no clicks
         shell.backdrop = backdrop.gameObject;
@@ -62,8 +62,7 @@ public static class ShellBuilder
 
         var quitText = new Action<Transform>(panel =>
         {
-            var text = HudBuilder.Text("Warning", panel, new(0, -250), new(760, 200),
-                "The level you are playing will be lost.\nLevels you have won are kept.", 46, Color.white, new(0.5f, 1f));
+            var text = HudBuilder.Text("Warning", panel, at: new(0, -250), size: new(760, 200), text: "The level you are playing will be lost.\nLevels you have won are kept.", fontSize: 46, color: Color.white, anchor: Anchor.Top);
             text.bold = false;
         });
         shell.quitPanel = Panel("QuitPanel", column, 860, 760, "QUIT NOW?",
@@ -76,17 +75,17 @@ public static class ShellBuilder
             ButtonItem("Copy", "COPY ADDRESS", HudBuilder.NavyLight, shell.CopyPrivacyAddress),
             ButtonItem("Close", "CLOSE", HudBuilder.Go, shell.Back));
         var privacy = shell.privacyPanel.transform;
-        var intro = HudBuilder.Text("Intro", privacy, new(0, -200), new(860, 80), "No browser could open the page. Its address:", 40, s_Hint, new(0.5f, 1f));
+        var intro = HudBuilder.Text("Intro", privacy, at: new(0, -200), size: new(860, 80), text: "No browser could open the page. Its address:", fontSize: 40, color: s_Hint, anchor: Anchor.Top);
         intro.bold = false;
-        var addressBg = HudBuilder.Image("AddressBg", privacy, new(0.5f, 1f), new(0, -290), new(860, 170), HudBuilder.Ink, s_Row);
-        shell.privacyAddress = HudBuilder.Text("Address", addressBg.transform, Vector2.Zero, new(820, 150), "", 40, Color.white);
+        var addressBg = HudBuilder.Image("AddressBg", privacy, anchor: Anchor.Top, at: new(0, -290), size: new(860, 170), color: HudBuilder.Ink, sprite: s_Row);
+        shell.privacyAddress = HudBuilder.Text("Address", addressBg.transform, at: Vector2.Zero, size: new(820, 150), text: "", fontSize: 40, color: Color.white);
         shell.privacyAddress.overflow = TextOverflow.Shrink;
-        shell.privacyStatus = HudBuilder.Text("Status", privacy, new(0, -470), new(860, 60), "", 38, HudBuilder.Gold, new(0.5f, 1f));
+        shell.privacyStatus = HudBuilder.Text("Status", privacy, at: new(0, -470), size: new(860, 60), text: "", fontSize: 38, color: HudBuilder.Gold, anchor: Anchor.Top);
         ShiftItems(shell.privacyPanel, -300);
 
         shell.saveProblemPanel = Panel("SaveProblemPanel", column, 960, 1000, "SAVED GAME",
             ButtonItem("PlayAnyway", "PLAY ANYWAY", HudBuilder.Go, shell.Back));
-        shell.saveProblemText = HudBuilder.Text("Problem", shell.saveProblemPanel.transform, new(0, -200), new(880, 520), "", 42, Color.white, new(0.5f, 1f));
+        shell.saveProblemText = HudBuilder.Text("Problem", shell.saveProblemPanel.transform, at: new(0, -200), size: new(880, 520), text: "", fontSize: 42, color: Color.white, anchor: Anchor.Top);
         shell.saveProblemText.bold = false;
         shell.saveProblemText.overflow = TextOverflow.Shrink;
         ShiftItems(shell.saveProblemPanel, -560);
@@ -100,11 +99,11 @@ public static class ShellBuilder
 
     private static ShellPanel Panel(string name, Transform parent, float width, float height, string title, params ItemMaker[] makers)
     {
-        var bg = HudBuilder.Image(name, parent, new(0.5f, 0.5f), Vector2.Zero, new(width, height), HudBuilder.Navy, s_Panel);
+        var bg = HudBuilder.Image(name, parent, anchor: Anchor.Centre, at: Vector2.Zero, size: new(width, height), color: HudBuilder.Navy, sprite: s_Panel);
         bg.raycastTarget = true;
         var rt = bg.transform;
-        var mark = HudBuilder.Image("FocusMark", rt, new(0.5f, 1f), Vector2.Zero, new(10, 10), HudBuilder.Gold, s_Row);
-        var titleLabel = HudBuilder.Text("Title", rt, new(0, -60), new(width - 80, 120), title, 96, HudBuilder.Gold, new(0.5f, 1f));
+        var mark = HudBuilder.Image("FocusMark", rt, anchor: Anchor.Top, at: Vector2.Zero, size: new(10, 10), color: HudBuilder.Gold, sprite: s_Row);
+        var titleLabel = HudBuilder.Text("Title", rt, at: new(0, -60), size: new(width - 80, 120), text: title, fontSize: 96, color: HudBuilder.Gold, anchor: Anchor.Top);
         titleLabel.overflow = TextOverflow.Shrink;
         var panel = bg.gameObject.AddComponent<ShellPanel>();
         panel.focusMark = mark.rectTransform;
@@ -116,7 +115,7 @@ public static class ShellBuilder
 
     private static void Hint(ShellPanel panel, string text)
     {
-        var hint = HudBuilder.Text("Hint", panel.transform, new(0, 36), new(ROW_WIDTH, 60), text, 34, s_Hint, new(0.5f, 0f));
+        var hint = HudBuilder.Text("Hint", panel.transform, at: new(0, 36), size: new(ROW_WIDTH, 60), text: text, fontSize: 34, color: s_Hint, anchor: Anchor.Bottom);
         hint.bold = false;
         hint.overflow = TextOverflow.Shrink;
     }
@@ -135,9 +134,9 @@ public static class ShellBuilder
 
     private static ItemMaker ButtonItem(string name, string caption, Color color, Action action) => (panel, index) =>
     {
-        var image = HudBuilder.Image(name, panel, new(0.5f, 1f), new(0, RowY(index)), new(600, ROW_HEIGHT), color, s_Pill);
+        var image = HudBuilder.Image(name, panel, anchor: Anchor.Top, at: new(0, RowY(index)), size: new(600, ROW_HEIGHT), color: color, sprite: s_Pill);
         image.raycastTarget = true;
-        var text = HudBuilder.Text("Caption", image.transform, Vector2.Zero, new(560, ROW_HEIGHT - 16), caption, 60, Color.white);
+        var text = HudBuilder.Text("Caption", image.transform, at: Vector2.Zero, size: new(560, ROW_HEIGHT - 16), text: caption, fontSize: 60, color: Color.white);
         text.overflow = TextOverflow.Shrink;
         var item = image.gameObject.AddComponent<ShellItem>();
         item.button = image.gameObject.AddComponent<Button>();
@@ -147,9 +146,9 @@ public static class ShellBuilder
 
     private static (Image row, ShellItem item) Row(Transform panel, int index, string name, string caption, float labelWidth)
     {
-        var row = HudBuilder.Image(name, panel, new(0.5f, 1f), new(0, RowY(index)), new(ROW_WIDTH, ROW_HEIGHT), new Color(0.13f, 0.24f, 0.42f, 0.75f), s_Row);
+        var row = HudBuilder.Image(name, panel, anchor: Anchor.Top, at: new(0, RowY(index)), size: new(ROW_WIDTH, ROW_HEIGHT), color: new Color(0.13f, 0.24f, 0.42f, 0.75f), sprite: s_Row);
         row.raycastTarget = true;
-        var label = HudBuilder.Text("Label", row.transform, new(32, 0), new(labelWidth, ROW_HEIGHT - 20), caption, 46, Color.white, new(0f, 0.5f));
+        var label = HudBuilder.Text("Label", row.transform, at: new(32, 0), size: new(labelWidth, ROW_HEIGHT - 20), text: caption, fontSize: 46, color: Color.white, anchor: Anchor.Left);
         label.alignment = TextAnchor.MiddleLeft;
         label.wrap = false;
         label.overflow = TextOverflow.Shrink;
@@ -161,9 +160,9 @@ public static class ShellBuilder
     private static ItemMaker SwitchItem(string name, string caption, Func<bool> read, Action flip) => (panel, index) =>
     {
         var (row, item) = Row(panel, index, name, caption, 560);
-        var pill = HudBuilder.Image("Value", row.transform, new(1f, 0.5f), new(-24, 0), new(200, 92), ShellItem.OffColor, s_Pill);
+        var pill = HudBuilder.Image("Value", row.transform, anchor: Anchor.Right, at: new(-24, 0), size: new(200, 92), color: ShellItem.OffColor, sprite: s_Pill);
         item.valueBackground = pill;
-        item.valueText = HudBuilder.Text("ValueText", pill.transform, Vector2.Zero, new(190, 86), "OFF", 50, Color.white);
+        item.valueText = HudBuilder.Text("ValueText", pill.transform, at: Vector2.Zero, size: new(190, 86), text: "OFF", fontSize: 50, color: Color.white);
         item.readOn = read;
         item.readValue = () => read() ? "ON" : "OFF";
         item.onActivate = flip;
@@ -175,11 +174,11 @@ public static class ShellBuilder
         var (row, item) = Row(panel, index, name, caption, 300);
         item.minus = SmallButton(row.transform, "Minus", -330, "-");
         item.plus = SmallButton(row.transform, "Plus", -24, "+");
-        var track = HudBuilder.Image("Track", row.transform, new(1f, 0.5f), new(-136, 0), new(170, 34), HudBuilder.Ink, s_Pill);
-        var fill = HudBuilder.Image("Fill", track.transform, new(0.5f, 0.5f), Vector2.Zero, new(170, 34), HudBuilder.Gold, s_Pill);
+        var track = HudBuilder.Image("Track", row.transform, anchor: Anchor.Right, at: new(-136, 0), size: new(170, 34), color: HudBuilder.Ink, sprite: s_Pill);
+        var fill = HudBuilder.Image("Fill", track.transform, anchor: Anchor.Centre, at: Vector2.Zero, size: new(170, 34), color: HudBuilder.Gold, sprite: s_Pill);
         fill.type = ImageType.Filled;
         item.fill = fill;
-        item.valueText = HudBuilder.Text("ValueText", row.transform, new(-440, 0), new(120, 80), "", 44, HudBuilder.Gold, new(1f, 0.5f));
+        item.valueText = HudBuilder.Text("ValueText", row.transform, at: new(-440, 0), size: new(120, 80), text: "", fontSize: 44, color: HudBuilder.Gold, anchor: Anchor.Right);
         item.valueText.wrap = false;
         item.readFill = read;
         item.readValue = () => (int)MathF.Round(read() * 100f) + "%";
@@ -189,9 +188,9 @@ public static class ShellBuilder
 
     private static Button SmallButton(Transform row, string name, float x, string caption)
     {
-        var image = HudBuilder.Image(name, row, new(1f, 0.5f), new(x, 0), new(92, 92), HudBuilder.NavyLight, s_Circle);
+        var image = HudBuilder.Image(name, row, anchor: Anchor.Right, at: new(x, 0), size: new(92, 92), color: HudBuilder.NavyLight, sprite: s_Circle);
         image.raycastTarget = true;
-        HudBuilder.Text("Caption", image.transform, new(0, 4), new(80, 80), caption, 64, Color.white);
+        HudBuilder.Text("Caption", image.transform, at: new(0, 4), size: new(80, 80), text: caption, fontSize: 64, color: Color.white);
         return image.gameObject.AddComponent<Button>();
     }
 }

@@ -29,7 +29,9 @@ public sealed class HudFixture
             Root = new GameObject("Scene");
             var bus = Scenes.Bus(sceneRoot: Root);
             Recorder = Scenes.Child("Recorder", bus.transform).AddComponent<EventRecorder>();
+            new GameObject("UIInput").AddComponent<UIInputDispatcher>();
             Hud = HudBuilder.Build(Root.transform, bus.transform);
+            HudBuilder.BuildHouseAd();
             extra?.Invoke(Root, bus);
         });
         return this;
