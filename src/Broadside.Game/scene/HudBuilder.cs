@@ -230,8 +230,9 @@ public static class HudBuilder
             var x = -GAUGE_HALF_WIDTH + segW * (i + 0.5f);
             var w = i == 0 || i == segments - 1 ? segW + 20 : segW - 6;
             var dx = i == 0 ? -10 : i == segments - 1 ? 10 : 0;
-            palette.segments[i] = Image("Segment" + i, barRoot.transform, new(0.5f, 0.5f), new(x + dx, -30), new(w, 56),
-                GaugePalette.SegmentColor(i, segments, false), i == 0 || i == segments - 1 ? s_Pill : null);
+            var end = i == 0 || i == segments - 1;
+            palette.segments[i] = Image("Segment" + i, barRoot.transform, anchor: Anchor.Centre, at: new(x + dx, -30), size: new(w, 56),
+                color: GaugePalette.SegmentColor(i, segments, false), sprite: end ? s_Pill : null);
         }
         Image("Sweet", barRoot.transform, anchor: Anchor.Centre, at: new(0, -30), size: new(4, 56), color: new Color(1, 1, 1, 0.5f));
 
