@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using Broadside.Engine.Raylib;
@@ -16,25 +17,30 @@ public static unsafe class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+        var snapshotPath = new Argument<string>("SNAPSHOT") { Description = "the frame snapshot to draw (the game's --export-draws FILE)" };
+        var framesOption = CommandLineValues.Whole<long>("--frames", "frames to draw, then close", "N", min: 1, defaultValue: 600);
+        var warmupOption = CommandLineValues.Whole<long>("--warmup", "frames left out of the figures at the start", "N", min: 0, defaultValue: 120);
+        var uncappedOption = CommandLineValues.Flag("--uncapped", "do not hold the frame rate at 60");
+        var screenshotOption = CommandLineValues.Text("--screenshot", "save the last frame to this PNG file", "PNG", "a file path");
+        var root = new RootCommand("Draws a frame snapshot of the game with raylib alone, the yardstick the game's draw path is held against.")
         {
-            Console.Error.WriteLine("usage: BareDraw SNAPSHOT [--frames N] [--warmup N] [--uncapped] [--screenshot PATH]");
-            return 1;
-        }
-        if (!TryNumber(args, "--frames", 600, out var frames) || !TryNumber(args, "--warmup", 120, out var warmup)) return 1;
-        var uncapped = args.Contains("--uncapped");
-        var shotAt = Array.IndexOf(args, "--screenshot");
-        var shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+            snapshotPath, framesOption, warmupOption, uncappedOption, screenshotOption,
+        };
+        root.SetAction(r => Draw(r.GetValue(snapshotPath)!, r.GetValue(framesOption), r.GetValue(warmupOption), r.GetValue(uncappedOption), r.GetValue(screenshotOption)));
+        return CommandLineValues.Run(root, args, "BareDraw", Console.Out, Console.Error);
+    }
 
+    private static int Draw(string snapshotPath, long frames, long warmup, bool uncapped, string? shot)
+    {
         DrawSnapshot snapshot;
         try
         {
-            using var file = File.OpenRead(args[0]);
+            using var file = File.OpenRead(snapshotPath);
             snapshot = DrawSnapshot.Read(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Console.Error.WriteLine($"Cannot read the snapshot {args[0]}: {e.Message}");
+            Console.Error.WriteLine($"Cannot read the snapshot {snapshotPath}: {e.Message}");
             return 1;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -82,15 +88,5 @@ public static unsafe class Program
             if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
             else Thread.SpinWait(64);
         }
-    }
-
-    private static bool TryNumber(string[] args, string name, long fallback, out long value)
-    {
-        value = fallback;
-        var at = Array.IndexOf(args, name);
-        if (at < 0) return true;
-        if (at + 1 < args.Length && long.TryParse(args[at + 1], out value) && value >= 0) return true;
-        Console.Error.WriteLine($"{name} needs a number, for example {name} 600");
-        return false;
     }
 }

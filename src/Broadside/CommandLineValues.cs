@@ -99,6 +99,9 @@ public static class CommandLineValues
                 case OptionResult { IdentifierTokenCount: 0 } o when o.Option.Required:
                     problems.Add($"{o.Option.Name} is required");
                     break;
+                case ArgumentResult { Tokens.Count: 0 } a when a.Argument.Arity.MinimumNumberOfValues > 0:
+                    problems.Add($"{a.Argument.Name} is required");
+                    break;
                 case OptionResult { Implicit: false, Tokens.Count: 0 } o:
                     problems.Add($"{o.Option.Name} needs a value");
                     break;

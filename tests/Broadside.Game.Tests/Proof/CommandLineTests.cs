@@ -76,4 +76,32 @@ public class CommandLineTests
         Assert.Contains(usage, errors.ToString());
         Assert.Empty(output.ToString());
     }
+
+    [Theory]
+    [InlineData("", "FILE is required")]
+    [InlineData("a.bin b.bin", "unknown argument 'b.bin'")]
+    [InlineData("a.bin --frames", "--frames needs a value")]
+    [InlineData("a.bin --frames 1e3", "--frames needs a whole number from 1, not '1e3'")]
+    [InlineData("@a.bin --frames 3", null)]
+    public void A_required_argument_and_its_options_are_read_in_the_same_words(string line, string? problem)
+    {
+        var file = new System.CommandLine.Argument<string>("FILE");
+        var frames = CommandLineValues.Whole<long>("--frames", "frames", "N", min: 1, defaultValue: 600);
+        (string, long)? ran = null;
+        var root = new System.CommandLine.RootCommand { file, frames };
+        root.SetAction(r => { ran = (r.GetValue(file)!, r.GetValue(frames)); return 0; });
+        var errors = new StringWriter();
+        var exit = CommandLineValues.Run(root, line.Split(' ', StringSplitOptions.RemoveEmptyEntries), "tool", new StringWriter(), errors);
+        if (problem == null)
+        {
+            // An argument starting with '@' is a value, not a file of arguments to read.
+            Assert.Equal(0, exit);
+            Assert.Equal(("@a.bin", 3L), ran);
+            return;
+        }
+        Assert.Equal(CommandLineValues.ExitUsage, exit);
+        Assert.Null(ran);
+        Assert.StartsWith(problem, errors.ToString());
+        Assert.Contains("usage: tool FILE [--frames N]", errors.ToString());
+    }
 }
