@@ -12,22 +12,14 @@ public static class DeveloperModules
 
     public static ModuleController Build(Transform? parent = null, string name = HOLDER_NAME)
     {
-        var holder = new GameObject(name);
-        if (parent != null) holder.transform.SetParent(parent, false);
+        var holder = SceneTree.Child(name, parent);
 
-        var menu = Child("CheatCode", holder.transform);
+        var menu = SceneTree.Child("CheatCode", holder.transform);
         menu.AddComponent<CheatCode>();
-        Child("LogViewer", menu.transform, false).AddComponent<LogViewer>();
-        Child("FrameRate", menu.transform).AddComponent<FrameRateOverlay>();
-        Child("GoogleSheetToCSV", holder.transform).AddComponent<GoogleSheetToCSV>();
+        SceneTree.Child("LogViewer", menu.transform, active: false).AddComponent<LogViewer>();
+        SceneTree.Child("FrameRate", menu.transform).AddComponent<FrameRateOverlay>();
+        SceneTree.Child("GoogleSheetToCSV", holder.transform).AddComponent<GoogleSheetToCSV>();
 
         return holder.AddComponent<ModuleController>();
-    }
-
-    private static GameObject Child(string name, Transform parent, bool active = true)
-    {
-        var go = ShipTemplateBuilder.Child(name, parent, Vector3.Zero);
-        go.SetActive(active);
-        return go;
     }
 }

@@ -11,7 +11,7 @@ public static class AimGroupBuilder
 
     public static GamePlayAimGroup Build(Transform sceneRoot, Camera camera)
     {
-        var root = ShipTemplateBuilder.Child("GamePlayAimGroup", sceneRoot, Vector3.Zero);
+        var root = SceneTree.Child("GamePlayAimGroup", sceneRoot);
         var group = root.AddComponent<GamePlayAimGroup>();
         group.aimCamera = camera;
         group.damageColors = new List<Color>
@@ -22,7 +22,7 @@ public static class AimGroupBuilder
             new(0.35f, 1f, 0.35f),
         };
 
-        var marker = ShipTemplateBuilder.Child("Aim", sceneRoot, MarkerHome);
+        var marker = SceneTree.Child("Aim", sceneRoot, MarkerHome);
         var r = marker.AddComponent<MeshRenderer>();
         r.mesh = Sight();
         // Drawn over the scene: never under the water, never behind masts or sails.
@@ -96,7 +96,7 @@ public static class AimGroupBuilder
     /// </summary>
     public static GameObject WeakPoint(Transform parent)
     {
-        var go = ShipTemplateBuilder.Child("WeakPoint", parent, Vector3.Zero);
+        var go = SceneTree.Child("WeakPoint", parent);
         var b = new MeshBuilder();
         Disc(b, 2.8f, new Color(1f, 0.55f, 0.1f, 0.45f));
         Disc(b, 1.5f, new Color(1f, 0.95f, 0.55f));

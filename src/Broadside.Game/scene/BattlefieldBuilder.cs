@@ -47,12 +47,12 @@ public static class BattlefieldBuilder
         field.enemy.isAlly = false;
 
         // Slots left, middle and right; each turned so that the ship on it faces the ally.
-        var slots = ShipTemplateBuilder.Child("EnemyShipPosition", sceneRoot, Vector3.Zero);
+        var slots = SceneTree.Child("EnemyShipPosition", sceneRoot);
         slots.AddComponent<EnemyShipPosition>();
         foreach (var x in stackalloc float[] { -SLOT_SPREAD, 0f, SLOT_SPREAD })
         {
             var at = new Vector3(x, 0, ENEMY_DISTANCE + MathF.Abs(x) * 0.15f);
-            var slot = ShipTemplateBuilder.Child("Slot", slots.transform, at);
+            var slot = SceneTree.Child("Slot", slots.transform, at);
             slot.transform.rotation = Rotation.LookRotation(new Vector3(at.X, 0, at.Z), Vector3.UnitY);
         }
 
@@ -66,7 +66,7 @@ public static class BattlefieldBuilder
 
     private static CameraData BuildCamera(Transform sceneRoot)
     {
-        var go = ShipTemplateBuilder.Child("Main Camera", sceneRoot, new Vector3(-34f, 34f, -62f));
+        var go = SceneTree.Child("Main Camera", sceneRoot, new Vector3(-34f, 34f, -62f));
         go.tag = Camera.MainCameraTag;
         go.transform.rotation = Rotation.LookRotation(new Vector3(0, 4f, 110f) - go.transform.position, Vector3.UnitY);
         var cam = go.AddComponent<Camera>();
@@ -81,7 +81,7 @@ public static class BattlefieldBuilder
         data.aimConstraint.constraintActive = false;
 
         // The gun the player looks over while aiming, low at the right of the view.
-        var lens = ShipTemplateBuilder.Child("AimCannon", go.transform, new Vector3(1.7f, -2.5f, 3.2f));
+        var lens = SceneTree.Child("AimCannon", go.transform, new Vector3(1.7f, -2.5f, 3.2f));
         lens.transform.localRotation = Rotation.Euler(-6f, -8f, 0);
         lens.transform.localScale = new Vector3(0.55f, 0.55f, 0.55f);
         var r = lens.AddComponent<MeshRenderer>();
@@ -98,7 +98,7 @@ public static class BattlefieldBuilder
 
     private static GameObject BuildCoins(Transform sceneRoot)
     {
-        var group = ShipTemplateBuilder.Child("CoinCollect", sceneRoot, new Vector3(0, 14f, ENEMY_DISTANCE));
+        var group = SceneTree.Child("CoinCollect", sceneRoot, new Vector3(0, 14f, ENEMY_DISTANCE));
         var mesh = new MeshBuilder()
             .AddCylinder(Vector3.Zero, 1.6f, 0.4f, 14, new Color(1f, 0.8f, 0.18f), Rotation.Euler(90, 0, 0))
             .AddCylinder(Vector3.Zero, 1.1f, 0.5f, 14, new Color(1f, 0.9f, 0.4f), Rotation.Euler(90, 0, 0))
@@ -107,8 +107,7 @@ public static class BattlefieldBuilder
         for (var i = 0; i < COIN_COUNT; i++)
         {
             var angle = i * MathF.Tau / COIN_COUNT;
-            var coin = ShipTemplateBuilder.Child("Coin" + i, group.transform,
-                new Vector3(MathF.Cos(angle) * 5f, (i % 3) * 1.5f, MathF.Sin(angle) * 3f));
+            var coin = SceneTree.Child("Coin" + i, group.transform, new Vector3(MathF.Cos(angle) * 5f, (i % 3) * 1.5f, MathF.Sin(angle) * 3f));
             coin.transform.localRotation = Rotation.Euler(0, i * 37f, 0);
             var r = coin.AddComponent<MeshRenderer>();
             r.mesh = mesh;
@@ -121,7 +120,7 @@ public static class BattlefieldBuilder
 
     private static EffectsData BuildVictory(Transform sceneRoot)
     {
-        var go = ShipTemplateBuilder.Child("VictoryFX", sceneRoot, new Vector3(0, 0, 0));
+        var go = SceneTree.Child("VictoryFX", sceneRoot, new Vector3(0, 0, 0));
         var fx = go.AddComponent<EffectsData>();
         fx.effects = new[]
         {
@@ -135,7 +134,7 @@ public static class BattlefieldBuilder
 
     private static void BuildSea(Transform sceneRoot, GamePlayGroup field)
     {
-        var waterGo = ShipTemplateBuilder.Child("Water", sceneRoot, new Vector3(0, 0, 120f));
+        var waterGo = SceneTree.Child("Water", sceneRoot, new Vector3(0, 0, 120f));
         var water = waterGo.AddComponent<AnimatedWater>();
         water.size = new Vector2(900, 900);
         water.resolution = 32;
@@ -144,8 +143,8 @@ public static class BattlefieldBuilder
         field.water = water;
 
         // The calm alternative: flat tiles, finer round the battle and coarser towards the horizon.
-        var flat = ShipTemplateBuilder.Child("FlatWater", sceneRoot, new Vector3(0, 0, 120f));
-        var templates = ShipTemplateBuilder.Child("Tiles", flat.transform, Vector3.Zero);
+        var flat = SceneTree.Child("FlatWater", sceneRoot, new Vector3(0, 0, 120f));
+        var templates = SceneTree.Child("Tiles", flat.transform);
         templates.SetActive(false);
         var near = Tile(templates.transform, "Near", 100f, 4);
         var far = Tile(templates.transform, "Far", 100f, 1);
@@ -165,7 +164,7 @@ public static class BattlefieldBuilder
 
     private static GameObject Tile(Transform parent, string name, float size, int cells)
     {
-        var go = ShipTemplateBuilder.Child(name, parent, Vector3.Zero);
+        var go = SceneTree.Child(name, parent);
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = MeshBuilder.PlaneGrid(size, size, cells, cells, new Color(0.1f, 0.42f, 0.62f));
         r.sharedMaterial = new Material(Color.white, "Flat sea");
@@ -188,7 +187,7 @@ public static class BattlefieldBuilder
             b.AddFrustum(new Vector3(x, 12 + h / 2, z), 0.9f, 0.6f, h, 6, trunk);
             b.AddCone(new Vector3(x, 13 + h, z), 7, 4, 7, leaves);
         }
-        var go = ShipTemplateBuilder.Child("Island", sceneRoot, new Vector3(-190f, -3f, 420f));
+        var go = SceneTree.Child("Island", sceneRoot, new Vector3(-190f, -3f, 420f));
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = b.ToMesh("Island");
         r.sharedMaterial = new Material(Color.white, "Island");

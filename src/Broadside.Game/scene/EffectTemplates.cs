@@ -212,9 +212,7 @@ public static class EffectTemplates
 
     private static ParticleSystem System(string name, Transform? parent, Vector3 localPosition, Quaternion localRotation)
     {
-        var go = new GameObject(name);
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
+        var go = SceneTree.Child(name, parent, localPosition);
         go.transform.localRotation = localRotation;
         var ps = go.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;

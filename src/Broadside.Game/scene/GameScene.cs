@@ -36,12 +36,12 @@ public static class GameScene
 
         var statics = new GameObject("StaticObjects");
         var container = statics.AddComponent<StaticObjectsContainer>();
-        var staticControllers = ShipTemplateBuilder.Child("Controllers", statics.transform, Vector3.Zero);
+        var staticControllers = SceneTree.Child("Controllers", statics.transform);
         container.staticControllersParent = staticControllers.transform;
         // The hub wakes first (it binds the storage the progress is read from), then the data controller,
         // so that the progress is loaded before the match flow reads it.
-        ShipTemplateBuilder.Child("ServicesController", staticControllers.transform, Vector3.Zero).AddComponent<ServicesController>().config = services;
-        ShipTemplateBuilder.Child("DataController", staticControllers.transform, Vector3.Zero).AddComponent<DataController>().m_GameConfig = config;
+        SceneTree.Child("ServicesController", staticControllers.transform).AddComponent<ServicesController>().config = services;
+        SceneTree.Child("DataController", staticControllers.transform).AddComponent<DataController>().m_GameConfig = config;
 
         var poolGo = new GameObject("ObjectPool");
         var pool = poolGo.AddComponent<ObjectPool>();
@@ -50,8 +50,8 @@ public static class GameScene
         var sceneRoot = new GameObject("Battlefield");
         var clips = new AnimationClips();
         var field = BattlefieldBuilder.Build(sceneRoot.transform, clips);
-        ShipTemplateBuilder.Child("Cheat", sceneRoot.transform, Vector3.Zero).AddComponent<Cheat>();
-        var sky = ShipTemplateBuilder.Child("GradientSky", sceneRoot.transform, Vector3.Zero).AddComponent<GradientSky>();
+        SceneTree.Child("Cheat", sceneRoot.transform).AddComponent<Cheat>();
+        var sky = SceneTree.Child("GradientSky", sceneRoot.transform).AddComponent<GradientSky>();
         sky.enabled = false;
 
         // The reward coins are the one battle template worth keeping copies of.
@@ -61,16 +61,16 @@ public static class GameScene
         bus.m_SceneRootObj = sceneRoot;
         var controllers = bus.transform;
         // The A/B step chooses the balancing before the match flow configures the level curves.
-        ShipTemplateBuilder.Child("ABTestController", controllers, Vector3.Zero).AddComponent<ABTestController>();
-        ShipTemplateBuilder.Child("AdsController", controllers, Vector3.Zero).AddComponent<AdsController>();
-        ShipTemplateBuilder.Child("GameController", controllers, Vector3.Zero).AddComponent<GameController>();
-        ShipTemplateBuilder.Child("CameraController", controllers, Vector3.Zero).AddComponent<CameraController>();
-        var aim = ShipTemplateBuilder.Child("AimController", controllers, Vector3.Zero).AddComponent<AimController>();
+        SceneTree.Child("ABTestController", controllers).AddComponent<ABTestController>();
+        SceneTree.Child("AdsController", controllers).AddComponent<AdsController>();
+        SceneTree.Child("GameController", controllers).AddComponent<GameController>();
+        SceneTree.Child("CameraController", controllers).AddComponent<CameraController>();
+        var aim = SceneTree.Child("AimController", controllers).AddComponent<AimController>();
         AimTuning.Apply(aim);
-        ShipTemplateBuilder.Child("EnemyAimController", controllers, Vector3.Zero).AddComponent<EnemyAimController>();
-        ShipTemplateBuilder.Child("BackgroundController", controllers, Vector3.Zero).AddComponent<BackgroundController>().gradientSkyCommon = sky;
-        ShipTemplateBuilder.Child("CheatCodeController", controllers, Vector3.Zero).AddComponent<CheatCodeController>();
-        ShipTemplateBuilder.Child("DesignDataController", controllers, Vector3.Zero).AddComponent<DesignDataController>();
+        SceneTree.Child("EnemyAimController", controllers).AddComponent<EnemyAimController>();
+        SceneTree.Child("BackgroundController", controllers).AddComponent<BackgroundController>().gradientSkyCommon = sky;
+        SceneTree.Child("CheatCodeController", controllers).AddComponent<CheatCodeController>();
+        SceneTree.Child("DesignDataController", controllers).AddComponent<DesignDataController>();
         // The one dispatcher that routes the pointer to every canvas; the HUD canvas (its group under the
         // scene root, its controller under the bus), the house advert's canvas, and the consent panel
         // that holds the bus back until the player has accepted.

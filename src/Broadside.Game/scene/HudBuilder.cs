@@ -59,13 +59,8 @@ public static class HudBuilder
     public static Hud Build(Transform groupParent, Transform controllerParent)
     {
         var hud = new Hud();
-        var ctrlGo = new GameObject("UIController");
-        ctrlGo.transform.SetParent(controllerParent, false);
-        hud.controller = ctrlGo.AddComponent<UIController>();
-
-        var groupGo = new GameObject("UIGroup");
-        groupGo.transform.SetParent(groupParent, false);
-        var ui = hud.group = groupGo.AddComponent<UIGroup>();
+        hud.controller = SceneTree.Child("UIController", controllerParent).AddComponent<UIController>();
+        var ui = hud.group = SceneTree.Child("UIGroup", groupParent).AddComponent<UIGroup>();
 
         var root = new GameObject("HUD");
         root.AddComponent<RectTransform>();

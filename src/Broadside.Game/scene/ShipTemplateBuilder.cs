@@ -1,3 +1,5 @@
+using static Broadside.SceneTree;
+
 namespace Broadside;
 
 /// <summary>
@@ -186,12 +188,4 @@ public sealed class ShipTemplateBuilder
     }
 
     private Material Neutral(string what) => new(Color.white, $"{m_Look.name} {what}");
-
-    internal static GameObject Child(string name, Transform? parent, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        return go;
-    }
 }

@@ -78,13 +78,7 @@ public class Probe : _BaseController, IController, IEventListener, IEventAwake, 
 /// <summary>Builders for small scenes under a bus.</summary>
 public static class Scenes
 {
-    public static GameObject Child(string name, Transform? parent, bool active = true)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.SetActive(active);
-        return go;
-    }
+    public static GameObject Child(string name, Transform? parent, bool active = true) => SceneTree.Child(name, parent, active: active);
 
     public static Probe AddProbe(string name, Transform? parent, bool active = true)
     {
