@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Runtime.ExceptionServices;
 
 namespace Broadside.Tests;
@@ -15,8 +16,29 @@ internal static class WindowThread
     private static readonly BlockingCollection<(Action body, TaskCompletionSource done)> s_Work = new();
     private static readonly Thread s_Thread = StartThread();
 
+    // Mesa's libraries that a window pulls in; the window library unloads them when its last window
+    // closes, and the next window in the same process can then call into the unloaded driver through a
+    // function pointer kept from the first (seen as segfaults at an unmapped address in this thread).
+    // Holding our own reference keeps them mapped at one place for the life of the test process.
+    private static void PinGlLibraries()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string[] libraries =
+        [
+            "libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libGLdispatch.so.0", "libglapi.so.0",
+            "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so",
+            "/usr/lib64/dri/swrast_dri.so", "/usr/lib/dri/swrast_dri.so",
+        ];
+        foreach (string name in libraries)
+        {
+            if (name.StartsWith('/') && !File.Exists(name)) continue;
+            NativeLibrary.TryLoad(name, out _);
+        }
+    }
+
     private static Thread StartThread()
     {
+        PinGlLibraries();
         var thread = new Thread(() =>
         {
             foreach (var (body, done) in s_Work.GetConsumingEnumerable())
