@@ -73,6 +73,13 @@ public class ShellWindowTests
             var frame = game.Capture($"layout-{w}x{h}");
             GameWindow.AssertNotBlank(frame, $"{w}x{h}");
         }
+        // and the aiming HUD in a landscape window, the column over the sea
+        Screen.window.SetPlacement(new Rect(0, 0, 1920, 1080));
+        game.Frames(5);
+        Key(game, KeyCode.Space);
+        game.Until(() => EngineObject.FindObjectOfType<AimController>()!.CanAim, 20, "aiming");
+        game.Frames(20);
+        GameWindow.AssertNotBlank(game.Capture("layout-aiming-1920x1080"), "aiming at 1920x1080");
         Assert.Empty(game.Errors);
     });
 }
