@@ -107,7 +107,13 @@ internal sealed class RaylibWindow : IWindow
     {
         try
         {
-            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // One formatting call into a buffer on the stack: raylib's arguments can be read only once.
+            const int size = 1024;
+            var buffer = stackalloc byte[size];
+            var n = Format(buffer, size, text, args);
+            var message = "raylib: " + (n >= 0
+                ? System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1))
+                : new string(text));
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
@@ -120,4 +126,28 @@ internal sealed class RaylibWindow : IWindow
             // nothing may escape into native code
         }
     }
+
+    private static unsafe int Format(byte* buffer, int size, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) return WindowsFormat(buffer, (nuint)size, format, args);
+            if (OperatingSystem.IsMacOS()) return MacFormat(buffer, (nuint)size, format, args);
+            return LinuxFormat(buffer, (nuint)size, format, args);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1; // the bare format string is logged instead
+        }
+    }
+
+    // C's vsnprintf: a va_list is passed as a pointer on every platform the game ships for.
+    [DllImport("libc.so.6", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe int LinuxFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("libSystem.dylib", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe int MacFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", EntryPoint = "_vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe int WindowsFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }
