@@ -10,6 +10,9 @@ public static class DisplayCheck
     public const string NoDisplayMessage =
         "Broadside needs a display: run it in a desktop session, or under a virtual screen with `xvfb-run -a dotnet run --project src/Broadside`.";
 
+    /// <summary>The line shown when the display named by DISPLAY does not answer.</summary>
+    public static string NoAnswerMessage(string display) => $"The display {display} does not answer. {NoDisplayMessage}";
+
     /// <summary>True when a window can be asked for: always on Windows and macOS; on Linux and BSD only with X11 or Wayland.</summary>
     public static bool IsAvailable => IsAvailableWith(Environment.GetEnvironmentVariable);
 

@@ -25,6 +25,9 @@ public sealed class WindowHost : GameHost
     private double m_FrameCap;
     private KeyScreenshots? m_Screenshots;
 
+    /// <summary>How long the display may take to answer (an X server resetting itself takes a moment).</summary>
+    internal static readonly TimeSpan DisplayPatience = TimeSpan.FromSeconds(5);
+
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a player-facing message when no window can be opened.</summary>
     public WindowHost(WindowOptions? options = null)
     {
@@ -53,8 +56,14 @@ public sealed class WindowHost : GameHost
         if (m_Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (m_Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        m_Screenshots = KeyScreenshots.OpenWindowIn(() =>
-            RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title));
+        // raylib does not stop when the display turns it away: the server must answer first, and is held
+        // until the window is open.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!X11Hold.TryConnect(display, DisplayPatience, out var hold))
+            throw new InvalidOperationException(DisplayCheck.NoAnswerMessage(display!));
+        using (hold)
+            m_Screenshots = KeyScreenshots.OpenWindowIn(() =>
+                RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title));
         if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         m_Closed = false;
         RL.SetWindowMinSize(Screen.MinimumWidth, Screen.MinimumHeight);

@@ -400,6 +400,47 @@ public class WindowTests
         }
     });
 
+    [WindowFact]
+    public void The_display_is_reached_right_after_its_last_client_left_and_windows_open_one_after_another() => WindowThread.Run(() =>
+    {
+        // A virtual screen resets itself whenever its last client leaves and turns connections away
+        // meanwhile; raylib, turned away, crashes the process. Each connection here is the only one.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        for (var i = 0; i < 40; i++)
+        {
+            Assert.True(X11Hold.TryConnect(display, WindowHost.DisplayPatience, out var hold), $"connection {i} was turned away");
+            Assert.NotNull(hold);
+            hold!.Dispose();
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            using var host = Open();
+            host.RunOneFrame(1 / 60.0);
+            Assert.True(Raylib_cs.Raylib.IsWindowReady());
+        }
+    });
+
+    [WindowFact]
+    public void A_display_that_does_not_answer_is_refused_with_its_name_before_raylib_is_asked() => WindowThread.Run(() =>
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", ":12345");
+            var e = Assert.Throws<InvalidOperationException>(() => new WindowHost(new WindowOptions { Audio = false, ConsoleLog = false }));
+            Assert.Equal(DisplayCheck.NoAnswerMessage(":12345"), e.Message);
+            Assert.Contains("xvfb-run -a", e.Message);
+            Assert.Null(GameHost.Current);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+        // The next window opens as usual.
+        using var host = Open();
+        host.RunOneFrame(1 / 60.0);
+    });
+
     private sealed class QuitProbe : Behaviour
     {
         public int quitAtFrame = int.MaxValue;
