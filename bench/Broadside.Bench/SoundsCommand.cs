@@ -25,7 +25,7 @@ public static class SoundsCommand
 
     public static int Run(string outDir, TextWriter output, TextWriter error)
     {
-        IReadOnlyList<SoundSpec> table;
+        IReadOnlyList<SoundEntry> table;
         try { table = SoundTableLoader.LoadShipped(); }
         catch (ConfigurationException e)
         {
@@ -41,12 +41,12 @@ public static class SoundsCommand
 
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv, "{0,-16} {1,8} {2,9} {3,9} {4,12} {5,11} {6,9}", "sound", "seconds", "peak dB", "RMS dB", "loudest dB", "played dB", "render ms"));
-        foreach (var spec in table)
+        foreach (var entry in table)
         {
             var clock = Stopwatch.StartNew();
-            var buffer = Synthesizer.Render(spec);
+            var buffer = Synthesizer.Render(entry);
             var ms = clock.Elapsed.TotalMilliseconds;
-            var path = Path.Combine(outDir, spec.Name + ".wav");
+            var path = Path.Combine(outDir, entry.Name + ".wav");
             try { WavFile.Write(path, buffer); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -54,15 +54,15 @@ public static class SoundsCommand
                 return 1;
             }
             var loudest = buffer.LoudestRms();
-            try { Picture(buffer, Path.Combine(outDir, spec.Name + ".png")); }
+            try { Picture(buffer, Path.Combine(outDir, entry.Name + ".png")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                error.WriteLine($"sounds: cannot write the picture of {spec.Name}: {e.Message}");
+                error.WriteLine($"sounds: cannot write the picture of {entry.Name}: {e.Message}");
                 return 1;
             }
-            output.WriteLine(string.Format(inv, "{0,-16} {1,8:0.000} {2,9:0.0} {3,9:0.0} {4,12:0.0} {5,11:0.0} {6,9:0.0}", spec.Name, buffer.Seconds,
+            output.WriteLine(string.Format(inv, "{0,-16} {1,8:0.000} {2,9:0.0} {3,9:0.0} {4,12:0.0} {5,11:0.0} {6,9:0.0}", entry.Name, buffer.Seconds,
                 SoundBuffer.Decibels(buffer.Peak()), SoundBuffer.Decibels(buffer.Rms()), SoundBuffer.Decibels(loudest),
-                SoundBuffer.Decibels(loudest * spec.Volume), ms));
+                SoundBuffer.Decibels(loudest * entry.Volume), ms));
         }
         output.WriteLine($"{table.Count} WAV files and their waveforms written to {Path.GetFullPath(outDir)}");
         return 0;

@@ -56,7 +56,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Blocks handed to the stream so far.</summary>
     public long BlocksFed { get; private set; }
 
-    public void Load(int id, SoundBuffer buffer, SoundSpec spec)
+    public void Load(int id, SoundBuffer buffer, SoundEntry entry)
     {
         if (m_Disposed) return;
         if (buffer.Loop)
@@ -76,7 +76,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)buffer.SampleRate, SampleSize = 16, Channels = 1, Data = data };
             sound = RL.LoadSoundFromWave(wave);
         }
-        var copies = new Sound[Math.Max(1, spec.Voices)];
+        var copies = new Sound[Math.Max(1, entry.Voices)];
         copies[0] = sound;
         for (var i = 1; i < copies.Length; i++) copies[i] = RL.LoadSoundAlias(sound);
         m_Sounds[id] = new Voices { Copies = copies };

@@ -23,10 +23,10 @@ public static class Audio
     public const int MaxLoops = 16;
 
     private static IAudioBackend s_Backend = new NullAudioBackend();
-    private static readonly List<SoundSpec> s_Specs = new();
+    private static readonly List<SoundEntry> s_Entries = new();
     private static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_Unknown = new(StringComparer.Ordinal);
-    private static IReadOnlyList<SoundSpec>? s_Table;
+    private static IReadOnlyList<SoundEntry>? s_Table;
 
     // Rendered once per table, on a worker thread; the frame thread reads the job once it is done.
     private static RenderJob? s_Job;
@@ -44,7 +44,7 @@ public static class Audio
 
     private sealed class RenderJob
     {
-        public required SoundSpec[] Specs;
+        public required SoundEntry[] Entries;
         public SoundBuffer[]? Buffers;
         public Exception? Fault;
         public volatile bool Done;
@@ -67,7 +67,7 @@ public static class Audio
     public static AudioRecorder? Recorder => s_Backend as AudioRecorder;
 
     /// <summary>The sound table in use, if one was defined.</summary>
-    public static IReadOnlyList<SoundSpec>? Table => s_Table;
+    public static IReadOnlyList<SoundEntry>? Table => s_Table;
 
     /// <summary>True once every buffer of the table is rendered (or rendering failed).</summary>
     public static bool IsRendered => s_Job is { Done: true };
@@ -96,18 +96,18 @@ public static class Audio
     /// Defines the sound table (the game does this at start-up). Defining the same table again changes
     /// nothing; a different one replaces it and is rendered anew.
     /// </summary>
-    public static void Define(IReadOnlyList<SoundSpec> table)
+    public static void Define(IReadOnlyList<SoundEntry> table)
     {
         ArgumentNullException.ThrowIfNull(table);
         if (ReferenceEquals(table, s_Table)) return;
         s_Table = table;
-        s_Specs.Clear();
+        s_Entries.Clear();
         s_Ids.Clear();
         s_Unknown.Clear();
-        foreach (var spec in table)
+        foreach (var entry in table)
         {
-            if (!s_Ids.TryAdd(spec.Name, s_Specs.Count)) throw new ArgumentException($"The sound '{spec.Name}' is defined twice", nameof(table));
-            s_Specs.Add(spec);
+            if (!s_Ids.TryAdd(entry.Name, s_Entries.Count)) throw new ArgumentException($"The sound '{entry.Name}' is defined twice", nameof(table));
+            s_Entries.Add(entry);
         }
         // A job still running for the previous table finishes into its own record, which nobody reads.
         s_Job = null;
@@ -117,15 +117,15 @@ public static class Audio
     }
 
     /// <summary>Seconds of the sound <paramref name="name"/> as rendered (0 when unknown).</summary>
-    public static float LengthOf(string name) => s_Ids.TryGetValue(name, out var id) ? s_Specs[id].Length : 0f;
+    public static float LengthOf(string name) => s_Ids.TryGetValue(name, out var id) ? s_Entries[id].Length : 0f;
 
     /// <summary>True when <paramref name="name"/> is in the sound table.</summary>
     public static bool IsDefined(string name) => s_Ids.ContainsKey(name);
 
     private static void StartRenderingIfHeard()
     {
-        if (s_Job != null || s_Specs.Count == 0 || !s_Backend.PlaysSound) return;
-        var job = new RenderJob { Specs = s_Specs.ToArray() };
+        if (s_Job != null || s_Entries.Count == 0 || !s_Backend.PlaysSound) return;
+        var job = new RenderJob { Entries = s_Entries.ToArray() };
         s_Job = job;
         Task.Run(() =>
         {
@@ -133,8 +133,8 @@ public static class Audio
             {
                 // One after another through one working buffer: a little slower than in parallel, and
                 // no more memory than the sounds themselves.
-                var buffers = new SoundBuffer[job.Specs.Length];
-                for (var i = 0; i < buffers.Length; i++) buffers[i] = Synthesizer.Render(job.Specs[i]);
+                var buffers = new SoundBuffer[job.Entries.Length];
+                for (var i = 0; i < buffers.Length; i++) buffers[i] = Synthesizer.Render(job.Entries[i]);
                 job.Buffers = buffers;
             }
             catch (Exception e) { job.Fault = e; }
@@ -208,11 +208,11 @@ public static class Audio
 
     private static float LoopGain(in LoopState loop)
     {
-        var spec = s_Specs[loop.Id];
-        return loop.Volume * spec.Volume * GroupGain(spec.Group);
+        var entry = s_Entries[loop.Id];
+        return loop.Volume * entry.Volume * GroupGain(entry.Group);
     }
 
-    private static float MusicGain() => s_Specs[s_Music].Volume * GroupGain(s_Specs[s_Music].Group) * s_Duck;
+    private static float MusicGain() => s_Entries[s_Music].Volume * GroupGain(s_Entries[s_Music].Group) * s_Duck;
 
     /// <summary>
     /// Lowers the music to <paramref name="level"/> of its volume for <paramref name="seconds"/> of real
@@ -234,9 +234,9 @@ public static class Audio
     public static void Play(string name, float volume = 1f, float pitch = 1f)
     {
         if (!Lookup(name, out var id)) return;
-        var spec = s_Specs[id];
-        var gain = s_Focused ? Clamp01(volume) * spec.Volume * GroupGain(spec.Group) : 0f;
-        s_Backend.Play(id, name, gain, Pitch(spec, pitch));
+        var entry = s_Entries[id];
+        var gain = s_Focused ? Clamp01(volume) * entry.Volume * GroupGain(entry.Group) : 0f;
+        s_Backend.Play(id, name, gain, Pitch(entry, pitch));
     }
 
     /// <summary>Starts a loop; keep the handle to stop it. An unknown sound, or no free loop, gives an invalid handle.</summary>
@@ -273,7 +273,7 @@ public static class Audio
     {
         if (!IsPlaying(handle)) return;
         ref var loop = ref s_Loops[handle.Slot];
-        var name = s_Specs[loop.Id].Name;
+        var name = s_Entries[loop.Id].Name;
         loop = default;
         s_Backend.StopLoop(handle.Slot, name);
     }
@@ -290,13 +290,13 @@ public static class Audio
     public static void StopMusic()
     {
         if (s_Music < 0) return;
-        var name = s_Specs[s_Music].Name;
+        var name = s_Entries[s_Music].Name;
         s_Music = -1;
         s_Backend.StopMusic(name);
     }
 
     /// <summary>The music playing, if any.</summary>
-    public static string? Music => s_Music >= 0 ? s_Specs[s_Music].Name : null;
+    public static string? Music => s_Music >= 0 ? s_Entries[s_Music].Name : null;
 
     /// <summary>Fades everything out (at quit, instead of a click); blocks for <paramref name="seconds"/>.</summary>
     public static void FadeOut(float seconds = 0.3f)
@@ -331,8 +331,8 @@ public static class Audio
         // A few per frame: handing a buffer to the device copies it.
         for (var n = 0; n < 6 && s_LoadedInto < buffers.Length; n++, s_LoadedInto++)
         {
-            try { s_Backend.Load(s_LoadedInto, buffers[s_LoadedInto], s_Specs[s_LoadedInto]); }
-            catch (Exception e) { Log.Exception(e, "Loading the sound '" + s_Specs[s_LoadedInto].Name + "'"); }
+            try { s_Backend.Load(s_LoadedInto, buffers[s_LoadedInto], s_Entries[s_LoadedInto]); }
+            catch (Exception e) { Log.Exception(e, "Loading the sound '" + s_Entries[s_LoadedInto].Name + "'"); }
         }
         if (s_LoadedInto < buffers.Length) return;
         s_BuffersLoaded = true;
@@ -352,14 +352,14 @@ public static class Audio
         if (name != null && s_Ids.TryGetValue(name, out id)) return true;
         id = -1;
         // A table in use and a name not in it is a slip in the game's code: said once per name.
-        if (s_Specs.Count > 0 && name != null && s_Unknown.Add(name)) Log.Warning($"Audio: no sound named '{name}' in the sound table");
+        if (s_Entries.Count > 0 && name != null && s_Unknown.Add(name)) Log.Warning($"Audio: no sound named '{name}' in the sound table");
         return false;
     }
 
-    private static float Pitch(SoundSpec spec, float pitch)
+    private static float Pitch(SoundEntry entry, float pitch)
     {
         var p = float.IsFinite(pitch) && pitch > 0f ? pitch : 1f;
-        if (spec.PitchJitter > 0f) p *= 1f + spec.PitchJitter * s_Jitter.NextSigned();
+        if (entry.PitchJitter > 0f) p *= 1f + entry.PitchJitter * s_Jitter.NextSigned();
         return Math.Clamp(p, 0.25f, 4f);
     }
 

@@ -27,10 +27,10 @@ public sealed class AudioEventLog : IAudioBackend
 
     public bool PlaysSound => m_Inner.PlaysSound;
 
-    public void Load(int id, SoundBuffer buffer, SoundSpec spec)
+    public void Load(int id, SoundBuffer buffer, SoundEntry entry)
     {
-        m_Inner.Load(id, buffer, spec);
-        Note("load", spec.Name, 0f);
+        m_Inner.Load(id, buffer, entry);
+        Note("load", entry.Name, 0f);
     }
 
     public void Play(int id, string name, float gain, float pitch)

@@ -63,7 +63,7 @@ public sealed class AudioRecorder : IAudioBackend
         if (m_Count < Capacity) m_Count++;
     }
 
-    public void Load(int id, SoundBuffer buffer, SoundSpec spec) { }
+    public void Load(int id, SoundBuffer buffer, SoundEntry entry) { }
     public void Play(int id, string name, float gain, float pitch) => Note(AudioEventKind.Play, name, gain, pitch);
 
     public void StartLoop(int slot, int id, string name, float gain, float pitch)

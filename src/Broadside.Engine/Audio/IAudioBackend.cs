@@ -12,7 +12,7 @@ public interface IAudioBackend : IDisposable
     bool PlaysSound { get; }
 
     /// <summary>A rendered buffer for sound <paramref name="id"/>; until it arrives, plays of it are silent.</summary>
-    void Load(int id, SoundBuffer buffer, SoundSpec spec);
+    void Load(int id, SoundBuffer buffer, SoundEntry entry);
 
     void Play(int id, string name, float gain, float pitch);
 
@@ -38,7 +38,7 @@ public interface IAudioBackend : IDisposable
 public sealed class NullAudioBackend : IAudioBackend
 {
     public bool PlaysSound => false;
-    public void Load(int id, SoundBuffer buffer, SoundSpec spec) { }
+    public void Load(int id, SoundBuffer buffer, SoundEntry entry) { }
     public void Play(int id, string name, float gain, float pitch) { }
     public void StartLoop(int slot, int id, string name, float gain, float pitch) { }
     public void SetLoopGain(int slot, float gain) { }

@@ -12,14 +12,14 @@ public static class Sequencer
     /// <summary>Seconds a note may ring past the loop's end and still be folded back.</summary>
     public const int TailSeconds = 3;
 
-    public static SoundBuffer Render(SoundSpec spec)
+    public static SoundBuffer Render(SoundEntry entry)
     {
-        var music = spec.Music ?? throw new ArgumentException("not a piece of music", nameof(spec));
+        var music = entry.Music ?? throw new ArgumentException("not a piece of music", nameof(entry));
         var rate = Synthesizer.SampleRate;
         var n = Math.Max(1, (int)MathF.Round(music.LoopSeconds * rate));
         // Room for the longest tail; folded back afterwards.
         var raw = Synthesizer.Scratch(n + rate * TailSeconds);
-        var random = new Synthesizer.Noise(Synthesizer.Seed(spec.Name));
+        var random = new Synthesizer.Noise(Synthesizer.Seed(entry.Name));
         foreach (var track in music.Tracks)
         {
             var steps = Parse(track.Pattern);
@@ -42,8 +42,8 @@ public static class Sequencer
         }
         var loop = new float[n];
         for (var i = 0; i < raw.Length; i++) loop[i % n] += raw[i];
-        Synthesizer.Normalise(loop, spec.Peak);
-        return new SoundBuffer(spec.Name, loop, rate, true);
+        Synthesizer.Normalise(loop, entry.Peak);
+        return new SoundBuffer(entry.Name, loop, rate, true);
     }
 
     public enum StepKind

@@ -17,25 +17,25 @@ public static class Synthesizer
     /// <summary>Length of the cross-fade that joins a loop's end to its start.</summary>
     public const float LoopCrossfade = 0.25f;
 
-    public static SoundBuffer Render(SoundSpec spec)
+    public static SoundBuffer Render(SoundEntry entry)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        if (spec.Music != null) return Sequencer.Render(spec);
-        var n = Math.Max(1, (int)MathF.Round(spec.Length * SampleRate));
-        var fade = spec.Loop ? Math.Min(n / 2, (int)(LoopCrossfade * SampleRate)) : 0;
+        ArgumentNullException.ThrowIfNull(entry);
+        if (entry.Music != null) return Sequencer.Render(entry);
+        var n = Math.Max(1, (int)MathF.Round(entry.Length * SampleRate));
+        var fade = entry.Loop ? Math.Min(n / 2, (int)(LoopCrossfade * SampleRate)) : 0;
         var raw = Scratch(n + fade);
-        var random = new Noise(Seed(spec.Name));
-        foreach (var layer in spec.Layers) RenderLayer(raw, 0, layer, 1f, float.NaN, spec.Loop, ref random);
+        var random = new Noise(Seed(entry.Name));
+        foreach (var layer in entry.Layers) RenderLayer(raw, 0, layer, 1f, float.NaN, entry.Loop, ref random);
 
         float[] samples;
-        if (spec.Loop) samples = FoldLoop(raw, n, fade);
+        if (entry.Loop) samples = FoldLoop(raw, n, fade);
         else
         {
             samples = raw[..n].ToArray();
             FadeEdges(samples);
         }
-        Normalise(samples, spec.Peak);
-        return new SoundBuffer(spec.Name, samples, SampleRate, spec.Loop);
+        Normalise(samples, entry.Peak);
+        return new SoundBuffer(entry.Name, samples, SampleRate, entry.Loop);
     }
 
     /// <summary>

@@ -13,27 +13,27 @@ public static class SoundTableLoader
 {
     public const string FILE = "sounds.json";
 
-    private static IReadOnlyList<SoundSpec>? s_Shipped;
+    private static IReadOnlyList<SoundEntry>? s_Shipped;
 
     /// <summary>The shipped table, read once per process (start-up reads it before the window opens).</summary>
-    public static IReadOnlyList<SoundSpec> Shipped => s_Shipped ??= Load(DesignDataLoader.ShippedConfigDirectory);
+    public static IReadOnlyList<SoundEntry> Shipped => s_Shipped ??= Load(DesignDataLoader.ShippedConfigDirectory);
 
     /// <summary>Reads the shipped table now, so that a fault stops start-up before anything opens.</summary>
-    public static IReadOnlyList<SoundSpec> LoadShipped() => Shipped;
+    public static IReadOnlyList<SoundEntry> LoadShipped() => Shipped;
 
-    public static IReadOnlyList<SoundSpec> Load(string configDir)
+    public static IReadOnlyList<SoundEntry> Load(string configDir)
     {
         var root = DesignJson.ReadObject(Path.Combine(configDir, FILE), FILE);
         var reader = new Reader();
         reader.OnlyFields(root, "", "sounds");
         if (root["sounds"] is not JArray sounds) throw new ConfigurationException(FILE, "sounds", "must be a list of sounds [ … ]");
-        var table = new List<SoundSpec>();
+        var table = new List<SoundEntry>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < sounds.Count; i++)
         {
-            var spec = reader.Sound(sounds[i], $"sounds[{i}]");
-            if (!names.Add(spec.Name)) throw new ConfigurationException(FILE, $"sounds[{i}].name", $"'{spec.Name}' is defined twice");
-            table.Add(spec);
+            var entry = reader.Sound(sounds[i], $"sounds[{i}]");
+            if (!names.Add(entry.Name)) throw new ConfigurationException(FILE, $"sounds[{i}].name", $"'{entry.Name}' is defined twice");
+            table.Add(entry);
         }
         foreach (var name in SoundNames.All)
         {
@@ -53,7 +53,7 @@ public static class SoundTableLoader
             }
         }
 
-        public SoundSpec Sound(JToken token, string path)
+        public SoundEntry Sound(JToken token, string path)
         {
             OnlyFields(token, path, "name", "group", "length", "peak", "volume", "pitchJitter", "loop", "voices", "layers", "music");
             var name = Text(token, path, "name");
@@ -61,7 +61,7 @@ public static class SoundTableLoader
             var layers = music == null ? Layers(token, path, "layers", required: true) : Array.Empty<SoundLayer>();
             if (music != null && token["layers"] != null) throw new ConfigurationException(FILE, Join(path, "layers"), "a piece of music has tracks, not layers");
             var group = token["group"] == null ? AudioGroup.Effects : Enum<AudioGroup>(token, path, "group");
-            return new SoundSpec
+            return new SoundEntry
             {
                 Name = name,
                 Group = group,

@@ -8,7 +8,7 @@ public class AudioFacadeTests : IDisposable
     private readonly HeadlessHost m_Host = new();
     private readonly LogCapture m_Log = new();
 
-    private static readonly SoundSpec[] s_Table =
+    private static readonly SoundEntry[] s_Table =
     {
         new() { Name = "boom", Volume = 0.5f, PitchJitter = 0.1f, Layers = new[] { new SoundLayer { Wave = Waveform.Noise } } },
         new() { Name = "tick", Layers = new[] { new SoundLayer() } },
@@ -149,7 +149,7 @@ public class AudioFacadeTests : IDisposable
         public readonly Dictionary<int, SoundBuffer> Loaded = new();
         public int? LoadThread;
         public bool PlaysSound => true;
-        public void Load(int id, SoundBuffer buffer, SoundSpec spec) { Loaded[id] = buffer; LoadThread = Environment.CurrentManagedThreadId; }
+        public void Load(int id, SoundBuffer buffer, SoundEntry entry) { Loaded[id] = buffer; LoadThread = Environment.CurrentManagedThreadId; }
         public void Play(int id, string name, float gain, float pitch) { }
         public void StartLoop(int slot, int id, string name, float gain, float pitch) { }
         public void SetLoopGain(int slot, float gain) { }

@@ -44,25 +44,25 @@ public class SynthesizerTests
     [InlineData(Waveform.Triangle, FilterKind.LowPass)]
     public void A_one_shot_has_its_length_and_peak_and_starts_and_ends_at_rest(Waveform wave, FilterKind filter)
     {
-        var spec = new SoundSpec
+        var entry = new SoundEntry
         {
             Name = "x", Length = 0.5f, Peak = 0.7f,
             Layers = new[] { new SoundLayer { Wave = wave, Filter = filter, Frequency = 300, FrequencyEnd = 150, Cutoff = 2000, CutoffEnd = 300, Attack = 0, Decay = 5, Density = 400 } },
         };
-        var b = Synthesizer.Render(spec);
+        var b = Synthesizer.Render(entry);
         Assert.Equal(22050, b.Samples.Length);
         Assert.Equal(0.7f, b.Peak(), 4);
         Assert.Equal(0f, b.Samples[0], 4);
         Assert.Equal(0f, b.Samples[^1], 4);
         // The same entry renders the same samples in every run.
-        Assert.Equal(b.Samples, Synthesizer.Render(spec).Samples);
+        Assert.Equal(b.Samples, Synthesizer.Render(entry).Samples);
     }
 
     [Fact]
     public void A_loop_joins_its_end_to_its_start_without_a_seam()
     {
-        var spec = new SoundSpec { Name = "sea", Length = 1f, Loop = true, Layers = new[] { new SoundLayer { Wave = Waveform.Noise, Filter = FilterKind.LowPass, Cutoff = 400 } } };
-        var b = Synthesizer.Render(spec);
+        var entry = new SoundEntry { Name = "sea", Length = 1f, Loop = true, Layers = new[] { new SoundLayer { Wave = Waveform.Noise, Filter = FilterKind.LowPass, Cutoff = 400 } } };
+        var b = Synthesizer.Render(entry);
         var x = b.Samples;
         var steps = Enumerable.Range(1, x.Length - 1).Select(i => Math.Abs(x[i] - x[i - 1])).OrderBy(v => v).ToArray();
         var typical = steps[(int)(steps.Length * 0.999)];
@@ -72,7 +72,7 @@ public class SynthesizerTests
     [Fact]
     public void A_piece_of_music_lasts_its_bars_and_rings_across_its_seam()
     {
-        var piece = new SoundSpec
+        var piece = new SoundEntry
         {
             Name = "p", Group = AudioGroup.Music, Peak = 0.6f,
             Music = new MusicSpec

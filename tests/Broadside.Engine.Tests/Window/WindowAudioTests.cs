@@ -11,7 +11,7 @@ namespace Broadside.Tests.Engine;
 [Trait("Category", "Window")]
 public class WindowAudioTests
 {
-    private static readonly SoundSpec[] s_Table =
+    private static readonly SoundEntry[] s_Table =
     {
         new() { Name = "boom", Length = 0.3f, Layers = new[] { new SoundLayer { Wave = Waveform.Noise, Decay = 0.2f } } },
         new() { Name = "sea", Loop = true, Length = 1f, Layers = new[] { new SoundLayer { Wave = Waveform.Noise, Filter = FilterKind.LowPass, Cutoff = 400 } } },

@@ -8,7 +8,7 @@ public class SoundTableTests
 {
     private static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "assets", "config");
 
-    private static readonly Lazy<IReadOnlyList<(SoundSpec Spec, SoundBuffer Buffer)>> s_Rendered = new(() =>
+    private static readonly Lazy<IReadOnlyList<(SoundEntry Entry, SoundBuffer Buffer)>> s_Rendered = new(() =>
         SoundTableLoader.Load(ShippedDir).Select(s => (s, Synthesizer.Render(s))).ToList());
 
     public static TheoryData<string> Names()
@@ -34,10 +34,10 @@ public class SoundTableTests
     [MemberData(nameof(Names))]
     public void Each_rendered_sound_is_heard_with_its_length_and_peak_and_never_clips_or_clicks(string name)
     {
-        var (spec, b) = s_Rendered.Value.Single(r => r.Spec.Name == name);
+        var (entry, b) = s_Rendered.Value.Single(r => r.Entry.Name == name);
         Assert.Equal(Synthesizer.SampleRate, b.SampleRate);
-        Assert.Equal((int)MathF.Round(spec.Length * Synthesizer.SampleRate), b.Samples.Length);
-        Assert.Equal(spec.Peak, b.Peak(), 3);
+        Assert.Equal((int)MathF.Round(entry.Length * Synthesizer.SampleRate), b.Samples.Length);
+        Assert.Equal(entry.Peak, b.Peak(), 3);
         Assert.True(b.Peak() < 1f);
         Assert.True(SoundBuffer.Decibels(b.LoudestRms()) > -40f, $"{name} is nearly silent: {SoundBuffer.Decibels(b.LoudestRms()):0.0} dB at its loudest");
 
@@ -45,7 +45,7 @@ public class SoundTableTests
         var x = b.Samples;
         var steps = Enumerable.Range(1, x.Length - 1).Select(i => Math.Abs(x[i] - x[i - 1])).OrderBy(v => v).ToArray();
         var typical = steps[(int)(steps.Length * 0.999)];
-        if (spec.Loop)
+        if (entry.Loop)
         {
             Assert.True(Math.Abs(x[0] - x[^1]) <= typical, $"{name} loops with a step of {Math.Abs(x[0] - x[^1])} (its own steps: {typical})");
         }
@@ -57,8 +57,8 @@ public class SoundTableTests
             // millisecond, and has faded out before its last millisecond.
             var ms = b.SampleRate / 1000;
             for (var i = 0; i < 3 * ms; i++)
-                Assert.True(Math.Abs(x[i]) <= spec.Peak * i / ms + 1e-4f, $"{name} jumps to {x[i]} at sample {i}");
-            Assert.True(x.TakeLast(ms).Max(Math.Abs) < 0.05f * spec.Peak, $"{name} is cut off at its end");
+                Assert.True(Math.Abs(x[i]) <= entry.Peak * i / ms + 1e-4f, $"{name} jumps to {x[i]} at sample {i}");
+            Assert.True(x.TakeLast(ms).Max(Math.Abs) < 0.05f * entry.Peak, $"{name} is cut off at its end");
         }
     }
 
@@ -69,8 +69,8 @@ public class SoundTableTests
         // few decibels of each other, the quiet ones (ticks, clicks, the sea, the whistle) well below.
         float Played(string n)
         {
-            var (spec, b) = s_Rendered.Value.Single(r => r.Spec.Name == n);
-            return SoundBuffer.Decibels(b.LoudestRms() * spec.Volume);
+            var (entry, b) = s_Rendered.Value.Single(r => r.Entry.Name == n);
+            return SoundBuffer.Decibels(b.LoudestRms() * entry.Volume);
         }
         var battle = new[] { SoundNames.CANNON_FIRE, SoundNames.HIT_WOOD, SoundNames.SPLASH, SoundNames.SHIP_SINK, SoundNames.VICTORY, SoundNames.DEFEAT }.Select(Played).ToArray();
         Assert.True(battle.Max() - battle.Min() < 6f, $"battle sounds range over {battle.Max() - battle.Min():0.0} dB");

@@ -94,7 +94,7 @@ public sealed record SoundLayer
 /// One entry of the sound table: a name the game plays it by, its length, the peak it is normalised to,
 /// how loud it plays and how much its pitch varies from one play to the next, and its layers.
 /// </summary>
-public sealed record SoundSpec
+public sealed record SoundEntry
 {
     public required string Name { get; init; }
     public AudioGroup Group { get; init; } = AudioGroup.Effects;
