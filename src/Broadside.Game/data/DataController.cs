@@ -131,19 +131,10 @@ public class DataController : _BaseController, IController, IEventListener, IEve
     /// </summary>
     public void SaveProgress()
     {
-        if (IsSaveSkipped)
-        {
-            Log.Message("PlayerData not saved: the stored data was erased in this run");
-            return;
-        }
-        var hub = Services;
-        if (hub == null)
-        {
-            Log.Warning("PlayerData not saved: there is no services hub");
-            return;
-        }
+        var store = StoreToSaveIn();
+        if (store == null) return;
         var player = Pool.Get<PlayerSecret>();
-        hub.DataSecure.SetObject(PLAYER_DATA_KEY, player);
+        store.SetObject(PLAYER_DATA_KEY, player);
         var what = Describe(player);
         ProgressSaving?.Invoke(what);
         Prefs.SaveInBackground(ok =>
@@ -171,20 +162,27 @@ public class DataController : _BaseController, IController, IEventListener, IEve
     /// <summary>Writes the registry's progress record to the secure store and flushes it, unless saving was switched off.</summary>
     public void SaveData()
     {
+        var store = StoreToSaveIn();
+        if (store == null) return;
+        store.SetObject(PLAYER_DATA_KEY, Pool.Get<PlayerSecret>());
+        store.Save();
+    }
+
+    /// <summary>The secure store the progress goes into, or null (and why, in the log) when nothing may be saved now.</summary>
+    private IDataService? StoreToSaveIn()
+    {
         if (IsSaveSkipped)
         {
             Log.Message("PlayerData not saved: the stored data was erased in this run");
-            return;
+            return null;
         }
         var hub = Services;
         if (hub == null)
         {
             Log.Warning("PlayerData not saved: there is no services hub");
-            return;
+            return null;
         }
-        var store = hub.DataSecure;
-        store.SetObject(PLAYER_DATA_KEY, Pool.Get<PlayerSecret>());
-        store.Save();
+        return hub.DataSecure;
     }
 
     /// <summary>
