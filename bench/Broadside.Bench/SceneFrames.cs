@@ -16,16 +16,19 @@ namespace Broadside.Bench;
 public static class SceneFrames
 {
     private const float STEP = 1f / 60f;
+    private static bool s_ByBehaviour;
 
     public static Command CreateCommand()
     {
-        var command = new Command("scene-frames", "time and bytes allocated per frame of the battle scene headless: aiming, a volley, three enemies firing");
-        command.SetAction(_ => Run());
+        var byBehaviour = new Option<bool>("--by-behaviour") { Description = "also say which behaviours' callbacks (and the bus's forwarded updates and events) allocated in each measured phase, and how much the engine's own steps did" };
+        var command = new Command("scene-frames", "time and bytes allocated per frame of the battle scene headless: aiming, a volley, three enemies firing") { byBehaviour };
+        command.SetAction(r => Run(r.GetValue(byBehaviour)));
         return command;
     }
 
-    public static int Run()
+    public static int Run(bool byBehaviour = false)
     {
+        s_ByBehaviour = byBehaviour;
         var config = DesignDataLoader.LoadShipped();
         var data = Path.Combine(Path.GetTempPath(), "broadside-frames-" + Environment.ProcessId);
         try
@@ -122,14 +125,44 @@ public static class SceneFrames
     {
         private readonly List<double> m_Times = new();
         private long m_Bytes;
+        // bytes per behaviour type and callback, over the frames measured (with --by-behaviour)
+        private readonly Dictionary<(Type type, string what), long> m_ByBehaviour = new();
+        private readonly Action<object, string, long> m_Tally;
+
+        public Stats() => m_Tally = Tally;
 
         public void Frame(HeadlessHost host)
         {
+            if (s_ByBehaviour) AllocationProbe.Listener = m_Tally;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             host.Step(STEP);
-            m_Times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var elapsed = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            // Read before the list of times grows: its own arrays are not the frame's.
             m_Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            m_Times.Add(elapsed);
+            AllocationProbe.Listener = null;
+        }
+
+        private void Tally(object who, string what, long bytes)
+        {
+            if (bytes == 0) return;
+            var key = (who.GetType(), what);
+            m_ByBehaviour[key] = m_ByBehaviour.GetValueOrDefault(key) + bytes;
+        }
+
+        // The engine's callback lists, which never nest in one another.
+        private static bool IsFrameCallback(string what) => what is "Update" or "FixedUpdate" or "LateUpdate" or "Physics step" or "Animation step" or "Particle step" or "OnGUI";
+
+        private string Breakdown()
+        {
+            if (!s_ByBehaviour) return "";
+            var lines = m_ByBehaviour.OrderByDescending(r => r.Value).Select(r => $"\n    {r.Key.what} of {r.Key.type.Name}: {r.Value} B").ToList();
+            // Callbacks nest (the bus's update holds its controllers' updates and the events they raise),
+            // so the lines overlap; what no callback holds is the engine's own steps.
+            var outside = m_Bytes - m_ByBehaviour.Where(r => r.Key.type.IsSubclassOf(typeof(Behaviour)) && IsFrameCallback(r.Key.what)).Sum(r => r.Value);
+            if (outside > 0) lines.Add($"\n    at most {outside} B in the engine's own steps (routines, tweens, layout, end of frame)");
+            return string.Concat(lines);
         }
 
         public override string ToString()
@@ -137,7 +170,7 @@ public static class SceneFrames
             if (m_Times.Count == 0) return "no frames";
             var sorted = m_Times.OrderBy(x => x).ToArray();
             return $"{sorted.Length} frames, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, " +
-                   $"worst {sorted[^1]:0.000} ms, {m_Bytes / (double)sorted.Length:0} bytes allocated per frame ({m_Bytes} in all)";
+                   $"worst {sorted[^1]:0.000} ms, {m_Bytes / (double)sorted.Length:0} bytes allocated per frame ({m_Bytes} in all)" + Breakdown();
         }
     }
 

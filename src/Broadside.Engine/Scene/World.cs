@@ -217,8 +217,10 @@ internal static class World
     /// <summary>Calls one engine callback, logging an exception without letting it escape.</summary>
     public static void Call(Behaviour b, Action<Behaviour> callback, string what)
     {
+        var before = AllocationProbe.Start();
         try { callback(b); }
         catch (Exception e) { Log.Exception(e, $"{what} of {b.GetType().Name} on '{b.name}'"); }
+        AllocationProbe.End(b, what, before);
     }
 
     // ---- callback lists ----
@@ -290,8 +292,10 @@ internal static class World
             {
                 var b = list[i];
                 if (b.IsDestroyed || !b.m_Started && BehaviourTypeInfo.Of(b.GetType()).HasStart || !b.isActiveAndEnabled) continue;
+                var before = AllocationProbe.Start();
                 try { callback(b, arg); }
                 catch (Exception e) { Log.Exception(e, $"{what} of {b.GetType().Name} on '{b.name}'"); }
+                AllocationProbe.End(b, what, before);
             }
         }
         finally

@@ -23,6 +23,7 @@ public class AimController : _BaseController, IController, IEventListener, IEven
     [SerializeField] internal Vector2 m_BoundDist = new(12f, 6f);
 
     private GamePlayAimGroup? m_GamePlayAimGroup;
+    private readonly ReusedBox m_PowerBox = new(), m_SideBox = new();
     private TransformCache? m_AimTransCache;
     private RaycastHit m_Hit;
     private bool m_CanAim;
@@ -362,7 +363,8 @@ public class AimController : _BaseController, IController, IEventListener, IEven
         }
         var side = GetSideDamage(m_Hit.point);
         var power = Game.powerBarValue;
-        EventController.RaiseEvent(EventList.GamePlay.ON_SET_POWER_VALUE, new EventParam(this, power, side));
+        // Raised every frame of aiming: the two numbers travel in boxes this controller keeps.
+        EventController.RaiseEvent(EventList.GamePlay.ON_SET_POWER_VALUE, new EventParam(this, m_PowerBox.Set(power), m_SideBox.Set(side)));
         m_GamePlayAimGroup?.SetTextDamage(power, AimAlly);
     }
 

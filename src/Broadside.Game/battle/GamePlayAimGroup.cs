@@ -16,6 +16,12 @@ public class GamePlayAimGroup : Behaviour, IGroup
 
     [NonSerialized] private float m_ShownDamage = float.NaN;
     [NonSerialized] private string? m_ShownText;
+    // Every number the ship aimed with can show, formatted when its range changes (a new level, an
+    // upgrade), so the readout allocates nothing while the marker moves; others go through a small cache.
+    [NonSerialized] private string[] m_DamageTexts = Array.Empty<string>();
+    [NonSerialized] private int m_DamageTextsFrom;
+    [NonSerialized] private readonly FormatCache<float> m_OtherDamageTexts = new();
+    private const int DAMAGE_TEXTS_MAX = 1024;
 
     public void LocateGroup() => Pool.Set(this);
 
@@ -42,7 +48,27 @@ public class GamePlayAimGroup : Behaviour, IGroup
         if (aimShip == null || aimShip.ship == null) return;
         // A marker off the ship would send the balls into the sea: the readout says so, not "0".
         if (damageScale == 0f) ShowMiss();
-        else ShowDamageText(aimShip.ship.GetPowerDamage(damageScale));
+        else
+        {
+            PrepareDamageTexts(aimShip.ship.GetPowerDamage(float.Epsilon), aimShip.ship.GetPowerDamage(1f));
+            ShowDamageText(aimShip.ship.GetPowerDamage(damageScale));
+        }
+    }
+
+    private void PrepareDamageTexts(int low, int high)
+    {
+        if (low == m_DamageTextsFrom && high - low + 1 == m_DamageTexts.Length) return;
+        if (high < low || high - low >= DAMAGE_TEXTS_MAX) return;
+        m_DamageTextsFrom = low;
+        m_DamageTexts = new string[high - low + 1];
+        for (var i = 0; i < m_DamageTexts.Length; i++) m_DamageTexts[i] = ((float)(low + i)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string DamageText(float damage)
+    {
+        var index = damage - m_DamageTextsFrom;
+        if (index >= 0 && index < m_DamageTexts.Length && index == MathF.Floor(index)) return m_DamageTexts[(int)index];
+        return m_OtherDamageTexts.TryGet(damage, out var text) ? text : m_OtherDamageTexts.Add(damage, damage.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>What the readout beside the marker says when the marker is off the ship.</summary>
@@ -68,7 +94,7 @@ public class GamePlayAimGroup : Behaviour, IGroup
         // The label is rewritten only when the number changes: aiming calls this every frame.
         if (damage.Equals(m_ShownDamage) && ReferenceEquals(txtDamage.text, m_ShownText)) return;
         m_ShownDamage = damage;
-        m_ShownText = damage.ToString(CultureInfo.InvariantCulture);
+        m_ShownText = DamageText(damage);
         txtDamage.text = m_ShownText;
     }
 }

@@ -250,8 +250,10 @@ public class EventController : Behaviour
         {
             var entry = table[i];
             if (!IsCallable(entry)) continue;
+            var before = AllocationProbe.Start();
             try { entry.BehaviourUpdate(deltaTime); }
             catch (Exception e) { LogHookFailure(e, "BehaviourUpdate", entry); }
+            AllocationProbe.End(entry, "BehaviourUpdate", before);
         }
     }
 
@@ -345,8 +347,10 @@ public class EventController : Behaviour
         {
             var listener = m_Listeners[i];
             if (!IsCallable(listener)) continue;
+            var before = AllocationProbe.Start();
             try { listener.OnEventRaise(gameEvent, param); }
             catch (Exception e) { Log.Exception(e, $"OnEventRaise({gameEvent}) of {listener.GetType().Name}"); }
+            AllocationProbe.End(listener, gameEvent, before);
         }
     }
 }

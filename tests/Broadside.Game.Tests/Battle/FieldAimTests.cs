@@ -69,6 +69,36 @@ public class FieldAimTests : IDisposable
         Assert.Equal(0f, (float)power.p1!, 4);
     }
 
+    [Fact]
+    public void The_power_event_reuses_its_boxes_and_each_delivery_reads_its_own_values()
+    {
+        var f = LoadLevel();
+        f.Aim.ActiveAim(true);
+        var read = new List<(object box, float power, float side)>();
+        void Read(string name, EventParam p)
+        {
+            if (name == GP.ON_SET_POWER_VALUE) read.Add((p.p0!, (float)p.p0!, (float)p.p1!));
+        }
+        EventController.Delivered += Read;
+        var aim = f.Aim.Aim!;
+        f.Aim.ShowDamage();
+        var firstText = f.AimGroup.txtDamage!.text;
+        aim.position += new Vector3(2f, 0, 0);
+        f.Aim.ShowDamage();
+        EventController.Delivered -= Read;
+
+        Assert.Equal(2, read.Count);
+        Assert.Same(read[0].box, read[1].box);
+        Assert.Equal(1f, read[0].power, 5);
+        Assert.Equal(0f, read[0].side, 4);
+        // The second use carries nothing of the first: its own power and side, and the label and bar follow.
+        Assert.Equal(f.Game.powerBarValue, read[1].power);
+        Assert.True(read[1].power < 1f);
+        Assert.Equal(2f, read[1].side, 4);
+        Assert.Equal("100", firstText);
+        Assert.Equal(f.Ally.GetPowerDamage(read[1].power).ToString(System.Globalization.CultureInfo.InvariantCulture), f.AimGroup.txtDamage.text);
+    }
+
     [Theory]
     [InlineData(10f, 130f)]
     [InlineData(-3f, -70f)]

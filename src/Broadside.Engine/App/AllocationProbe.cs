@@ -1,0 +1,23 @@
+namespace Broadside.Engine;
+
+/// <summary>
+/// Where a frame's garbage comes from: when a profiling tool sets <see cref="Listener"/> (the bench's
+/// per-behaviour allocation report), each callback the frame makes to a behaviour, and each call the
+/// event bus forwards, reports the bytes it allocated on the frame thread. Callbacks nest (an update
+/// raising an event whose listener allocates), so the same bytes may be told at every level. Off
+/// (null) in the game, where it costs one test per callback.
+/// </summary>
+public static class AllocationProbe
+{
+    /// <summary>Told who was called, for what, and how many bytes the call allocated.</summary>
+    public static Action<object, string, long>? Listener;
+
+    /// <summary>The frame thread's allocation count before a call, if anyone listens.</summary>
+    public static long Start() => Listener != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    public static void End(object who, string what, long start)
+    {
+        var listener = Listener;
+        listener?.Invoke(who, what, GC.GetAllocatedBytesForCurrentThread() - start);
+    }
+}
