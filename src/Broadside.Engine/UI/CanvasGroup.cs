@@ -19,7 +19,7 @@ public sealed class CanvasGroup : Behaviour, IHasAlpha
             value = Mathf.Clamp01(value);
             if (m_Alpha == value) return;
             m_Alpha = value;
-            UiSystem.MarkChanged();
+            UiSystem.MarkLookChanged();
         }
     }
 

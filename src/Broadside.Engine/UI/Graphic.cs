@@ -21,7 +21,7 @@ public abstract class Graphic : Behaviour, IHasAlpha
         {
             if (m_Color == value) return;
             m_Color = value;
-            UiSystem.MarkChanged();
+            UiSystem.MarkLookChanged();
         }
     }
 
@@ -54,7 +54,7 @@ public abstract class Graphic : Behaviour, IHasAlpha
         {
             if (m_StateTint == value) return;
             m_StateTint = value;
-            UiSystem.MarkChanged();
+            UiSystem.MarkLookChanged();
         }
     }
 

@@ -13,9 +13,9 @@ public sealed class Image : Graphic
     [SerializeField] private FillOrigin m_FillOrigin = FillOrigin.Left;
     [SerializeField] private bool m_PreserveAspect;
 
-    public Sprite? sprite { get => m_Sprite; set { if (!ReferenceEquals(m_Sprite, value)) { m_Sprite = value; UiSystem.MarkChanged(); } } }
+    public Sprite? sprite { get => m_Sprite; set { if (!ReferenceEquals(m_Sprite, value)) { m_Sprite = value; UiSystem.MarkLookChanged(); } } }
 
-    public ImageType type { get => m_Type; set { if (m_Type != value) { m_Type = value; UiSystem.MarkChanged(); } } }
+    public ImageType type { get => m_Type; set { if (m_Type != value) { m_Type = value; UiSystem.MarkLookChanged(); } } }
 
     /// <summary>0..1, used by filled images.</summary>
     public float fillAmount
@@ -26,14 +26,14 @@ public sealed class Image : Graphic
             value = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
             if (m_FillAmount == value) return;
             m_FillAmount = value;
-            UiSystem.MarkChanged();
+            UiSystem.MarkLookChanged();
         }
     }
 
-    public FillOrigin fillOrigin { get => m_FillOrigin; set { if (m_FillOrigin != value) { m_FillOrigin = value; UiSystem.MarkChanged(); } } }
+    public FillOrigin fillOrigin { get => m_FillOrigin; set { if (m_FillOrigin != value) { m_FillOrigin = value; UiSystem.MarkLookChanged(); } } }
 
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
-    public bool preserveAspect { get => m_PreserveAspect; set { if (m_PreserveAspect != value) { m_PreserveAspect = value; UiSystem.MarkChanged(); } } }
+    public bool preserveAspect { get => m_PreserveAspect; set { if (m_PreserveAspect != value) { m_PreserveAspect = value; UiSystem.MarkLookChanged(); } } }
 
     internal override void Emit(UiDrawList list, in UiPlacement placement, float groupAlpha)
     {

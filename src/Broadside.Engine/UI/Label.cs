@@ -111,7 +111,7 @@ public sealed class Label : Graphic
     private void Invalidate()
     {
         m_LayoutValid = false;
-        UiSystem.MarkChanged();
+        UiSystem.MarkLookChanged();
     }
 
     private void EnsureParsed()

@@ -16,7 +16,7 @@ public static class SpriteRegistry
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("A sprite set needs a name", nameof(name));
         if (frames == null || frames.Length == 0) throw new ArgumentException($"Sprite set '{name}' has no frames", nameof(frames));
         s_Sets[name] = (Sprite[])frames.Clone();
-        UiSystem.MarkChanged();
+        UiSystem.MarkLookChanged();
     }
 
     public static bool TryGet(string name, int index, out Sprite sprite)

@@ -12,9 +12,11 @@ namespace Broadside.Engine;
 /// <item>Just before the world is drawn (<see cref="LayoutPass"/>, step 10): the canvases are collected
 /// (only when the hierarchy changed), laid out and turned into the draw list, world-space
 /// canvases first, then screen canvases by sort order. Nothing is rebuilt when nothing changed: no
-/// label text, colour, layout value, transform, activity or window size. Without a renderer, objects
-/// that only moved (or a camera that moved) do not rebuild it: only what catches the pointer is placed
-/// again, and <see cref="GetDrawList"/> brings the list up to date when it is read.</item>
+/// label text, colour, layout value, transform, activity or window size. Without a renderer nothing
+/// is drawn, so only layout is kept up to date: a change that is only seen (a colour, a fill, a
+/// sprite, a text) lays nothing out again, objects that only moved (or a camera that moved) have only
+/// what catches the pointer placed again, and the draw list is built when it is read
+/// (<see cref="GetDrawList"/>).</item>
 /// <item>The debug GUI draws into <see cref="GuiDrawList"/> during the GUI passes.</item>
 /// </list>
 /// The renderer draws, after the 3D world, <see cref="GetDrawList"/> and then <see cref="GuiDrawList"/>;
@@ -23,7 +25,9 @@ namespace Broadside.Engine;
 public static class UiSystem
 {
     private static ITextMeasurer s_Measurer = HeadlessTextMeasurer.Instance;
+    // Layout changes (what is placed where, what catches the pointer) and changes only seen.
     private static int s_Version;
+    private static int s_LookVersion;
 
     private static UiEntry[] s_Entries = new UiEntry[64];
     private static int s_EntryCount;
@@ -31,12 +35,15 @@ public static class UiSystem
     private static int[] s_Order = new int[8];
     private static int s_CollectedHierarchy = int.MinValue;
     private static int s_BuiltVersion = int.MinValue;
+    private static int s_BuiltLookVersion = int.MinValue;
     private static int s_BuiltScreen = int.MinValue;
     private static bool s_HasWorldCanvas;
     private static long s_BuiltProjection;
-    // The camera moved since world canvases were last placed, and nothing drew them meanwhile.
-    // Objects moved or the camera did since the draw list was built, and nothing drew meanwhile.
+    // Without a renderer: the draw list no longer shows the canvases (they were laid out without
+    // building it, or something only seen changed), and objects moved, or the camera did, with only
+    // the pointer targets placed again since.
     private static bool s_ListStale;
+    private static bool s_PlacementStale;
     private static long s_TargetsProjection;
     private static bool[] s_Moved = new bool[64];
     private static readonly UiDrawList s_DrawList = new();
@@ -51,6 +58,10 @@ public static class UiSystem
         if (s_ListStale && !GameHost.IsDrawing) BuildDrawList();
         return s_DrawList;
     }
+
+    // What a refresh must bring up to date: the objects that catch the pointer, where every object
+    // is, or the draw list as well.
+    private enum Need { PointerTargets, Placement, DrawList }
 
     /// <summary>The debug GUI's commands, drawn over the canvases.</summary>
     public static UiDrawList GuiDrawList { get; } = new();
@@ -67,7 +78,7 @@ public static class UiSystem
         }
     }
 
-    /// <summary>How many draw-list rebuilds have happened (for tests and benchmarks).</summary>
+    /// <summary>How many times the canvases were laid out again, with or without building the draw list (for tests and benchmarks).</summary>
     public static int RebuildCount { get; private set; }
 
     /// <summary>Whether the pointer is over a UI target this frame (or pressing one), per the scene's dispatcher.</summary>
@@ -76,8 +87,14 @@ public static class UiSystem
     /// <summary>Bumped when text metrics change, so every label lays itself out again.</summary>
     internal static int LayoutEpoch { get; private set; }
 
-    /// <summary>Something drawn changed; the draw list is rebuilt this frame.</summary>
+    /// <summary>Something that places objects or routes the pointer changed; the canvases are laid out again this frame.</summary>
     internal static void MarkChanged() => s_Version++;
+
+    /// <summary>
+    /// Something only seen changed (a colour, a fill, a sprite, a text): the draw list is rebuilt
+    /// this frame when it is drawn, and when it is next read when nothing draws.
+    /// </summary>
+    internal static void MarkLookChanged() => s_LookVersion++;
 
     internal static int Version => s_Version;
 
@@ -87,39 +104,47 @@ public static class UiSystem
         GuiPasses.PointerPass();
         var dispatcher = UIInputDispatcher.Active;
         if (dispatcher == null) return;
-        Refresh(GameHost.IsDrawing);
+        Refresh(FrameNeed);
         dispatcher.Process();
     }
 
     /// <summary>Step 10 of the host's frame, before the world is drawn: layout and the draw list.</summary>
-    internal static void LayoutPass() => Refresh(GameHost.IsDrawing);
+    internal static void LayoutPass() => Refresh(FrameNeed);
+
+    private static Need FrameNeed => GameHost.IsDrawing ? Need.DrawList : Need.PointerTargets;
 
     /// <summary>Lays out and rebuilds the draw list if anything changed since the last time. Returns whether it rebuilt.</summary>
-    public static bool BuildDrawList() => Refresh(drawing: true);
+    public static bool BuildDrawList() => Refresh(Need.DrawList);
 
     /// <summary>
-    /// When nothing draws, objects that only moved (or a camera that moved under world canvases) do not
-    /// rebuild the draw list: only the objects that catch the pointer are placed again, and the list
-    /// waits until someone reads it. Any other change (a text, a colour, a size, the set of objects)
-    /// rebuilds as usual, so layout that the game can read is the same with or without a renderer.
+    /// When nothing draws, a change that is only seen does not lay the canvases out again, and objects
+    /// that only moved (or a camera that moved under world canvases) have only the objects that catch
+    /// the pointer placed again; the draw list waits until someone reads it. Any other change (a size,
+    /// an activity, a canvas group, the set of objects) lays out as usual, so layout that the game can
+    /// read is the same with or without a renderer.
     /// </summary>
-    private static bool Refresh(bool drawing)
+    private static bool Refresh(Need need)
     {
         if (World.HierarchyVersion != s_CollectedHierarchy) Collect();
-        if (s_ListStale && drawing || s_BuiltVersion != s_Version || s_BuiltScreen != Screen.Version)
+        var emit = need == Need.DrawList;
+        if (s_BuiltVersion != s_Version || s_BuiltScreen != Screen.Version
+            || need != Need.PointerTargets && s_PlacementStale
+            || emit && (s_ListStale || s_BuiltLookVersion != s_LookVersion))
         {
-            Build();
+            Build(emit);
             return true;
         }
+        if (s_BuiltLookVersion != s_LookVersion) s_ListStale = true;
         var stamp = s_HasWorldCanvas ? CanvasProjection.Stamp : s_BuiltProjection;
         var cameraMoved = stamp != s_TargetsProjection;
         if (!cameraMoved && !AnyMoved()) return false;
-        if (drawing)
+        if (need != Need.PointerTargets)
         {
-            Build();
+            Build(emit);
             return true;
         }
         s_ListStale = true;
+        s_PlacementStale = true;
         PlacePointerTargets(cameraMoved, stamp);
         return false;
     }
@@ -214,16 +239,23 @@ public static class UiSystem
 
     // ---- building the draw list ----
 
-    private static void Build()
+    // Lays out every canvas; with emit, builds the draw list too.
+    private static void Build(bool emit)
     {
         s_BuiltVersion = s_Version;
         s_BuiltScreen = Screen.Version;
         s_BuiltProjection = s_HasWorldCanvas ? CanvasProjection.Stamp : 0;
         s_TargetsProjection = s_BuiltProjection;
         RebuildCount++;
-        s_ListStale = false;
-        var list = s_DrawList;
-        list.Clear();
+        s_PlacementStale = false;
+        s_ListStale = !emit;
+        UiDrawList? list = null;
+        if (emit)
+        {
+            s_BuiltLookVersion = s_LookVersion;
+            list = s_DrawList;
+            list.Clear();
+        }
         var n = s_Canvases.Count;
         if (s_Order.Length < n) s_Order = new int[Math.Max(n, s_Order.Length * 2)];
         for (var i = 0; i < n; i++) s_Order[i] = i;
@@ -243,7 +275,7 @@ public static class UiSystem
             if (!world) canvas.PlaceOnScreen();
             else if (!CanvasProjection.HasProjection) { Hide(first, count); continue; }
             for (var i = first; i < first + count; i++) BuildEntry(list, ref s_Entries[i], world);
-            list.CloseClips();
+            list?.CloseClips();
         }
         for (var i = 0; i < s_EntryCount; i++) s_Entries[i].transformVersion = s_Entries[i].transform.Version;
     }
@@ -267,7 +299,7 @@ public static class UiSystem
         }
     }
 
-    private static void BuildEntry(UiDrawList list, ref UiEntry e, bool world)
+    private static void BuildEntry(UiDrawList? list, ref UiEntry e, bool world)
     {
         e.visible = false;
         e.placeable = false;
@@ -293,7 +325,7 @@ public static class UiSystem
         e.visible = true;
         e.button?.RefreshTint();
         var graphic = e.graphic;
-        if (graphic != null && graphic.enabled && !graphic.IsDestroyed && e.alpha > 0f)
+        if (list != null && graphic != null && graphic.enabled && !graphic.IsDestroyed && e.alpha > 0f)
         {
             try { graphic.Emit(list, e.placement, e.alpha); }
             catch (Exception ex) { Log.Exception(ex, $"Drawing UI object '{graphic.name}'"); }
@@ -348,7 +380,7 @@ public static class UiSystem
     /// </summary>
     public static GameObject? Raycast(Vector2 screenTopLeft)
     {
-        BuildDrawList();
+        Refresh(GameHost.IsDrawing ? Need.DrawList : Need.Placement);
         var i = RaycastEntry(screenTopLeft);
         return i >= 0 ? s_Entries[i].transform.gameObject : null;
     }
@@ -391,7 +423,7 @@ public static class UiSystem
     /// <summary>Where a UI object was drawn in the last build (pixels from the top-left); false when it was not drawn.</summary>
     public static bool TryGetScreenRect(RectTransform rt, out Rect rect)
     {
-        BuildDrawList();
+        Refresh(GameHost.IsDrawing ? Need.DrawList : Need.Placement);
         for (var i = 0; i < s_EntryCount; i++)
         {
             if (!ReferenceEquals(s_Entries[i].rt, rt)) continue;
@@ -408,15 +440,18 @@ public static class UiSystem
         s_DrawList.Clear();
         GuiDrawList.Clear();
         s_ListStale = false;
+        s_PlacementStale = false;
         Array.Clear(s_Entries);
         s_EntryCount = 0;
         s_Canvases.Clear();
         s_HasWorldCanvas = false;
         s_CollectedHierarchy = int.MinValue;
         s_BuiltVersion = int.MinValue;
+        s_BuiltLookVersion = int.MinValue;
         s_BuiltScreen = int.MinValue;
         RebuildCount = 0;
         s_Version++;
+        s_LookVersion++;
         LayoutEpoch++;
     }
 }

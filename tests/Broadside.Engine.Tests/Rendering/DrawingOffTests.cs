@@ -126,9 +126,17 @@ public class DrawingOffTests
         Assert.Equal(rebuilds + 1, UiSystem.RebuildCount);
         Assert.True(x < 540, $"the bar should have slid left of the centre as the camera moved right, at {x}");
 
-        // A real change (a colour) still rebuilds as it would with a renderer.
-        bar.GetComponentInChildren<Image>()!.color = Color.red;
+        // A change only seen (a colour) lays nothing out either, and the list read shows it.
+        var fill = bar.GetComponentInChildren<Image>()!;
+        fill.color = Color.red;
         host.Step();
+        Assert.Equal(rebuilds + 1, UiSystem.RebuildCount);
+        Assert.Equal(Color.red, UiSystem.GetDrawList().Commands[0].color);
         Assert.Equal(rebuilds + 2, UiSystem.RebuildCount);
+
+        // A change of layout (a size) lays out at once, as it would with a renderer.
+        fill.rectTransform.sizeDelta = new Vector2(-20, 0);
+        host.Step();
+        Assert.Equal(rebuilds + 3, UiSystem.RebuildCount);
     }
 }

@@ -30,8 +30,8 @@ public class DrawListTests : IDisposable
         UiFixture.Button(panel.transform, "ok", Vector2.Zero, new(200, 80));
         m_Host.StepFrames(3);
 
-        var rebuilds = UiSystem.RebuildCount;
         var version = UiSystem.GetDrawList().Version;
+        var rebuilds = UiSystem.RebuildCount;
         m_Host.StepFrames(10);
         Assert.Equal(rebuilds, UiSystem.RebuildCount);
         Assert.Equal(version, UiSystem.GetDrawList().Version);
@@ -51,11 +51,13 @@ public class DrawListTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
+        // A new text lays nothing out; with nothing drawing, the list shows it once it is read.
         gold.text = "1,300 <sprite=\"coin\" index=0>";
         m_Host.Step();
-        Assert.Equal(rebuilds + 101, UiSystem.RebuildCount);
+        Assert.Equal(rebuilds + 100, UiSystem.RebuildCount);
         Assert.Contains(Commands, c => c.kind == UiDrawKind.Text && c.text!.StartsWith("1,300"));
         Assert.DoesNotContain(Commands, c => c.kind == UiDrawKind.Text && c.text!.StartsWith("1,250"));
+        Assert.Equal(rebuilds + 101, UiSystem.RebuildCount);
     }
 
     [Fact]
