@@ -42,8 +42,10 @@ screen=(xvfb-run -a -s "-screen 0 540x960x24")
 field() { sed -n 's/.*[ ]'"$2"'=\([^ ]*\).*/\1/p' "$1" | tail -1; }
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
-echo "snapshot of the start scene after 180 frames..."
-"$game" --export-draws "$out/draws.bin" --frames 180 | tee "$out/export.log"
+# Taken without a display, so the snapshot is of the world alone (the HUD is measured against a bare
+# draw of its own in tools/measure-baredraw.sh).
+echo "snapshot of the start scene's world after 180 frames..."
+env -u DISPLAY -u WAYLAND_DISPLAY "$game" --export-draws "$out/draws.bin" --frames 180 | tee "$out/export.log"
 
 echo "game against bare draw, $repeats x $ratio_frames frames each at the 60 Hz cap..."
 : >"$out/ratio.txt"

@@ -6,7 +6,11 @@ using RL = Raylib_cs.Raylib;
 
 namespace Broadside.BareDraw;
 
-/// <summary>A snapshot's meshes uploaded once, drawn each frame with plain raylib calls.</summary>
+/// <summary>
+/// A snapshot's meshes uploaded once, its font atlases and images loaded once, all drawn each frame
+/// with plain raylib calls: the world's meshes, then the UI pass's rectangles, shapes, texture quads
+/// and text runs in the order the game made them.
+/// </summary>
 internal sealed unsafe class BareScene : IDisposable
 {
     private readonly DrawSnapshot m_Snapshot;
@@ -14,7 +18,12 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly ShaderPrograms m_Shaders;
     private Material m_Material;
     private readonly Matrix4x4[] m_Models;
+    private readonly Font[] m_Fonts;
+    private readonly Texture2D[] m_Textures;
+    // Each text run's characters as UTF-8 with the closing zero, as raylib takes them.
+    private readonly byte[][] m_Texts;
 
+    /// <summary>Uploads the snapshot; throws <see cref="InvalidDataException"/> when a font or image it names cannot be loaded.</summary>
     public BareScene(DrawSnapshot snapshot)
     {
         m_Snapshot = snapshot;
@@ -26,6 +35,59 @@ internal sealed unsafe class BareScene : IDisposable
         for (var i = 0; i < m_Gpu.Length; i++) m_Gpu[i] = Upload(snapshot.Meshes[i]);
         // raylib wants the transpose of System.Numerics' matrices.
         m_Models = snapshot.Draws.Select(d => Matrix4x4.Transpose(d.Model)).ToArray();
+
+        m_Fonts = new Font[snapshot.Fonts.Count];
+        m_Textures = new Texture2D[snapshot.Textures.Count];
+        m_Texts = snapshot.UiCalls.Select(c => c.Kind == DrawSnapshot.UiCallKind.Text ? Utf8(c.Text ?? "") : Array.Empty<byte>()).ToArray();
+        var files = new Dictionary<string, byte[]>();
+        for (var i = 0; i < m_Fonts.Length; i++) m_Fonts[i] = LoadFont(snapshot.Fonts[i], files);
+        for (var i = 0; i < m_Textures.Length; i++) m_Textures[i] = LoadTexture(snapshot.Textures[i]);
+    }
+
+    /// <summary>The atlas as the game builds it: the TTF at that pixel size with the same characters, bilinear, glyph images dropped.</summary>
+    private static Font LoadFont(DrawSnapshot.SnapshotFont f, Dictionary<string, byte[]> files)
+    {
+        if (f.File.Length == 0) return RL.GetFontDefault();
+        if (!files.TryGetValue(f.File, out var data))
+        {
+            try { data = File.ReadAllBytes(f.File); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidDataException($"the font {f.File} the snapshot draws with cannot be read: {e.Message}");
+            }
+            files.Add(f.File, data);
+        }
+        Font font;
+        fixed (byte* d = data)
+        fixed (int* p = f.CodePoints)
+        {
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
+            font = RL.LoadFontFromMemory(type, d, data.Length, f.Size, p, f.CodePoints.Length);
+        }
+        if (!RL.IsFontValid(font) || font.Texture.Id == 0) throw new InvalidDataException($"the font {f.File} could not be built at {f.Size} px");
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static Texture2D LoadTexture(string path)
+    {
+        if (!File.Exists(path)) throw new InvalidDataException($"the image {path} the snapshot draws is missing");
+        var texture = RL.LoadTexture(path);
+        if (texture.Id == 0) throw new InvalidDataException($"the image {path} could not be read");
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    private static byte[] Utf8(string text)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
     }
 
     /// <summary>One frame: every camera's clear and sky, every draw, the swap; saves the frame when a path is given.</summary>
@@ -36,7 +98,11 @@ internal sealed unsafe class BareScene : IDisposable
         RL.BeginDrawing();
         var cams = m_Snapshot.Cameras;
         RL.ClearBackground(ToColor(cams.Count > 0 && cams[0].ClearFlags == 1 ? cams[0].Background : new Vector4(m_Snapshot.HorizonColor, 1)));
-        foreach (var cam in cams) DrawCamera(cam);
+        // Under a full-screen opaque panel the game draws no world, and neither does this.
+        if (!m_Snapshot.WorldHidden)
+            foreach (var cam in cams) DrawCamera(cam);
+        var ui = Stopwatch.GetTimestamp();
+        DrawUi();
         if (screenshot != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -49,7 +115,57 @@ internal sealed unsafe class BareScene : IDisposable
         var presenting = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         var end = Stopwatch.GetTimestamp();
-        stats.RecordDraw((presenting - started) / (double)Stopwatch.Frequency, 0, (end - presenting) / (double)Stopwatch.Frequency);
+        stats.RecordDraw((ui - started) / (double)Stopwatch.Frequency, (presenting - ui) / (double)Stopwatch.Frequency, (end - presenting) / (double)Stopwatch.Frequency);
+    }
+
+    /// <summary>The UI pass: each call as the game made it.</summary>
+    private void DrawUi()
+    {
+        var calls = m_Snapshot.UiCalls;
+        var scissor = false;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            var a = c.A;
+            var color = new Color((byte)c.Color, (byte)(c.Color >> 8), (byte)(c.Color >> 16), (byte)(c.Color >> 24));
+            switch (c.Kind)
+            {
+                case DrawSnapshot.UiCallKind.Rectangle:
+                    RL.DrawRectangleRec(new Rectangle(a.X, a.Y, a.Z, a.W), color);
+                    break;
+                case DrawSnapshot.UiCallKind.RoundedRectangle:
+                    RL.DrawRectangleRounded(new Rectangle(a.X, a.Y, a.Z, a.W), c.B.X, c.Index, color);
+                    break;
+                case DrawSnapshot.UiCallKind.Circle:
+                    RL.DrawCircleV(new Vector2(a.X, a.Y), a.Z, color);
+                    break;
+                case DrawSnapshot.UiCallKind.Ellipse:
+                    RL.DrawEllipse((int)a.X, (int)a.Y, a.Z, a.W, color);
+                    break;
+                case DrawSnapshot.UiCallKind.Ring:
+                    RL.DrawRing(new Vector2(a.X, a.Y), a.Z, a.W, c.B.X, c.B.Y, c.Index, color);
+                    break;
+                case DrawSnapshot.UiCallKind.Triangle:
+                    RL.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(a.Z, a.W), new Vector2(c.B.X, c.B.Y), color);
+                    break;
+                case DrawSnapshot.UiCallKind.Texture:
+                    RL.DrawTexturePro(m_Textures[c.Index], new Rectangle(a.X, a.Y, a.Z, a.W), new Rectangle(c.B.X, c.B.Y, c.B.Z, c.B.W), Vector2.Zero, 0, color);
+                    break;
+                case DrawSnapshot.UiCallKind.Text:
+                    fixed (byte* p = m_Texts[i])
+                        RL.DrawTextEx(m_Fonts[c.Index], (sbyte*)p, new Vector2(a.X, a.Y), a.Z, 0, color);
+                    break;
+                case DrawSnapshot.UiCallKind.Scissor:
+                    RL.BeginScissorMode((int)a.X, (int)a.Y, (int)a.Z, (int)a.W);
+                    scissor = true;
+                    break;
+                case DrawSnapshot.UiCallKind.EndScissor:
+                    RL.EndScissorMode();
+                    scissor = false;
+                    break;
+            }
+        }
+        if (scissor) RL.EndScissorMode();
     }
 
     private void DrawCamera(DrawSnapshot.SnapshotCamera cam)
@@ -181,6 +297,9 @@ internal sealed unsafe class BareScene : IDisposable
     public void Dispose()
     {
         foreach (var m in m_Gpu) RL.UnloadMesh(m);
+        for (var i = 0; i < m_Fonts.Length; i++)
+            if (m_Snapshot.Fonts[i].File.Length > 0) RL.UnloadFont(m_Fonts[i]);
+        foreach (var t in m_Textures) RL.UnloadTexture(t);
         m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         RL.UnloadMaterial(m_Material);
         m_Shaders.Unload();

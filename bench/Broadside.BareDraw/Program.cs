@@ -9,8 +9,9 @@ namespace Broadside.BareDraw;
 
 /// <summary>
 /// Opens a window like the game's and draws a frame snapshot of it every frame: the same meshes,
-/// shader, uniforms, camera and sky, with nothing else around — no scene graph, no behaviours, no UI.
-/// Prints the same figures as the game's <c>--stats</c>.
+/// shader, uniforms, camera and sky, and the same UI calls on the same font atlases and images, with
+/// nothing else around: no scene graph, no behaviours, no UI layout, no sound. Waits for the next frame
+/// as the game does. Prints the same figures as the game's <c>--stats</c>.
 /// Usage: BareDraw SNAPSHOT [--frames N] [--warmup N] [--uncapped] [--screenshot PATH]
 /// </summary>
 public static unsafe class Program
@@ -54,10 +55,19 @@ public static unsafe class Program
         RL.InitWindow(snapshot.Width, snapshot.Height, "Broadside bare draw");
         RL.SetTargetFPS(0);
         var stats = new FrameStats { WarmupFrames = (int)warmup };
-        using (var scene = new BareScene(snapshot))
+        BareScene scene;
+        try { scene = new BareScene(snapshot); }
+        catch (InvalidDataException e)
+        {
+            RL.CloseWindow();
+            Console.Error.WriteLine($"Cannot draw the snapshot {snapshotPath}: {e.Message}");
+            return 1;
+        }
+        using (scene)
         {
             var clock = Stopwatch.StartNew();
             var cap = uncapped ? 0 : 1.0 / 60;
+            var pacer = new FramePacer(clock) { Measured = stats.RecordSleep };
             var last = clock.Elapsed.TotalSeconds;
             for (long f = 0; f < frames && !RL.WindowShouldClose(); f++)
             {
@@ -67,26 +77,14 @@ public static unsafe class Program
                 stats.Record(start - last, end - start);
                 if (stats.FirstFrameSeconds < 0) stats.FirstFrameSeconds = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
                 last = start;
-                Wait(clock, start, cap);
+                if (cap > 0) pacer.WaitUntil(start + cap);
             }
         }
         RL.CloseWindow();
         var peak = FrameReport.PeakResidentMb();
-        Console.WriteLine($"bare draw: {snapshot.Draws.Count} draws of {snapshot.Meshes.Count} meshes");
+        Console.WriteLine($"bare draw: {(snapshot.WorldHidden ? 0 : snapshot.Draws.Count)} draws of {snapshot.Meshes.Count} meshes, {snapshot.UiCalls.Count} UI calls with {snapshot.Fonts.Count} font atlases and {snapshot.Textures.Count} images");
         Console.WriteLine(FrameReport.Summary(stats, peak));
         Console.WriteLine(FrameReport.Session(stats, peak));
         return 0;
-    }
-
-    /// <summary>The game's wait for the next frame: sleep most of it, spin the rest.</summary>
-    private static void Wait(Stopwatch clock, double frameStart, double cap)
-    {
-        if (cap <= 0) return;
-        var until = frameStart + cap;
-        for (var left = until - clock.Elapsed.TotalSeconds; left > 0; left = until - clock.Elapsed.TotalSeconds)
-        {
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.SpinWait(64);
-        }
     }
 }

@@ -69,6 +69,17 @@ public sealed class AutoPlayer
     /// <summary>Leave the game-over panel up (tests that look at it); otherwise NEXT or RETRY is tapped.</summary>
     public bool StopAtGameOver { get; set; }
 
+    /// <summary>
+    /// Keep the finger down once the marker is on the chosen point instead of firing: the aiming screen
+    /// stays up with the marker trembling under the held finger (frame-time runs of the aiming HUD).
+    /// </summary>
+    public bool HoldAim { get; init; }
+
+    /// <summary>True while the finger holds the marker on its point and does not let go (<see cref="HoldAim"/>).</summary>
+    public bool IsHoldingAim => m_Dragging && m_AimHeld;
+
+    private bool m_AimHeld;
+
     /// <summary>Screen pixels from the enemy's best point to aim at, by shot (from 0); null: the skill's spread.</summary>
     public Func<int, Vector2>? AimOffset { get; set; }
 
@@ -330,6 +341,7 @@ public sealed class AutoPlayer
         {
             // The turn was taken away (the ally sank, the level ended): let go.
             m_Dragging = false;
+            m_AimHeld = false;
             m_Input.Release();
             return;
         }
@@ -345,6 +357,7 @@ public sealed class AutoPlayer
         var goal = m_AimPixels is { } px && best != null
             ? Flat(cam.WorldToScreenPoint(new Vector3(best.position.X, best.position.Y, marker.Z))) + px
             : Flat(cam.WorldToScreenPoint(target));
+        if (m_AimHeld) return;
         var error = goal - Flat(cam.WorldToScreenPoint(marker));
         m_DragFrames++;
 
@@ -357,6 +370,11 @@ public sealed class AutoPlayer
         }
         if (error.Length() <= AimTolerancePx || m_DragFrames >= MaxAimFrames)
         {
+            if (HoldAim)
+            {
+                m_AimHeld = true;
+                return;
+            }
             Release();
             return;
         }

@@ -4,15 +4,18 @@ using System.Text;
 namespace Broadside.Engine.Raylib;
 
 /// <summary>
-/// What one frame of the world pass draws, in a file: the cameras, the lighting and sky settings,
-/// every mesh as uploaded (positions, normals, colours as bytes, 16-bit indices) and every draw with
-/// its model matrix and material values, in the renderer's order (opaque, then transparent farthest
-/// first). Plain data with no engine types, so a program with no engine around it can read it and
-/// draw the same thing. Matrices are System.Numerics ones, as the engine keeps them.
+/// What one frame draws, in a file: the cameras, the lighting and sky settings, every mesh as uploaded
+/// (positions, normals, colours as bytes, 16-bit indices) and every draw with its model matrix and
+/// material values, in the renderer's order (opaque, then transparent farthest first); and, when the
+/// frame was taken in the window, the UI pass as the raylib calls it made (rectangles, shapes, texture
+/// quads, text runs, scissor changes) with the font atlases and image files they drew from. Plain data
+/// with no engine types, so a program with no engine around it can read it and draw the same thing.
+/// Matrices are System.Numerics ones, as the engine keeps them.
 /// </summary>
 public sealed class DrawSnapshot
 {
-    private const uint Magic = 0x31534442; // "BDS1"
+    private const uint Magic = 0x32534442; // "BDS2"
+    private const uint MagicWorldOnly = 0x31534442; // "BDS1": the world pass alone, from before the UI was kept
 
     public int Width;
     public int Height;
@@ -31,6 +34,62 @@ public sealed class DrawSnapshot
     public Vector4[] GradientColors = Array.Empty<Vector4>();
     public readonly List<SnapshotMesh> Meshes = new();
     public readonly List<SnapshotDraw> Draws = new();
+
+    /// <summary>Whether the UI pass was recorded (a frame taken in the window); a headless snapshot has the world only.</summary>
+    public bool HasUi;
+    /// <summary>The frame's world was not drawn: a full-screen opaque panel covered it.</summary>
+    public bool WorldHidden;
+    /// <summary>The font atlases the text runs draw from, as the game built them.</summary>
+    public readonly List<SnapshotFont> Fonts = new();
+    /// <summary>The image files the texture quads draw from, as full paths.</summary>
+    public readonly List<string> Textures = new();
+    /// <summary>The UI pass's raylib calls in order.</summary>
+    public readonly List<SnapshotUiCall> UiCalls = new();
+
+    public sealed class SnapshotFont
+    {
+        /// <summary>The TTF file's full path; empty for raylib's built-in font.</summary>
+        public string File = "";
+        public int Size;
+        /// <summary>The characters the atlas holds, ascending.</summary>
+        public int[] CodePoints = Array.Empty<int>();
+    }
+
+    public enum UiCallKind : byte
+    {
+        /// <summary><c>DrawRectangleRec(A)</c></summary>
+        Rectangle,
+        /// <summary><c>DrawRectangleRounded(A, B.X roundness, Index segments)</c></summary>
+        RoundedRectangle,
+        /// <summary><c>DrawCircleV(A.XY, A.Z)</c></summary>
+        Circle,
+        /// <summary><c>DrawEllipse((int)A.X, (int)A.Y, A.Z, A.W)</c></summary>
+        Ellipse,
+        /// <summary><c>DrawRing(A.XY, A.Z inner, A.W outer, B.X start, B.Y end, Index segments)</c></summary>
+        Ring,
+        /// <summary><c>DrawTriangle(A.XY, A.ZW, B.XY)</c></summary>
+        Triangle,
+        /// <summary><c>DrawTexturePro(Textures[Index], A source, B destination, no origin, no rotation)</c></summary>
+        Texture,
+        /// <summary><c>DrawTextEx(Fonts[Index], Text, A.XY, A.Z size, no spacing)</c></summary>
+        Text,
+        /// <summary><c>BeginScissorMode</c> of the whole pixels in A</summary>
+        Scissor,
+        /// <summary><c>EndScissorMode()</c></summary>
+        EndScissor,
+    }
+
+    /// <summary>One raylib call of the UI pass; what A, B and Index hold depends on the kind.</summary>
+    public struct SnapshotUiCall
+    {
+        public UiCallKind Kind;
+        public Vector4 A;
+        public Vector4 B;
+        public int Index;
+        /// <summary>RGBA bytes.</summary>
+        public uint Color;
+        public string? Text;
+    }
 
     public sealed class SnapshotCamera
     {
@@ -122,6 +181,28 @@ public sealed class DrawSnapshot
             Put(w, d.Emission);
             w.Write((byte)((d.Flat ? 1 : 0) | (d.Unlit ? 2 : 0) | (d.Fog ? 4 : 0) | (d.TwoSided ? 8 : 0) | (d.Transparent ? 16 : 0)));
         }
+        w.Write(HasUi);
+        w.Write(WorldHidden);
+        w.Write(Fonts.Count);
+        foreach (var f in Fonts)
+        {
+            w.Write(f.File);
+            w.Write(f.Size);
+            w.Write(f.CodePoints.Length);
+            foreach (var cp in f.CodePoints) w.Write(cp);
+        }
+        w.Write(Textures.Count);
+        foreach (var t in Textures) w.Write(t);
+        w.Write(UiCalls.Count);
+        foreach (var c in UiCalls)
+        {
+            w.Write((byte)c.Kind);
+            Put(w, c.A);
+            Put(w, c.B);
+            w.Write(c.Index);
+            w.Write(c.Color);
+            if (c.Kind == UiCallKind.Text) w.Write(c.Text ?? "");
+        }
     }
 
     /// <summary>Reads a snapshot; throws <see cref="InvalidDataException"/> when the file is not one or is cut short.</summary>
@@ -130,7 +211,8 @@ public sealed class DrawSnapshot
         using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
         try
         {
-            if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a draw snapshot (wrong header)");
+            var magic = r.ReadUInt32();
+            if (magic != Magic && magic != MagicWorldOnly) throw new InvalidDataException("not a draw snapshot (wrong header)");
             var s = new DrawSnapshot { Width = r.ReadInt32(), Height = r.ReadInt32() };
             var cameras = Count(r, 64);
             for (var i = 0; i < cameras; i++)
@@ -193,6 +275,37 @@ public sealed class DrawSnapshot
                 d.TwoSided = (flags & 8) != 0;
                 d.Transparent = (flags & 16) != 0;
                 s.Draws.Add(d);
+            }
+            if (magic == MagicWorldOnly) return s;
+            s.HasUi = r.ReadBoolean();
+            s.WorldHidden = r.ReadBoolean();
+            var fonts = Count(r, 4096);
+            for (var i = 0; i < fonts; i++)
+            {
+                var f = new SnapshotFont { File = r.ReadString(), Size = r.ReadInt32() };
+                if (f.Size is < 1 or > 4096) throw new InvalidDataException($"font {i} has a size of {f.Size}");
+                f.CodePoints = new int[Count(r, 0x110000)];
+                for (var k = 0; k < f.CodePoints.Length; k++) f.CodePoints[k] = r.ReadInt32();
+                s.Fonts.Add(f);
+            }
+            var textures = Count(r, 4096);
+            for (var i = 0; i < textures; i++) s.Textures.Add(r.ReadString());
+            var calls = Count(r, 1 << 24);
+            for (var i = 0; i < calls; i++)
+            {
+                var c = new SnapshotUiCall { Kind = (UiCallKind)r.ReadByte(), A = ReadVector4(r), B = ReadVector4(r), Index = r.ReadInt32(), Color = r.ReadUInt32() };
+                switch (c.Kind)
+                {
+                    case UiCallKind.Text:
+                        c.Text = r.ReadString();
+                        if (c.Index < 0 || c.Index >= s.Fonts.Count) throw new InvalidDataException($"UI call {i} names font {c.Index} of {s.Fonts.Count}");
+                        break;
+                    case UiCallKind.Texture when c.Index < 0 || c.Index >= s.Textures.Count:
+                        throw new InvalidDataException($"UI call {i} names texture {c.Index} of {s.Textures.Count}");
+                    case > UiCallKind.EndScissor:
+                        throw new InvalidDataException($"UI call {i} is of unknown kind {(int)c.Kind}");
+                }
+                s.UiCalls.Add(c);
             }
             return s;
         }

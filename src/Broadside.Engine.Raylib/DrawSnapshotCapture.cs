@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Broadside.Engine.Raylib;
 
 /// <summary>
-/// Takes a <see cref="DrawSnapshot"/> of the loaded scenes, choosing and ordering what to draw the way
+/// Takes a <see cref="DrawSnapshot"/> of the loaded scenes' world, choosing and ordering what to draw the way
 /// <see cref="RaylibRenderer"/> does. Needs no window: a headless host's scene works the same.
 /// </summary>
 public static class DrawSnapshotCapture
@@ -83,11 +83,17 @@ public static class DrawSnapshotCapture
     public static DrawSnapshot CaptureTo(string path)
     {
         var snapshot = Capture();
+        Save(snapshot, path);
+        return snapshot;
+    }
+
+    /// <summary>Writes <paramref name="snapshot"/> to <paramref name="path"/>, creating its folder.</summary>
+    public static void Save(DrawSnapshot snapshot, string path)
+    {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         using var file = File.Create(full);
         snapshot.Write(file);
-        return snapshot;
     }
 
     /// <summary>The mesh as the cache would upload it; -1 when the renderer would not draw it.</summary>

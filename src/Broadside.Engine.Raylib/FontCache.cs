@@ -92,6 +92,16 @@ public sealed unsafe class FontCache
     public bool Holds(int pixelSize, bool bold, int codePoint) =>
         m_Atlases.TryGetValue(Key(pixelSize, bold), out var a) && a.Has.Contains(codePoint);
 
+    /// <summary>
+    /// The file an atlas was built from and the characters it holds (for a snapshot of the frame);
+    /// an empty file name for raylib's built-in font, which stands in when the file cannot be read.
+    /// </summary>
+    public (string file, int[] codePoints) Describe(int pixelSize, bool bold)
+    {
+        if (!m_Atlases.TryGetValue(Key(pixelSize, bold), out var a) || a.Fallback) return ("", Array.Empty<int>());
+        return (Path.GetFullPath(Path.Combine(m_Folder, bold ? BoldFile : RegularFile)), a.CodePoints.ToArray());
+    }
+
     private static int Key(int pixelSize, bool bold)
     {
         pixelSize = Math.Clamp(pixelSize, 6, 256);

@@ -109,8 +109,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         // The canvases (world-space ones already projected to the screen by the UI), then the debug GUI.
         var canvases = UiSystem.GetDrawList();
+        if (m_SnapshotPath != null) Ui.Recorder = new UiCallRecorder(Fonts);
         if (DrawCanvases && canvases.Count > 0) Ui.Draw(canvases, m_InFrame ? m_UiFirst : 0);
         if (UiSystem.GuiDrawList.Count > 0) Ui.Draw(UiSystem.GuiDrawList);
+        if (m_SnapshotPath != null) WriteSnapshot();
         if (m_CaptureRequested) Capture();
         var presenting = Stopwatch.GetTimestamp();
         RL.EndDrawing();
@@ -170,6 +172,47 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             RL.UnloadImage(image);
             m_CapturePath = null;
+        }
+    }
+
+    private string? m_SnapshotPath;
+
+    /// <summary>
+    /// Writes a <see cref="DrawSnapshot"/> of the next frame to <paramref name="path"/> (its folder is
+    /// created): the world as <see cref="DrawSnapshotCapture"/> takes it and the UI pass's raylib calls
+    /// as they are made. <see cref="SnapshotWritten"/> and <see cref="SnapshotError"/> tell how it went.
+    /// </summary>
+    public void RequestSnapshot(string path)
+    {
+        m_SnapshotPath = path;
+        SnapshotWritten = null;
+        SnapshotError = null;
+    }
+
+    /// <summary>The last snapshot written, once the frame after <see cref="RequestSnapshot"/> has run.</summary>
+    public DrawSnapshot? SnapshotWritten { get; private set; }
+
+    /// <summary>Why the last requested snapshot could not be written, or null.</summary>
+    public string? SnapshotError { get; private set; }
+
+    private void WriteSnapshot()
+    {
+        var path = m_SnapshotPath!;
+        var recorder = Ui.Recorder!;
+        m_SnapshotPath = null;
+        Ui.Recorder = null;
+        try
+        {
+            var snapshot = DrawSnapshotCapture.Capture();
+            snapshot.WorldHidden = !m_InFrame || WorldHidden;
+            recorder.FillInto(snapshot);
+            DrawSnapshotCapture.Save(snapshot, path);
+            SnapshotWritten = snapshot;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SnapshotError = $"Could not write {path}: {e.Message}";
+            Log.Error(SnapshotError);
         }
     }
 

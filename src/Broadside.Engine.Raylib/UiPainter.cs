@@ -25,6 +25,9 @@ internal sealed unsafe class UiPainter
 
     public UiPainter(FontCache fonts) => m_Fonts = fonts;
 
+    /// <summary>While set, every raylib call the painter makes is also noted here (a frame snapshot).</summary>
+    internal UiCallRecorder? Recorder { get; set; }
+
     /// <summary>The atlas size a text of <paramref name="pixelSize"/> is drawn from: the next step up the ladder.</summary>
     public static int AtlasSize(float pixelSize)
     {
@@ -44,7 +47,7 @@ internal sealed unsafe class UiPainter
         try { Draw(list, first, ref clipped); }
         finally
         {
-            if (clipped) RL.EndScissorMode();
+            if (clipped) EndClip();
         }
     }
 
@@ -58,26 +61,38 @@ internal sealed unsafe class UiPainter
             {
                 case UiDrawKind.Rect:
                     RL.DrawRectangleRec(Rec(c.rect), RlConvert.Color(c.color));
+                    Recorder?.Rectangle(Rec(c.rect), RlConvert.Color(c.color));
                     break;
                 case UiDrawKind.RoundedRect:
                 {
                     var shorter = Math.Min(c.rect.width, c.rect.height);
                     var roundness = shorter > 0 ? Math.Clamp(c.radius * 2 / shorter, 0f, 1f) : 0f;
                     RL.DrawRectangleRounded(Rec(c.rect), roundness, Segments(c.radius), RlConvert.Color(c.color));
+                    Recorder?.RoundedRectangle(Rec(c.rect), roundness, Segments(c.radius), RlConvert.Color(c.color));
                     break;
                 }
                 case UiDrawKind.Ellipse:
                 {
                     var centre = c.rect.center;
-                    if (MathF.Abs(c.rect.width - c.rect.height) < 0.5f) RL.DrawCircleV(centre, c.rect.width / 2, RlConvert.Color(c.color));
-                    else RL.DrawEllipse((int)centre.X, (int)centre.Y, c.rect.width / 2, c.rect.height / 2, RlConvert.Color(c.color));
+                    if (MathF.Abs(c.rect.width - c.rect.height) < 0.5f)
+                    {
+                        RL.DrawCircleV(centre, c.rect.width / 2, RlConvert.Color(c.color));
+                        Recorder?.Circle(centre, c.rect.width / 2, RlConvert.Color(c.color));
+                    }
+                    else
+                    {
+                        RL.DrawEllipse((int)centre.X, (int)centre.Y, c.rect.width / 2, c.rect.height / 2, RlConvert.Color(c.color));
+                        Recorder?.Ellipse((int)centre.X, (int)centre.Y, c.rect.width / 2, c.rect.height / 2, RlConvert.Color(c.color));
+                    }
                     break;
                 }
                 case UiDrawKind.Ring:
                     RL.DrawRing(c.rect.center, c.radius, c.radius2, c.angle0, c.angle1, Math.Max(12, Segments(c.radius2) * 2), RlConvert.Color(c.color));
+                    Recorder?.Ring(c.rect.center, c.radius, c.radius2, c.angle0, c.angle1, Math.Max(12, Segments(c.radius2) * 2), RlConvert.Color(c.color));
                     break;
                 case UiDrawKind.Triangle:
                     RL.DrawTriangle(c.p0, c.p1, c.p2, RlConvert.Color(c.color));
+                    Recorder?.Triangle(c.p0, c.p1, c.p2, RlConvert.Color(c.color));
                     break;
                 case UiDrawKind.Sprite:
                     DrawSprite(in c);
@@ -86,12 +101,12 @@ internal sealed unsafe class UiPainter
                     DrawText(in c);
                     break;
                 case UiDrawKind.PushClip:
-                    if (clipped) RL.EndScissorMode();
+                    if (clipped) EndClip();
                     BeginClip(c.rect);
                     clipped = true;
                     break;
                 case UiDrawKind.PopClip:
-                    if (clipped) RL.EndScissorMode();
+                    if (clipped) EndClip();
                     clipped = c.hasClip;
                     if (clipped) BeginClip(c.rect);
                     break;
@@ -99,8 +114,18 @@ internal sealed unsafe class UiPainter
         }
     }
 
-    private static void BeginClip(Rect r) =>
-        RL.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+    private void BeginClip(Rect r)
+    {
+        int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y), w = Math.Max(0, (int)MathF.Ceiling(r.width)), h = Math.Max(0, (int)MathF.Ceiling(r.height));
+        RL.BeginScissorMode(x, y, w, h);
+        Recorder?.Scissor(x, y, w, h);
+    }
+
+    private void EndClip()
+    {
+        RL.EndScissorMode();
+        Recorder?.EndScissor();
+    }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 24);
 
@@ -113,6 +138,7 @@ internal sealed unsafe class UiPainter
         var font = FontFor(c.fontSize, c.bold, c.text);
         fixed (byte* p = bytes)
             RL.DrawTextEx(font, (sbyte*)p, new Vector2(c.rect.x, c.rect.y), c.fontSize, 0, RlConvert.Color(c.color));
+        Recorder?.Text(AtlasSize(c.fontSize), c.bold, c.text, new Vector2(c.rect.x, c.rect.y), c.fontSize, RlConvert.Color(c.color));
     }
 
     private byte[] Utf8(string text)
@@ -135,7 +161,9 @@ internal sealed unsafe class UiPainter
         if (c.slice == Vector4.Zero)
         {
             var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
-            RL.DrawTexturePro(tex, src, new Rectangle(dest.x, dest.y, dest.width * fill, dest.height), Vector2.Zero, 0, tint);
+            var to = new Rectangle(dest.x, dest.y, dest.width * fill, dest.height);
+            RL.DrawTexturePro(tex, src, to, Vector2.Zero, 0, tint);
+            Recorder?.Texture(FullPath(path), src, to, tint);
             return;
         }
         // Nine slices: corners keep their size (at the slice scale), edges stretch one way, the middle both.
@@ -155,7 +183,9 @@ internal sealed unsafe class UiPainter
             if (x1 <= x0 || dy[j + 1] <= dy[j]) continue;
             var part = (x1 - x0) / (dx[i + 1] - dx[i]);
             var src = new Rectangle(sx[i], sy[j], (sx[i + 1] - sx[i]) * part, sy[j + 1] - sy[j]);
-            RL.DrawTexturePro(tex, src, new Rectangle(x0, dy[j], x1 - x0, dy[j + 1] - dy[j]), Vector2.Zero, 0, tint);
+            var to = new Rectangle(x0, dy[j], x1 - x0, dy[j + 1] - dy[j]);
+            RL.DrawTexturePro(tex, src, to, Vector2.Zero, 0, tint);
+            Recorder?.Texture(FullPath(path), src, to, tint);
         }
     }
 
@@ -163,7 +193,7 @@ internal sealed unsafe class UiPainter
     {
         if (m_Textures.TryGetValue(relativePath, out texture)) return true;
         if (m_Missing.Contains(relativePath)) return false;
-        var full = Path.GetFullPath(Path.Combine(Application.dataPath, relativePath));
+        var full = FullPath(relativePath);
         var root = Path.GetFullPath(Application.dataPath);
         if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
         {
@@ -182,6 +212,8 @@ internal sealed unsafe class UiPainter
         m_Textures.Add(relativePath, texture);
         return true;
     }
+
+    private static string FullPath(string relativePath) => Path.GetFullPath(Path.Combine(Application.dataPath, relativePath));
 
     public void Unload()
     {

@@ -148,8 +148,11 @@ public sealed class WindowHost : GameHost
     /// <summary>The raylib renderer that draws the loaded scenes.</summary>
     public RaylibRenderer WindowRenderer => m_Renderer;
 
-    /// <summary>Runs frames until the window is closed or the game quits; at most <paramref name="maxFrames"/> when given.</summary>
-    public void Run(long maxFrames = long.MaxValue)
+    /// <summary>
+    /// Runs frames until the window is closed or the game quits; at most <paramref name="maxFrames"/>
+    /// when given, and no more once <paramref name="until"/> answers true after a frame.
+    /// </summary>
+    public void Run(long maxFrames = long.MaxValue, Func<bool>? until = null)
     {
         var clock = Stopwatch.StartNew();
         // Frames are held to the cap by sleeping and then spinning; the sleep's lateness is measured.
@@ -168,6 +171,7 @@ public sealed class WindowHost : GameHost
             last = start;
             frames++;
             if (m_FrameCap > 0) pacer.WaitUntil(start + m_FrameCap);
+            if (until != null && until()) break;
         }
     }
 

@@ -78,6 +78,24 @@ public static class CommandLineValues
         },
     };
 
+    /// <summary>One of an enum's names, lower case (the enum's first value is the default, and is not offered).</summary>
+    public static Option<T> Choice<T>(string name, string description) where T : struct, Enum
+    {
+        var names = Enum.GetValues<T>().Skip(1).Select(v => v.ToString().ToLowerInvariant()).ToArray();
+        return new Option<T>(name)
+        {
+            Description = description,
+            HelpName = string.Join('|', names),
+            CustomParser = r =>
+            {
+                if (!TrySingle(r, name, out var text)) return default;
+                if (names.Contains(text) && Enum.TryParse<T>(text, ignoreCase: true, out var v)) return v;
+                r.AddError($"{name} needs one of {string.Join(", ", names)}, not '{text}'");
+                return default;
+            },
+        };
+    }
+
     /// <summary>A switch: present or not.</summary>
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description };
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Broadside.Autoplay;
 
 namespace Broadside;
 
@@ -15,6 +16,7 @@ public sealed record GameOptions
     public bool NoCanvas { get; init; }
     public string? Screenshot { get; init; }
     public string? ExportDraws { get; init; }
+    public HoldScreen Hold { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = GameCommandLine.DefaultSeed;
     public string? SoundLog { get; init; }
@@ -40,7 +42,8 @@ public static class GameCommandLine
         var msaa = CommandLineValues.Flag("--msaa", "smooth edges with 4x multisampling (costly without a graphics card)");
         var noCanvas = CommandLineValues.Flag("--no-canvas", "draw the world only, not the HUD (to measure the world pass)");
         var screenshot = CommandLineValues.Text("--screenshot", "save the last frame of a --frames run to this PNG file", "PNG", "a file path");
-        var exportDraws = CommandLineValues.Text("--export-draws", "write what the world pass draws after --frames (or --warmup) frames to this file, headless", "FILE", "a file path");
+        var exportDraws = CommandLineValues.Text("--export-draws", "write what the frame after --frames (or --warmup) frames draws to this file: the world and the HUD in the window, the world alone without a display", "FILE", "a file path");
+        var hold = CommandLineValues.Choice<HoldScreen>("--hold", "let the autopilot play up to this screen and stay on it; --frames and --warmup count from when it shows (a fresh player for consent)");
         var headless = CommandLineValues.Flag("--headless", "run the game without a window, as fast as it goes, printing each progress save (tools, kill tests)");
         var seed = CommandLineValues.Whole<int>("--seed", "seed of the autopilot's aim", "N", min: int.MinValue, defaultValue: DefaultSeed);
         var soundLog = CommandLineValues.Text("--sound-log", "write a line per sound started, with the wall clock, to this file (to check a recording of the sound server)", "FILE", "a file path");
@@ -49,7 +52,7 @@ public static class GameCommandLine
 
         var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
         {
-            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, headless, seed, soundLog, writeIcons,
+            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, hold, headless, seed, soundLog, writeIcons,
         };
         root.Validators.Add(r =>
         {
@@ -67,6 +70,7 @@ public static class GameCommandLine
             NoCanvas = r.GetValue(noCanvas),
             Screenshot = r.GetValue(screenshot),
             ExportDraws = r.GetValue(exportDraws),
+            Hold = r.GetValue(hold),
             Headless = r.GetValue(headless),
             Seed = r.GetValue(seed),
             SoundLog = r.GetValue(soundLog),

@@ -39,18 +39,19 @@ public static class Program
         var design = DesignPreload.Start();
 
         var maxFrames = options.Frames ?? long.MaxValue;
-        // A snapshot of what the world pass draws after the given frames, taken headless (no window).
-        if (options.ExportDraws != null)
+        // A snapshot of what a frame draws after the given frames: in the window when there is a
+        // display (the world and the HUD), headless otherwise (the world alone).
+        if (options.ExportDraws != null && !DisplayCheck.IsAvailable)
         {
             if (!TakeDesign(design)) return 1;
-            return ExportDraws(options.ExportDraws, options.Frames ?? options.Warmup);
+            return ExportDraws(options.ExportDraws, options.Frames ?? options.Warmup, options.Hold, options.Seed);
         }
 
         // SIGTERM, SIGINT and SIGHUP save and quit as closing the window does.
         using var signals = QuitSignals.Install();
 
         // The real game without a window, as fast as the machine runs it (tools and the kill tests).
-        if (options.Headless) return TakeDesign(design) ? RunHeadless(options.Autoplay, options.Seed, maxFrames) : 1;
+        if (options.Headless) return TakeDesign(design) ? RunHeadless(options.Autoplay, options.Hold, options.Seed, maxFrames) : 1;
 
         if (!DisplayCheck.IsAvailable)
         {
@@ -83,6 +84,7 @@ public static class Program
             }
         }
 
+        var code = 0;
         using (host)
         {
             if (!TakeDesign(design)) return 1;
@@ -92,7 +94,7 @@ public static class Program
             if (!options.Autoplay) WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
             if (options.NoCanvas) host.WindowRenderer.DrawCanvases = false;
-            var autoplay = options.Autoplay ? new AutoPlayerInput(options.Seed) : null;
+            var autoplay = options.Autoplay || options.Hold != HoldScreen.None ? new AutoPlayerInput(options.Seed, hold: options.Hold) : null;
             if (autoplay != null)
             {
                 host.InputSource = autoplay;
@@ -100,7 +102,25 @@ public static class Program
                 host.PauseOnFocusLoss = false;
             }
             LoadScene();
-            if (options.Screenshot != null)
+            if (options.Hold != HoldScreen.None)
+            {
+                // The figures and the frame count start on the held screen.
+                host.Run(MaxFramesToHold, () => autoplay!.Holding);
+                if (!autoplay!.Holding)
+                {
+                    if (!host.HasQuit) StartFailed(NotHeldMessage(options.Hold));
+                    return 3;
+                }
+                host.Stats.WarmupFrames = (int)Math.Min(int.MaxValue, host.Stats.Frames + options.Warmup);
+            }
+            if (options.ExportDraws != null)
+            {
+                host.Run(Math.Max(0, (options.Frames ?? options.Warmup) - 1));
+                host.WindowRenderer.RequestSnapshot(options.ExportDraws);
+                host.Run(1);
+                code = ReportSnapshot(host.WindowRenderer.SnapshotWritten, host.WindowRenderer.SnapshotError, options.ExportDraws);
+            }
+            else if (options.Screenshot != null)
             {
                 // Run all frames but the last, then read the last one back into the file.
                 host.Run(maxFrames - 1);
@@ -112,6 +132,25 @@ public static class Program
             if (options.Stats && autoplay != null) Console.WriteLine($"autoplay fired {autoplay.Shots} shots");
         }
         Prefs.Flush();
+        return code;
+    }
+
+    /// <summary>Frames a held run may play before the screen it waits for must have shown (six minutes at 60 a second).</summary>
+    private const long MaxFramesToHold = 6 * 60 * 60;
+
+    private static string NotHeldMessage(HoldScreen screen) => screen == HoldScreen.Consent
+        ? $"The consent panel did not show within {MaxFramesToHold} frames: it shows on a first start only (run with a fresh data folder)"
+        : $"The {screen.ToString().ToLowerInvariant()} screen did not show within {MaxFramesToHold} frames";
+
+    private static int ReportSnapshot(DrawSnapshot? written, string? error, string path)
+    {
+        if (written == null)
+        {
+            Console.Error.WriteLine(error ?? $"Could not write {path}: the frame was not drawn");
+            return 1;
+        }
+        var ui = written.HasUi ? $", {written.UiCalls.Count} UI calls with {written.Fonts.Count} font atlases" : " (no display: the world alone, without the HUD)";
+        Console.WriteLine($"{written.Draws.Count} draws of {written.Meshes.Count} meshes{(written.WorldHidden ? " (hidden under a full-screen panel)" : "")}{ui} written to {Path.GetFullPath(path)}");
         return 0;
     }
 
@@ -121,15 +160,17 @@ public static class Program
     /// goes to the console as well as the file, and every progress save prints a line "progress saving: "
     /// with what it holds when it is taken and "progress saved: " once it is on disk.
     /// </summary>
-    private static int RunHeadless(bool autoplay, int seed, long maxFrames)
+    private static int RunHeadless(bool autoplay, HoldScreen hold, int seed, long maxFrames)
     {
         using (var host = new HeadlessHost(Screen.DefaultWidth, Screen.DefaultHeight))
         {
             Log.AddSink(new ConsoleLogSink());
             DataController.ProgressSaving += what => Console.WriteLine("progress saving: " + what);
             DataController.ProgressWritten += what => Console.WriteLine("progress saved: " + what);
-            if (autoplay) host.InputSource = new AutoPlayerInput(seed, buyUpgrades: true);
+            var player = autoplay || hold != HoldScreen.None ? new AutoPlayerInput(seed, buyUpgrades: hold == HoldScreen.None, hold: hold) : null;
+            host.InputSource = player;
             LoadScene();
+            if (hold != HoldScreen.None && !PlayUpTo(host, player!, hold)) return 3;
             for (long frame = 0; frame < maxFrames && !host.HasQuit; frame++) host.Step();
             host.Quit();
         }
@@ -178,22 +219,31 @@ public static class Program
     private static GameConfig? s_Config;
     private static ServicesConfig? s_Services;
 
-    private static int ExportDraws(string path, long frames)
+    private static int ExportDraws(string path, long frames, HoldScreen hold, int seed)
     {
         using var host = new HeadlessHost(Screen.DefaultWidth, Screen.DefaultHeight);
+        var player = hold != HoldScreen.None ? new AutoPlayerInput(seed, hold: hold) : null;
+        host.InputSource = player;
         LoadScene();
+        if (player != null && !PlayUpTo(host, player, hold)) return 3;
         host.StepFrames((int)Math.Min(frames, int.MaxValue));
         try
         {
-            var snapshot = DrawSnapshotCapture.CaptureTo(path);
-            Console.WriteLine($"{snapshot.Draws.Count} draws of {snapshot.Meshes.Count} meshes after {frames} frames written to {Path.GetFullPath(path)}");
-            return 0;
+            return ReportSnapshot(DrawSnapshotCapture.CaptureTo(path), null, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Could not write {path}: {e.Message}");
-            return 1;
+            return ReportSnapshot(null, $"Could not write {path}: {e.Message}", path);
         }
+    }
+
+    /// <summary>Steps a headless game until the autopilot holds <paramref name="hold"/>; says so and answers false when it never shows.</summary>
+    private static bool PlayUpTo(HeadlessHost host, AutoPlayerInput player, HoldScreen hold)
+    {
+        for (long frame = 0; frame < MaxFramesToHold && !player.Holding && !host.HasQuit; frame++) host.Step();
+        if (player.Holding) return true;
+        if (!host.HasQuit) Console.Error.WriteLine(NotHeldMessage(hold));
+        return false;
     }
 
     private static IReadOnlyList<RgbaImage> WindowIcons() => GameIcon.WindowSizes.Select(GameIcon.Render).ToList();
