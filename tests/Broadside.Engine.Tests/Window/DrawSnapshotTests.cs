@@ -75,6 +75,64 @@ public class DrawSnapshotTests : IDisposable
         Assert.Equal(snap.FogRange, back.FogRange);
     }
 
+    private static DrawSnapshot WithUi(DrawSnapshot s)
+    {
+        s.HasUi = true;
+        s.Fonts.Add(new DrawSnapshot.SnapshotFont { File = "/fonts/a.ttf", Size = 24, CodePoints = new[] { 32, 65, 0xE9 } });
+        s.Textures.Add("/images/panel.png");
+        s.UiCalls.Add(new DrawSnapshot.SnapshotUiCall { Kind = DrawSnapshot.UiCallKind.Scissor, A = new Vector4(1, 2, 3, 4) });
+        s.UiCalls.Add(new DrawSnapshot.SnapshotUiCall { Kind = DrawSnapshot.UiCallKind.Texture, A = new Vector4(0, 0, 8, 8), B = new Vector4(5, 6, 70, 80), Color = 0x80FFFFFF });
+        s.UiCalls.Add(new DrawSnapshot.SnapshotUiCall { Kind = DrawSnapshot.UiCallKind.EndScissor });
+        s.UiCalls.Add(new DrawSnapshot.SnapshotUiCall { Kind = DrawSnapshot.UiCallKind.Text, A = new Vector4(10, 20, 18, 0), Text = "Été", Color = 0xFF0000FF });
+        return s;
+    }
+
+    [Fact]
+    public void The_ui_pass_survives_a_round_trip_and_a_world_only_file_still_reads()
+    {
+        m_Host.Step();
+        var snap = BuildAndCapture();
+        // A file from before the UI was kept ("BDS1", ending after the draws): the same world, no UI.
+        var worldOnly = new MemoryStream();
+        snap.Write(worldOnly);
+        var v1 = worldOnly.ToArray()[..^(2 + 4 * 3)]; // an empty UI part is two flags and three counts
+        BitConverter.GetBytes(0x31534442u).CopyTo(v1, 0);
+        var read = DrawSnapshot.Read(new MemoryStream(v1));
+        Assert.False(read.HasUi);
+        Assert.Equal(snap.Draws.Select(d => d.Model), read.Draws.Select(d => d.Model));
+        Assert.Empty(read.UiCalls);
+
+        WithUi(snap);
+        var file = new MemoryStream();
+        snap.Write(file);
+        file.Position = 0;
+        var back = DrawSnapshot.Read(file);
+        Assert.True(back.HasUi);
+        Assert.Equal(("/fonts/a.ttf", 24), (back.Fonts[0].File, back.Fonts[0].Size));
+        Assert.Equal(new[] { 32, 65, 0xE9 }, back.Fonts[0].CodePoints);
+        Assert.Equal(snap.Textures, back.Textures);
+        Assert.Equal(snap.UiCalls, back.UiCalls);
+    }
+
+    [Fact]
+    public void Ui_calls_naming_a_font_or_image_that_is_not_there_are_refused()
+    {
+        m_Host.Step();
+        var world = BuildAndCapture();
+        foreach (var (kind, index, says) in new[] { (DrawSnapshot.UiCallKind.Text, 3, "names font 3"), (DrawSnapshot.UiCallKind.Texture, 1, "names texture 1"), ((DrawSnapshot.UiCallKind)99, 0, "unknown kind") })
+        {
+            world.Fonts.Clear();
+            world.Textures.Clear();
+            world.UiCalls.Clear();
+            var s = WithUi(world);
+            s.UiCalls.Add(new DrawSnapshot.SnapshotUiCall { Kind = kind, Index = index, Text = "x" });
+            var file = new MemoryStream();
+            s.Write(file);
+            file.Position = 0;
+            Assert.Contains(says, Assert.Throws<InvalidDataException>(() => DrawSnapshot.Read(file)).Message);
+        }
+    }
+
     [Fact]
     public void A_file_that_is_not_a_whole_snapshot_is_refused_with_a_reason()
     {
@@ -88,9 +146,10 @@ public class DrawSnapshotTests : IDisposable
         var junk = (byte[])whole.Clone();
         junk[0] ^= 0xFF;
         Assert.Contains("header", Assert.Throws<InvalidDataException>(() => DrawSnapshot.Read(new MemoryStream(junk))).Message);
-        // a draw naming a mesh that is not there (the last draw's mesh index sits 89 bytes before the end)
+        // a draw naming a mesh that is not there (the last draw's mesh index sits 89 bytes before the
+        // UI part, which is two flags and three counts when there is none)
         var badIndex = (byte[])whole.Clone();
-        BitConverter.GetBytes(7).CopyTo(badIndex, whole.Length - (4 + 64 + 4 + 16 + 1));
+        BitConverter.GetBytes(7).CopyTo(badIndex, whole.Length - (2 + 4 * 3) - (4 + 64 + 4 + 16 + 1));
         Assert.Contains("names mesh 7", Assert.Throws<InvalidDataException>(() => DrawSnapshot.Read(new MemoryStream(badIndex))).Message);
     }
 }

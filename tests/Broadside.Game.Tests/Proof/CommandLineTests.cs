@@ -28,7 +28,7 @@ public class CommandLineTests
         using var home = new TempDir();
         var help = RunGame(home.Path, "--help");
         Assert.Equal(0, help.ExitCode);
-        foreach (var option in new[] { "--frames", "--warmup", "--stats", "--autoplay", "--uncapped", "--msaa", "--no-canvas", "--screenshot", "--export-draws", "--version", "--help" })
+        foreach (var option in new[] { "--frames", "--warmup", "--stats", "--autoplay", "--uncapped", "--msaa", "--no-canvas", "--screenshot", "--export-draws", "--hold", "--version", "--help" })
             Assert.Contains(option, help.Output);
 
         var props = File.ReadAllText(Path.Combine(GameExecutable.RepositoryRoot(), "Directory.Build.props"));
@@ -52,6 +52,7 @@ public class CommandLineTests
     [InlineData("--screenshot out.png", "--screenshot needs --frames N")]
     [InlineData("--export-draws", "--export-draws needs a value")]
     [InlineData("--autoplay --fulscreen", "unknown argument '--fulscreen'")]
+    [InlineData("--hold lobby", "--hold needs one of consent, start, aim, over, not 'lobby'")]
     public void A_bad_line_is_refused_with_its_fault_and_touches_nothing(string line, string problem)
     {
         using var home = new TempDir();
@@ -60,6 +61,20 @@ public class CommandLineTests
         Assert.StartsWith(problem, outcome.Error);
         Assert.Contains("usage: broadside [--frames N]", outcome.Error);
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(home.Path, "*", SearchOption.AllDirectories), e => !e.EndsWith("cwd", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_display_a_held_screen_is_exported_headless_with_the_world_alone()
+    {
+        using var home = new TempDir();
+        var file = Path.Combine(home.Path, "out", "aim.bin");
+        var outcome = RunGame(home.Path, "--hold", "aim", "--export-draws", file, "--frames", "5");
+        Assert.True(outcome.ExitCode == 0, outcome.Error);
+        Assert.Contains("no display: the world alone", outcome.Output);
+        using var stream = File.OpenRead(file);
+        var snapshot = Broadside.Engine.Raylib.DrawSnapshot.Read(stream);
+        Assert.False(snapshot.HasUi);
+        Assert.NotEmpty(snapshot.Draws);
     }
 
     [Theory]
