@@ -22,6 +22,7 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly Texture2D[] m_Textures;
     // Each text run's characters as UTF-8 with the closing zero, as raylib takes them.
     private readonly byte[][] m_Texts;
+    private readonly Texture2D m_Puff;
 
     /// <summary>Uploads the snapshot; throws <see cref="InvalidDataException"/> when a font or image it names cannot be loaded.</summary>
     public BareScene(DrawSnapshot snapshot)
@@ -36,6 +37,7 @@ internal sealed unsafe class BareScene : IDisposable
         // raylib wants the transpose of System.Numerics' matrices.
         m_Models = snapshot.Draws.Select(d => Matrix4x4.Transpose(d.Model)).ToArray();
 
+        m_Puff = Billboards.LoadPuffTexture();
         m_Fonts = new Font[snapshot.Fonts.Count];
         m_Textures = new Texture2D[snapshot.Textures.Count];
         m_Texts = snapshot.UiCalls.Select(c => c.Kind == DrawSnapshot.UiCallKind.Text ? Utf8(c.Text ?? "") : Array.Empty<byte>()).ToArray();
@@ -209,14 +211,36 @@ internal sealed unsafe class BareScene : IDisposable
             RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
             if (d.TwoSided) Rlgl.EnableBackfaceCulling();
         }
-        if (depthMaskOff) Rlgl.EnableDepthMask();
-        else if (cam.ClearFlags == 0) DrawSky(cam);
+        if (!depthMaskOff && cam.ClearFlags == 0) DrawSky(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        DrawParticles(cam);
+        if (depthMaskOff) Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>The particles as quads facing the camera, blended, writing no depth, both sides shown: as the game draws them.</summary>
+    private void DrawParticles(DrawSnapshot.SnapshotCamera cam)
+    {
+        var particles = m_Snapshot.Particles;
+        if (particles.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, cam.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.Rotation);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(m_Puff.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var p in particles)
+            Billboards.Quad(p.Position, p.Size, p.Rotation, right, up, new Color((byte)p.Color, (byte)(p.Color >> 8), (byte)(p.Color >> 16), (byte)(p.Color >> 24)));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawSky(DrawSnapshot.SnapshotCamera cam)
@@ -300,6 +324,7 @@ internal sealed unsafe class BareScene : IDisposable
         for (var i = 0; i < m_Fonts.Length; i++)
             if (m_Snapshot.Fonts[i].File.Length > 0) RL.UnloadFont(m_Fonts[i]);
         foreach (var t in m_Textures) RL.UnloadTexture(t);
+        RL.UnloadTexture(m_Puff);
         m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         RL.UnloadMaterial(m_Material);
         m_Shaders.Unload();

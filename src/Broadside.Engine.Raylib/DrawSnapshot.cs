@@ -35,6 +35,9 @@ public sealed class DrawSnapshot
     public readonly List<SnapshotMesh> Meshes = new();
     public readonly List<SnapshotDraw> Draws = new();
 
+    /// <summary>The live particles, drawn by every camera as quads facing it, after the meshes.</summary>
+    public readonly List<SnapshotParticle> Particles = new();
+
     /// <summary>Whether the UI pass was recorded (a frame taken in the window); a headless snapshot has the world only.</summary>
     public bool HasUi;
     /// <summary>The frame's world was not drawn: a full-screen opaque panel covered it.</summary>
@@ -45,6 +48,16 @@ public sealed class DrawSnapshot
     public readonly List<string> Textures = new();
     /// <summary>The UI pass's raylib calls in order.</summary>
     public readonly List<SnapshotUiCall> UiCalls = new();
+
+    public struct SnapshotParticle
+    {
+        public Vector3 Position;
+        public float Size;
+        /// <summary>Degrees in the camera's plane.</summary>
+        public float Rotation;
+        /// <summary>RGBA bytes.</summary>
+        public uint Color;
+    }
 
     public sealed class SnapshotFont
     {
@@ -181,6 +194,14 @@ public sealed class DrawSnapshot
             Put(w, d.Emission);
             w.Write((byte)((d.Flat ? 1 : 0) | (d.Unlit ? 2 : 0) | (d.Fog ? 4 : 0) | (d.TwoSided ? 8 : 0) | (d.Transparent ? 16 : 0)));
         }
+        w.Write(Particles.Count);
+        foreach (var p in Particles)
+        {
+            Put(w, p.Position);
+            w.Write(p.Size);
+            w.Write(p.Rotation);
+            w.Write(p.Color);
+        }
         w.Write(HasUi);
         w.Write(WorldHidden);
         w.Write(Fonts.Count);
@@ -277,6 +298,9 @@ public sealed class DrawSnapshot
                 s.Draws.Add(d);
             }
             if (magic == MagicWorldOnly) return s;
+            var particles = Count(r, 1 << 24);
+            for (var i = 0; i < particles; i++)
+                s.Particles.Add(new SnapshotParticle { Position = ReadVector3(r), Size = r.ReadSingle(), Rotation = r.ReadSingle(), Color = r.ReadUInt32() });
             s.HasUi = r.ReadBoolean();
             s.WorldHidden = r.ReadBoolean();
             var fonts = Count(r, 4096);

@@ -76,6 +76,13 @@ public static class DrawSnapshotCapture
         }
         transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         foreach (var (_, draw) in transparent) s.Draws.Add(draw);
+
+        foreach (var system in RenderRegistry.Particles)
+            foreach (ref readonly var p in system.GetParticles())
+            {
+                if (p.size <= 0 || p.color.a <= 0) continue;
+                s.Particles.Add(new DrawSnapshot.SnapshotParticle { Position = p.position, Size = p.size, Rotation = p.rotation, Color = Pack(RlConvert.Color(p.color)) });
+            }
         return s;
     }
 

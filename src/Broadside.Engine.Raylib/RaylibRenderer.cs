@@ -64,10 +64,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         m_Shaders = new ShaderPrograms();
         if (!m_Shaders.AllValid)
             throw new InvalidOperationException("The lighting shader did not compile: the graphics driver needs OpenGL 3.3");
-        var puff = RL.GenImageGradientRadial(64, 64, 0.1f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        m_ParticleTexture = RL.LoadTextureFromImage(puff);
-        RL.UnloadImage(puff);
-        RL.SetTextureFilter(m_ParticleTexture, TextureFilter.Bilinear);
+        m_ParticleTexture = Billboards.LoadPuffTexture();
         m_Material = RL.LoadMaterialDefault();
         m_Material.Shader = m_Shaders.Lit;
 
@@ -305,30 +302,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             {
                 ref readonly var p = ref particles[k];
                 if (p.size <= 0 || p.color.a <= 0) continue;
-                var half = p.size * 0.5f;
-                var a = p.rotation * Mathf.Deg2Rad;
-                var (sin, cos) = MathF.SinCos(a);
-                var r = (right * cos + up * sin) * half;
-                var u = (up * cos - right * sin) * half;
-                var c = RlConvert.Color(p.color);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Quad(p.position, r, u);
+                Billboards.Quad(p.position, p.size, p.rotation, right, up, RlConvert.Color(p.color));
             }
         }
-    }
-
-    private static void Quad(Vector3 centre, Vector3 r, Vector3 u)
-    {
-        Vertex(centre - r + u, 0, 0);
-        Vertex(centre - r - u, 0, 1);
-        Vertex(centre + r - u, 1, 1);
-        Vertex(centre + r + u, 1, 0);
-    }
-
-    private static void Vertex(Vector3 v, float s, float t)
-    {
-        Rlgl.TexCoord2f(s, t);
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     private void QueueOverlay(MeshRenderer r)

@@ -78,6 +78,7 @@ public class DrawSnapshotTests : IDisposable
     private static DrawSnapshot WithUi(DrawSnapshot s)
     {
         s.HasUi = true;
+        s.Particles.Add(new DrawSnapshot.SnapshotParticle { Position = new Vector3(1, 2, 3), Size = 0.5f, Rotation = 30, Color = 0x80FF8000 });
         s.Fonts.Add(new DrawSnapshot.SnapshotFont { File = "/fonts/a.ttf", Size = 24, CodePoints = new[] { 32, 65, 0xE9 } });
         s.Textures.Add("/images/panel.png");
         s.UiCalls.Add(new DrawSnapshot.SnapshotUiCall { Kind = DrawSnapshot.UiCallKind.Scissor, A = new Vector4(1, 2, 3, 4) });
@@ -88,14 +89,14 @@ public class DrawSnapshotTests : IDisposable
     }
 
     [Fact]
-    public void The_ui_pass_survives_a_round_trip_and_a_world_only_file_still_reads()
+    public void Particles_and_the_ui_pass_survive_a_round_trip_and_a_world_only_file_still_reads()
     {
         m_Host.Step();
         var snap = BuildAndCapture();
         // A file from before the UI was kept ("BDS1", ending after the draws): the same world, no UI.
         var worldOnly = new MemoryStream();
         snap.Write(worldOnly);
-        var v1 = worldOnly.ToArray()[..^(2 + 4 * 3)]; // an empty UI part is two flags and three counts
+        var v1 = worldOnly.ToArray()[..^(4 + 2 + 4 * 3)]; // no particles and an empty UI: a count, two flags and three counts
         BitConverter.GetBytes(0x31534442u).CopyTo(v1, 0);
         var read = DrawSnapshot.Read(new MemoryStream(v1));
         Assert.False(read.HasUi);
@@ -112,6 +113,7 @@ public class DrawSnapshotTests : IDisposable
         Assert.Equal(new[] { 32, 65, 0xE9 }, back.Fonts[0].CodePoints);
         Assert.Equal(snap.Textures, back.Textures);
         Assert.Equal(snap.UiCalls, back.UiCalls);
+        Assert.Equal(snap.Particles, back.Particles);
     }
 
     [Fact]
@@ -121,6 +123,7 @@ public class DrawSnapshotTests : IDisposable
         var world = BuildAndCapture();
         foreach (var (kind, index, says) in new[] { (DrawSnapshot.UiCallKind.Text, 3, "names font 3"), (DrawSnapshot.UiCallKind.Texture, 1, "names texture 1"), ((DrawSnapshot.UiCallKind)99, 0, "unknown kind") })
         {
+            world.Particles.Clear();
             world.Fonts.Clear();
             world.Textures.Clear();
             world.UiCalls.Clear();
@@ -147,9 +150,9 @@ public class DrawSnapshotTests : IDisposable
         junk[0] ^= 0xFF;
         Assert.Contains("header", Assert.Throws<InvalidDataException>(() => DrawSnapshot.Read(new MemoryStream(junk))).Message);
         // a draw naming a mesh that is not there (the last draw's mesh index sits 89 bytes before the
-        // UI part, which is two flags and three counts when there is none)
+        // particles and the UI, which are a count, two flags and three counts when there are none)
         var badIndex = (byte[])whole.Clone();
-        BitConverter.GetBytes(7).CopyTo(badIndex, whole.Length - (2 + 4 * 3) - (4 + 64 + 4 + 16 + 1));
+        BitConverter.GetBytes(7).CopyTo(badIndex, whole.Length - (4 + 2 + 4 * 3) - (4 + 64 + 4 + 16 + 1));
         Assert.Contains("names mesh 7", Assert.Throws<InvalidDataException>(() => DrawSnapshot.Read(new MemoryStream(badIndex))).Message);
     }
 }
