@@ -40,11 +40,26 @@ public static class FrameReport
         if (s.SlowFrameCount == 0) return "";
         var b = new System.Text.StringBuilder();
         b.Append(CultureInfo.InvariantCulture, $"slow frames (work over {s.SlowFrameSeconds * 1000:0.0} ms): {s.SlowFrameCount}; the first:");
-        foreach (var f in s.SlowFrames)
-            b.Append(CultureInfo.InvariantCulture,
-                $" #{f.Frame} {Ms(f.Work)} ms (update {Ms(f.Update)}, world {Ms(f.World)}, ui {Ms(f.Ui)}, swap {Ms(f.Present)}{(f.Collected ? ", a collection" : "")});");
+        foreach (var f in s.SlowFrames) b.Append(CultureInfo.InvariantCulture, $" #{f.Frame} {Parts(f)};");
         return b.ToString();
     }
+
+    /// <summary>
+    /// The first frame in its parts, then the warm-up frames after it that took longer than two frames
+    /// (each in its parts), or that there were none; empty before the first frame.
+    /// </summary>
+    public static string StartFrames(FrameStats s)
+    {
+        if (s.FirstFrame is not { } first) return "";
+        var b = new System.Text.StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"first frame's work {Parts(first)}; ");
+        b.Append(CultureInfo.InvariantCulture, $"warm-up frames over {s.StartHitchSeconds * 1000:0.0} ms after it (of {Math.Max(0, Math.Min(s.Frames, s.WarmupFrames) - 1)}): {s.StartHitchCount}");
+        foreach (var f in s.StartHitches) b.Append(CultureInfo.InvariantCulture, $"; #{f.Frame} {Parts(f)}");
+        return b.ToString();
+    }
+
+    private static string Parts(FrameStats.SlowFrame f) => string.Create(CultureInfo.InvariantCulture,
+        $"{Ms(f.Work)} ms (update {Ms(f.Update)}, world {Ms(f.World)}, ui {Ms(f.Ui)}, swap {Ms(f.Present)}{(f.Collected ? ", a collection" : "")})");
 
     /// <summary>The process's peak resident memory so far, in MB.</summary>
     public static double PeakResidentMb()

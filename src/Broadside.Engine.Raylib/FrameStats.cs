@@ -103,6 +103,20 @@ public sealed class FrameStats
     public ReadOnlySpan<SlowFrame> SlowFrames => m_Slow.AsSpan(0, Math.Min(SlowFrameCount, m_Slow.Length));
 
     private readonly SlowFrame[] m_Slow = new SlowFrame[16];
+
+    /// <summary>The first frame drawn, in its parts (its work is everything up to its swap: first uploads, first compiles).</summary>
+    public SlowFrame? FirstFrame { get; private set; }
+
+    /// <summary>Work time above which a warm-up frame after the first is a start-up hitch (two frames at 60 Hz).</summary>
+    public double StartHitchSeconds { get; set; } = 2 / 60.0;
+
+    /// <summary>Warm-up frames after the first whose work took longer than <see cref="StartHitchSeconds"/>.</summary>
+    public int StartHitchCount { get; private set; }
+
+    /// <summary>The first of those hitches (at most sixteen are kept).</summary>
+    public ReadOnlySpan<SlowFrame> StartHitches => m_StartHitches.AsSpan(0, Math.Min(StartHitchCount, m_StartHitches.Length));
+
+    private readonly SlowFrame[] m_StartHitches = new SlowFrame[16];
     private double m_LastWorld, m_LastUi, m_LastPresent;
     private int m_LastGen0;
 
@@ -112,6 +126,15 @@ public sealed class FrameStats
     public void Record(double interval, double work)
     {
         EnterSessionWhenDue();
+        if (Frames == 0) FirstFrame = new SlowFrame(0, work, m_LastWorld, m_LastUi, m_LastPresent, false);
+        else if (!InSession && work > StartHitchSeconds)
+        {
+            // The warm-up's frames after the first: the player sees these, and a long one is a hitch.
+            if (StartHitchCount < m_StartHitches.Length)
+                m_StartHitches[StartHitchCount] = new SlowFrame(Frames, work, m_LastWorld, m_LastUi, m_LastPresent, GC.CollectionCount(0) != m_LastGen0);
+            StartHitchCount++;
+        }
+        if (!InSession) m_LastGen0 = GC.CollectionCount(0);
         if (InSession)
         {
             SessionWork.Add(work);

@@ -66,11 +66,12 @@ public sealed class WindowHost : GameHost
                 RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title));
         if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         m_Closed = false;
+        StartupTimeline.Mark("window opened");
         RL.SetWindowMinSize(Screen.MinimumWidth, Screen.MinimumHeight);
         m_Window = new RaylibWindow();
         Screen.SetWindow(m_Window);
         PauseOnFocusLoss = true;
-        if (m_Options.Icons is { Count: > 0 } icons) SetIcons(icons);
+        if (m_Options.Icons != null) SetIcons(m_Options.Icons);
         // Escape belongs to the game and its tools, not to a hidden quit.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
@@ -89,12 +90,14 @@ public sealed class WindowHost : GameHost
         }
         if (audio) Broadside.Engine.Audio.Install(new RaylibAudioBackend());
         else if (m_Options.Audio) Log.Warning("No audio device: the game plays on without sound");
+        StartupTimeline.Mark("audio");
 
         m_WindowInput = new RaylibInput();
         InputSource = m_WindowInput;
         var renderer = new RaylibRenderer(m_Options, Stats);
         Renderer = renderer;
         UiSystem.TextMeasurer = renderer.TextMeasurer;
+        StartupTimeline.Mark("renderer");
         return renderer;
     }
 
@@ -108,8 +111,9 @@ public sealed class WindowHost : GameHost
     /// Hands the icons to the desktop. The pictures are read during the call (the desktop keeps its own
     /// copy), so pinning them for its length is enough. macOS takes the bundle's icon instead.
     /// </summary>
-    private static unsafe void SetIcons(IReadOnlyList<RgbaImage> icons)
+    public unsafe void SetIcons(IReadOnlyList<RgbaImage> icons)
     {
+        if (m_Closed || icons.Count == 0) return;
         var handles = icons.Select(i => GCHandle.Alloc(i.Pixels, GCHandleType.Pinned)).ToArray();
         try
         {

@@ -8,8 +8,18 @@ namespace Broadside;
 /// <summary>The composition root: settings, design data, the window, the battle scene; runs until the window closes.</summary>
 public static class Program
 {
-    public static int Main(string[] args) =>
-        CommandLineValues.Run(GameCommandLine.Create(Run), WithoutLauncherArguments(args), "broadside", Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTimeline.Mark("runtime");
+        args = WithoutLauncherArguments(args);
+        var kind = EarlyStart.KindOf(args);
+        StartupJit.Begin(kind, Prefs.DefaultDirectoryProvider);
+        s_Early = EarlyStart.Begin(kind);
+        return CommandLineValues.Run(GameCommandLine.Create(Run), args, "broadside", Console.Out, Console.Error);
+    }
+
+    /// <summary>The reading begun before the command line was parsed (none for help, the version and the icons).</summary>
+    private static EarlyStart? s_Early;
 
     /// <summary>Older macOS hands an application bundle started from the Finder its process serial number ("-psn_0_12345").</summary>
     private static string[] WithoutLauncherArguments(string[] args) =>
@@ -19,31 +29,23 @@ public static class Program
     {
         // The release's icon files come from the same drawing as the window's icon; nothing else starts.
         if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
+        StartupTimeline.Mark("command line");
 
-        // The window's icons are drawn on another thread while the settings, the log and the window
-        // are set up; the window takes them once it is open.
-        var icons = Task.Run(WindowIcons);
-
-        try { GameSettings.Startup(); }
-        catch (SettingsException e)
-        {
-            StartFailed("Broadside cannot start: " + e.Message);
-            return 1;
-        }
-        FileLogSink.Install();
-        StartupJit.Begin(Prefs.DefaultDirectoryProvider());
-        Log.Message($"Broadside {Application.displayVersion} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting in {AppContext.BaseDirectory}");
-
-        // The designers' data and the services' configuration (with its A/B tests) are read and checked
-        // before anything shows (a fault names its file and field), on a worker while the window opens hidden.
-        var design = DesignPreload.Start();
+        // The log file is installed first, so that what the window's libraries say on the way in is kept.
+        // Workers read the settings, the designers' data and the services' configuration (with its A/B
+        // tests), and draw the window's icons, while the window opens (hidden) on this thread. All of it
+        // is checked before anything shows: a fault names its file and field, and nothing starts.
+        var early = s_Early ?? EarlyStart.Begin(options.Headless || options.ExportDraws != null ? EarlyStart.Kind.Headless : EarlyStart.Kind.Window)!;
+        var startSize = early.TakeLogAndWindowSize();
+        StartupTimeline.Mark("log");
+        var design = early.Design;
 
         var maxFrames = options.Frames ?? long.MaxValue;
         // A snapshot of what a frame draws after the given frames: in the window when there is a
         // display (the world and the HUD), headless otherwise (the world alone).
         if (options.ExportDraws != null && !DisplayCheck.IsAvailable)
         {
-            if (!TakeDesign(design)) return 1;
+            if (!TakeSettings() || !TakeDesign(design)) return 1;
             return ExportDraws(options.ExportDraws, options.Frames ?? options.Warmup, options.Hold, options.Seed);
         }
 
@@ -51,11 +53,11 @@ public static class Program
         using var signals = QuitSignals.Install();
 
         // The real game without a window, as fast as the machine runs it (tools and the kill tests).
-        if (options.Headless) return TakeDesign(design) ? RunHeadless(options.Autoplay, options.Hold, options.Seed, maxFrames) : 1;
+        if (options.Headless) return TakeSettings() && TakeDesign(design) ? RunHeadless(options.Autoplay, options.Hold, options.Seed, maxFrames) : 1;
 
         if (!DisplayCheck.IsAvailable)
         {
-            if (!TakeDesign(design)) return 1;
+            if (!TakeSettings() || !TakeDesign(design)) return 1;
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
@@ -63,11 +65,11 @@ public static class Program
         WindowHost host;
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
         // (A measuring run with the autoplayer always opens at the default size.)
-        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : WindowMemory.StartSize();
-        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true, Icons = icons.GetAwaiter().GetResult() }); }
+        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : startSize ?? WindowMemory.StartSize();
+        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true }); }
         catch (InvalidOperationException e)
         {
-            if (!TakeDesign(design)) return 1;
+            if (!TakeSettings() || !TakeDesign(design)) return 1;
             StartFailed(e.Message);
             return 2;
         }
@@ -87,7 +89,12 @@ public static class Program
         var code = 0;
         using (host)
         {
+            if (!TakeSettings()) return 1;
+            StartupTimeline.Mark("settings");
             if (!TakeDesign(design)) return 1;
+            StartupTimeline.Mark("design data taken");
+            // The icons were drawn long before the window opened; the desktop has them before it shows.
+            host.SetIcons(early.TakeIcons());
             host.Show();
             HeapTrimmer.Start(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(5));
             host.Stats.WarmupFrames = options.Warmup;
@@ -101,7 +108,9 @@ public static class Program
                 // A measuring run plays on whatever window has the focus.
                 host.PauseOnFocusLoss = false;
             }
+            StartupTimeline.Mark("window shown");
             LoadScene();
+            StartupTimeline.Mark("scene");
             if (options.Hold != HoldScreen.None)
             {
                 // The figures and the frame count start on the held screen.
@@ -198,6 +207,18 @@ public static class Program
     [DllImport("user32.dll", CharSet = CharSet.Unicode, ExactSpelling = true)]
     private static extern int MessageBoxW(IntPtr hWnd, string text, string caption, uint type);
 
+    /// <summary>Applies the settings (read by then, or read now); false, with the reason said, when they cannot be used.</summary>
+    private static bool TakeSettings()
+    {
+        try { GameSettings.Startup(); }
+        catch (SettingsException e)
+        {
+            StartFailed("Broadside cannot start: " + e.Message);
+            return false;
+        }
+        return true;
+    }
+
     private static bool TakeDesign(DesignPreload design)
     {
         try
@@ -246,8 +267,6 @@ public static class Program
         return false;
     }
 
-    private static IReadOnlyList<RgbaImage> WindowIcons() => GameIcon.WindowSizes.Select(GameIcon.Render).ToList();
-
     private static int WriteIcons(string directory)
     {
         try
@@ -266,6 +285,8 @@ public static class Program
     {
         var peakMb = FrameReport.PeakResidentMb();
         Console.WriteLine(FrameReport.Summary(s, peakMb));
+        Console.WriteLine(StartupTimeline.Report(WindowHost.SecondsSinceProcessStart()));
+        Console.WriteLine(FrameReport.StartFrames(s));
         Console.WriteLine(FrameReport.Session(s, peakMb));
         var slow = FrameReport.SlowFrames(s);
         if (slow.Length > 0) Console.WriteLine(slow);

@@ -73,4 +73,33 @@ public class FrameFiguresTests
         Assert.Contains("work_worst_ms=45.00 ", line);
         Assert.Contains("gen2=1 ", line);
     }
+
+    /// <summary>
+    /// The first frame is kept in its parts; of the warm-up frames after it, those over two frames' time
+    /// are start-up hitches, listed with their parts. Session frames are not: they are slow frames.
+    /// </summary>
+    [Fact]
+    public void The_first_frame_and_the_warm_up_hitches_after_it_are_reported_in_their_parts()
+    {
+        var stats = new FrameStats { WarmupFrames = 4 };
+        Assert.Equal("", FrameReport.StartFrames(stats));
+        // (world, ui, swap, work) in ms: the first frame, a quick one, a hitch, one just under the limit
+        foreach (var (world, ui, swap, work) in new[] { (20.0, 5.0, 15.0, 90.0), (1.0, 1.0, 2.0, 5.0), (25.0, 2.0, 3.0, 130.0), (1.0, 1.0, 1.0, 33.0) })
+        {
+            stats.RecordDraw(world / 1000, ui / 1000, swap / 1000);
+            stats.Record(1 / 60.0, work / 1000);
+        }
+        // a session frame over the limit is a slow frame, not a start-up hitch
+        stats.RecordDraw(0.001, 0.001, 0.038);
+        stats.Record(0.05, 0.045);
+
+        Assert.Equal((0L, 0.050), (stats.FirstFrame!.Value.Frame, Math.Round(stats.FirstFrame.Value.Update, 9)));
+        var hitch = Assert.Single(stats.StartHitches.ToArray());
+        Assert.Equal((2L, 0.1), (hitch.Frame, Math.Round(hitch.Update, 9)));
+        Assert.Equal(1, stats.SlowFrameCount);
+        // (a collection in this test process between two frames would be named after the parts)
+        var report = FrameReport.StartFrames(stats);
+        Assert.StartsWith("first frame's work 90.00 ms (update 50.00, world 20.00, ui 5.00, swap 15.00); " +
+                          "warm-up frames over 33.3 ms after it (of 3): 1; #2 130.00 ms (update 100.00, world 25.00, ui 2.00, swap 3.00", report);
+    }
 }

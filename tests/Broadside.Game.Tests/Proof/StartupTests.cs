@@ -1,14 +1,15 @@
 namespace Broadside.Tests.Game;
 
 /// <summary>
-/// The real executable's way in: the design data is read on a worker while the window opens hidden,
-/// so its faults must still stop start-up with the file's name, whether or not a window could open,
-/// and a normal start leaves the runtime's start-up profile in the player's data folder.
+/// The real executable's way in: the settings and the design data are read on workers while the
+/// command line is read and the window opens hidden, so their faults must still stop start-up with the
+/// file's name, whether or not a window could open; a normal start leaves the runtime's start-up
+/// profile in the player's data folder, and a headless tool's run keeps its own.
 /// </summary>
 public class StartupTests
 {
-    /// <summary>A copy of the built game whose design names a file that is not there.</summary>
-    private static string BrokenCopy(string root)
+    /// <summary>A copy of the built game whose design names a file that is not there, or whose settings are not JSON.</summary>
+    private static string BrokenCopy(string root, string broken)
     {
         var built = Path.GetDirectoryName(GameExecutable.Dll())!;
         var copy = Path.Combine(root, "game");
@@ -18,19 +19,25 @@ public class StartupTests
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var config = Path.Combine(copy, "assets", "config", "game_config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("\"design_standard.json\"", "\"design_missing.json\""));
+        if (broken == "design")
+        {
+            var config = Path.Combine(copy, "assets", "config", "game_config.json");
+            File.WriteAllText(config, File.ReadAllText(config).Replace("\"design_standard.json\"", "\"design_missing.json\""));
+        }
+        else File.WriteAllText(Path.Combine(copy, "assets", "config", "settings.json"), "{ \"developmentMode\": ");
         return Path.Combine(copy, "Broadside.dll");
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_broken_design_stops_start_up_naming_its_file_with_or_without_a_display(bool display)
+    [InlineData("design", false, "design_missing.json")]
+    [InlineData("design", true, "design_missing.json")]
+    [InlineData("settings", false, "Broadside cannot start: ")]
+    [InlineData("settings", true, "Broadside cannot start: ")]
+    public void Broken_start_data_stops_start_up_naming_its_file_with_or_without_a_display(string broken, bool display, string expected)
     {
         if (display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // the window tests' display
         using var home = new TempDir();
-        var dll = BrokenCopy(home.Path);
+        var dll = BrokenCopy(home.Path, broken);
         var environment = new Dictionary<string, string?>
         {
             ["HOME"] = home.Path,
@@ -40,12 +47,17 @@ public class StartupTests
         if (!display) environment["DISPLAY"] = null;
         var outcome = GameExecutable.Run(dll, home.Path, environment, "--frames", "5");
         Assert.Equal(1, outcome.ExitCode);
-        Assert.Contains("design_missing.json", outcome.Error);
+        Assert.Contains(expected, outcome.Error);
+        if (broken == "settings") Assert.Contains("settings.json", outcome.Error);
         Assert.DoesNotContain("xvfb-run", outcome.Error);
     }
 
+    /// <summary>
+    /// A window's start leaves its profile, and with --stats says where its time went, step by step up
+    /// to the first frame and the first frame in its parts.
+    /// </summary>
     [WindowFact]
-    public void A_start_leaves_its_start_up_profile_in_the_data_folder()
+    public void A_start_leaves_its_start_up_profile_in_the_data_folder_and_reports_its_steps()
     {
         using var home = new TempDir();
         var cwd = Path.Combine(home.Path, "cwd");
@@ -54,11 +66,35 @@ public class StartupTests
         {
             ["HOME"] = home.Path,
             ["XDG_DATA_HOME"] = Path.Combine(home.Path, "data"),
-        }, "--frames", "3");
+        }, "--frames", "3", "--stats");
         Assert.True(outcome.ExitCode == 0, outcome.Error);
         var profile = Path.Combine(home.Path, "data", "broadside", "startup.jitprofile");
         Assert.True(File.Exists(profile), "the start-up profile is written");
         Assert.True(new FileInfo(profile).Length > 1000, "it lists the methods compiled on the way in");
+        Assert.False(File.Exists(Path.Combine(home.Path, "data", "broadside", "headless.jitprofile")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+
+        var steps = outcome.Output.Split('\n').Single(l => l.StartsWith("start-up: ", StringComparison.Ordinal));
+        var order = new[] { "runtime", "command line", "log", "window opened", "settings", "design data taken", "window shown", "scene" }
+            .Select(step => steps.IndexOf(" " + step + " ", StringComparison.Ordinal)).ToArray();
+        Assert.True(order.All(i => i > 0), steps);
+        Assert.Equal(order.OrderBy(i => i), order);
+        Assert.Contains("design data read at ", steps);
+        Assert.Matches(@"first frame's work [0-9.]+ ms \(update [0-9.]+, world [0-9.]+, ui [0-9.]+, swap [0-9.]+\); warm-up frames over 33\.3 ms after it \(of 2\): [0-9]+", outcome.Output);
+    }
+
+    /// <summary>A headless tool's run keeps a profile of its own: the player's start is not taught the tool's way in.</summary>
+    [Fact]
+    public void A_headless_run_keeps_its_own_start_up_profile()
+    {
+        using var home = new TempDir();
+        var outcome = GameExecutable.Run(GameExecutable.Dll(), home.Path, new Dictionary<string, string?>
+        {
+            ["HOME"] = home.Path,
+            ["XDG_DATA_HOME"] = Path.Combine(home.Path, "data"),
+        }, "--headless", "--frames", "3");
+        Assert.True(outcome.ExitCode == 0, outcome.Error);
+        Assert.True(File.Exists(Path.Combine(home.Path, "data", "broadside", "headless.jitprofile")));
+        Assert.False(File.Exists(Path.Combine(home.Path, "data", "broadside", "startup.jitprofile")));
     }
 }
