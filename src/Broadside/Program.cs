@@ -12,9 +12,7 @@ public static class Program
     {
         StartupTimeline.Mark("runtime");
         args = WithoutLauncherArguments(args);
-        var kind = EarlyStart.KindOf(args);
-        StartupJit.Begin(kind, Prefs.DefaultDirectoryProvider);
-        s_Early = EarlyStart.Begin(kind);
+        s_Early = EarlyStart.Begin(EarlyStart.KindOf(args));
         return CommandLineValues.Run(GameCommandLine.Create(Run), args, "broadside", Console.Out, Console.Error);
     }
 
@@ -32,11 +30,15 @@ public static class Program
         StartupTimeline.Mark("command line");
 
         // The log file is installed first, so that what the window's libraries say on the way in is kept.
-        // Workers read the settings, the designers' data and the services' configuration (with its A/B
-        // tests), and draw the window's icons, while the window opens (hidden) on this thread. All of it
-        // is checked before anything shows: a fault names its file and field, and nothing starts.
-        var early = s_Early ?? EarlyStart.Begin(options.Headless || options.ExportDraws != null ? EarlyStart.Kind.Headless : EarlyStart.Kind.Window)!;
-        var startSize = early.TakeLogAndWindowSize();
+        // Workers have been reading the settings, the designers' data and the services' configuration
+        // (with its A/B tests), and drawing the window's icons, since the process started; they go on
+        // while the window opens (hidden) on this thread. All of it is checked before anything shows: a
+        // fault names its file and field, and nothing starts.
+        var headless = options.Headless || options.ExportDraws != null;
+        var early = s_Early ?? EarlyStart.Begin(headless ? EarlyStart.Kind.Headless : EarlyStart.Kind.Window)!;
+        FileLogSink.Install();
+        StartupJit.Begin(headless, Prefs.DefaultDirectoryProvider());
+        Log.Message($"Broadside {Application.displayVersion} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting in {AppContext.BaseDirectory}");
         StartupTimeline.Mark("log");
         var design = early.Design;
 
@@ -65,7 +67,7 @@ public static class Program
         WindowHost host;
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
         // (A measuring run with the autoplayer always opens at the default size.)
-        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : startSize ?? WindowMemory.StartSize();
+        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : WindowMemory.StartSize();
         try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true }); }
         catch (InvalidOperationException e)
         {
