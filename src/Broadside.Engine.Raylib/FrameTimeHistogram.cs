@@ -1,15 +1,28 @@
 namespace Broadside.Engine.Raylib;
 
 /// <summary>
-/// A whole session's frame times in fixed bins of ten microseconds up to a fifth of a second (longer
-/// ones go into the last bin, the worst is kept exactly), so a ten-minute run costs one array and
-/// recording never allocates. Percentiles come out to the bin's upper edge.
+/// A whole session's frame times in fixed bins, by default of ten microseconds up to a fifth of a
+/// second (longer ones go into the last bin, the worst is kept exactly), so a ten-minute run costs one
+/// array and recording never allocates. Percentiles come out to the bin's upper edge.
 /// </summary>
 public sealed class FrameTimeHistogram
 {
+    /// <summary>The default bin: ten microseconds, fine enough for a drawn frame.</summary>
     public const double BinSeconds = 1e-5;
-    private const int Bins = 20000;
-    private readonly int[] m_Counts = new int[Bins];
+    private readonly int m_Bins;
+    private readonly double m_Bin;
+    private readonly int[] m_Counts;
+
+    public FrameTimeHistogram() : this(BinSeconds, 20000) { }
+
+    /// <summary>Bins of <paramref name="binSeconds"/>, <paramref name="bins"/> of them (headless frames take microseconds).</summary>
+    public FrameTimeHistogram(double binSeconds, int bins)
+    {
+        if (!(binSeconds > 0) || bins < 1) throw new ArgumentOutOfRangeException(nameof(binSeconds), "bins need a width and a count");
+        m_Bin = binSeconds;
+        m_Bins = bins;
+        m_Counts = new int[bins];
+    }
 
     public long Count { get; private set; }
 
@@ -22,7 +35,7 @@ public sealed class FrameTimeHistogram
     public void Add(double seconds)
     {
         if (double.IsNaN(seconds) || seconds < 0) seconds = 0;
-        var bin = (int)Math.Min(Bins - 1, seconds / BinSeconds);
+        var bin = (int)Math.Min(m_Bins - 1, seconds / m_Bin);
         m_Counts[bin]++;
         Count++;
         Total += seconds;
@@ -33,8 +46,8 @@ public sealed class FrameTimeHistogram
     public long CountAbove(double seconds)
     {
         long n = 0;
-        var from = (int)Math.Min(Bins, Math.Floor(seconds / BinSeconds) + 1);
-        for (var i = from; i < Bins; i++) n += m_Counts[i];
+        var from = (int)Math.Min(m_Bins, Math.Floor(seconds / m_Bin) + 1);
+        for (var i = from; i < m_Bins; i++) n += m_Counts[i];
         return n;
     }
 
@@ -45,10 +58,10 @@ public sealed class FrameTimeHistogram
         fraction = Math.Clamp(fraction, 0, 1);
         var rank = Math.Max(1, (long)Math.Ceiling(fraction * Count));
         long seen = 0;
-        for (var i = 0; i < Bins; i++)
+        for (var i = 0; i < m_Bins; i++)
         {
             seen += m_Counts[i];
-            if (seen >= rank) return i == Bins - 1 ? Worst : Math.Min(Worst, (i + 1) * BinSeconds);
+            if (seen >= rank) return i == m_Bins - 1 ? Worst : Math.Min(Worst, (i + 1) * m_Bin);
         }
         return Worst;
     }

@@ -45,6 +45,7 @@ public static class SimCommand
         output.WriteLine(run.SummaryLine());
         if (!quiet)
         {
+            output.WriteLine(run.TimingLine());
             output.WriteLine(run.AdvertLine());
             if (run.Analytics != null) output.WriteLine(run.Analytics.SummaryLine());
             var first = run.FirstLoss;

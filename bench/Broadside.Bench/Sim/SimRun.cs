@@ -34,6 +34,10 @@ public sealed class SimRun
     public int FinalLevel;
     public double SimSeconds;
     public double WallSeconds;
+    /// <summary>Wall seconds from the start of the run to the first frame: the host made, the design read, the scene built.</summary>
+    public double StartupSeconds;
+    /// <summary>Wall time of each frame the host stepped (the player's own bookkeeping left out), in tenths of a microsecond.</summary>
+    public Broadside.Engine.Raylib.FrameTimeHistogram FrameTimes { get; } = new(1e-7, 200_000);
 
     public int Won => Levels.Count(l => l.Won);
     public int Lost => Levels.Count - Won;
@@ -45,6 +49,17 @@ public sealed class SimRun
     /// <summary>The one-line summary.</summary>
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
         $"levels: {Levels.Count}, won: {Won}, lost: {Lost}, gold: {FinalGold}, level: {FinalLevel}, shots: {Shots}, sim-seconds: {SimSeconds:0.0}, speed: {Speed:0.0} x, double shots: {DoubleShots}, hand-overs: {HandOvers}, duplicates: {Duplicates}");
+
+    /// <summary>The timing line: start-up, and the cost of a headless frame.</summary>
+    public string TimingLine()
+    {
+        var f = FrameTimes;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"timing: start-up {StartupSeconds * 1000:0} ms, {f.Count} frames in {f.Total:0.00} s, per frame median {Micro(f.Percentile(0.5))} µs, " +
+            $"mean {Micro(f.Count == 0 ? 0 : f.Total / f.Count)} µs, 99th percentile {Micro(f.Percentile(0.99))} µs, slowest {f.Worst * 1000:0.0} ms");
+    }
+
+    private static string Micro(double seconds) => (seconds * 1e6).ToString("0.0", CultureInfo.InvariantCulture);
 
     /// <summary>The advert line: impressions per network.</summary>
     public string AdvertLine() => AdImpressions.Count == 0

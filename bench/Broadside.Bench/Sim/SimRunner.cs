@@ -77,10 +77,13 @@ public sealed class SimRunner
             var capture = log;
             player.StartScreen += ended => OnStartScreen(run, player, capture);
             OnReady?.Invoke(host, player);
+            run.StartupSeconds = wall.Elapsed.TotalSeconds;
 
             while (player.Levels.Count < m_Levels && !host.HasQuit && !m_Stop)
             {
+                var frameStart = Stopwatch.GetTimestamp();
                 host.Step();
+                run.FrameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
                 player.AfterFrame();
                 player.Tick();
                 if (Time.time - player.LastProgressTime > StuckSeconds)
