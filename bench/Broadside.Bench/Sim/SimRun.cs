@@ -38,6 +38,18 @@ public sealed class SimRun
     public double StartupSeconds;
     /// <summary>Wall time of each frame the host stepped (the player's own bookkeeping left out), in tenths of a microsecond.</summary>
     public Broadside.Engine.Raylib.FrameTimeHistogram FrameTimes { get; } = new(1e-7, 200_000);
+    /// <summary>Frames over <see cref="SlowFrameSeconds"/> (a level being set up, code being compiled), and their time.</summary>
+    public long SlowFrames;
+    public double SlowFrameTotal;
+    public const double SlowFrameSeconds = 1e-4;
+
+    public void AddFrame(double seconds)
+    {
+        FrameTimes.Add(seconds);
+        if (seconds <= SlowFrameSeconds) return;
+        SlowFrames++;
+        SlowFrameTotal += seconds;
+    }
 
     public int Won => Levels.Count(l => l.Won);
     public int Lost => Levels.Count - Won;
@@ -56,7 +68,8 @@ public sealed class SimRun
         var f = FrameTimes;
         return string.Create(CultureInfo.InvariantCulture,
             $"timing: start-up {StartupSeconds * 1000:0} ms, {f.Count} frames in {f.Total:0.00} s, per frame median {Micro(f.Percentile(0.5))} µs, " +
-            $"mean {Micro(f.Count == 0 ? 0 : f.Total / f.Count)} µs, 99th percentile {Micro(f.Percentile(0.99))} µs, slowest {f.Worst * 1000:0.0} ms");
+            $"mean {Micro(f.Count == 0 ? 0 : f.Total / f.Count)} µs, 99th percentile {Micro(f.Percentile(0.99))} µs, slowest {f.Worst * 1000:0.0} ms; " +
+            $"{SlowFrames} frames over {SlowFrameSeconds * 1e6:0} µs took {SlowFrameTotal:0.00} s");
     }
 
     private static string Micro(double seconds) => (seconds * 1e6).ToString("0.0", CultureInfo.InvariantCulture);

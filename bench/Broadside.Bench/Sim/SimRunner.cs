@@ -83,7 +83,7 @@ public sealed class SimRunner
             {
                 var frameStart = Stopwatch.GetTimestamp();
                 host.Step();
-                run.FrameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+                run.AddFrame(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
                 player.AfterFrame();
                 player.Tick();
                 if (Time.time - player.LastProgressTime > StuckSeconds)
