@@ -22,6 +22,9 @@ public sealed class Animator : Behaviour
     private int m_Generation;      // bumped on every state change, to notice changes made by events
     private readonly HashSet<string> m_Triggers = new();
     private readonly Dictionary<AnimationClip, ClipBinding> m_Bindings = new();
+    // The binding sampled last: a state plays one clip frame after frame.
+    private AnimationClip? m_LastClip;
+    private ClipBinding? m_LastBinding;
 
     /// <summary>Playback speed of the whole animator (0 freezes it).</summary>
     public float speed = 1f;
@@ -40,7 +43,7 @@ public sealed class Animator : Behaviour
             m_State = null;
             m_Time = 0;
             m_Triggers.Clear();
-            m_Bindings.Clear();
+            ForgetBindings();
             m_Generation++;
         }
     }
@@ -153,7 +156,14 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Forgets the resolved curve targets, e.g. after children were added or renamed.</summary>
-    public void Rebind() => m_Bindings.Clear();
+    public void Rebind() => ForgetBindings();
+
+    private void ForgetBindings()
+    {
+        m_Bindings.Clear();
+        m_LastClip = null;
+        m_LastBinding = null;
+    }
 
     /// <summary>A stable hash of a state or parameter name.</summary>
     public static int StringToHash(string name) => AppendHash(unchecked((int)2166136261u), name);
@@ -374,8 +384,14 @@ public sealed class Animator : Behaviour
         public Quaternion lastRotation;
     }
 
-    private ClipBinding Bind(AnimationClip clip) =>
-        m_Bindings.TryGetValue(clip, out var binding) ? binding : BuildBinding(clip);
+    private ClipBinding Bind(AnimationClip clip)
+    {
+        if (ReferenceEquals(clip, m_LastClip)) return m_LastBinding!;
+        var binding = m_Bindings.TryGetValue(clip, out var known) ? known : BuildBinding(clip);
+        m_LastClip = clip;
+        m_LastBinding = binding;
+        return binding;
+    }
 
     // Kept apart from the look-up: its closure would otherwise be allocated on every call.
     private ClipBinding BuildBinding(AnimationClip clip)

@@ -18,6 +18,10 @@ public abstract class Behaviour : Component
     internal bool m_EnabledCalled;
     internal bool m_StartQueued;
     internal List<Routine>? m_Routines;
+    private BehaviourTypeInfo? m_TypeInfo;
+
+    /// <summary>Which engine callbacks this behaviour's type declares.</summary>
+    internal BehaviourTypeInfo TypeInfo => m_TypeInfo ??= BehaviourTypeInfo.Of(GetType());
 
     /// <summary>The behaviour's own switch.</summary>
     public bool enabled

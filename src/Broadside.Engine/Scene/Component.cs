@@ -6,7 +6,19 @@ public abstract class Component : EngineObject
     private GameObject? m_GameObject;
 
     /// <summary>The object this component is attached to.</summary>
-    public GameObject gameObject => m_GameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object");
+    public GameObject gameObject
+    {
+        get
+        {
+            // Read on every callback and every transform access: the throw lives apart so this stays inlined.
+            var go = m_GameObject;
+            if (go == null) ThrowNotAttached();
+            return go;
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a game object");
 
     public Transform transform => gameObject.transform;
 

@@ -306,7 +306,7 @@ public sealed class Transform : Component
     private void UpdateWorld()
     {
         if (!m_WorldDirty) return;
-        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
+        var local = LocalMatrix(m_LocalPosition, m_LocalRotation, m_LocalScale);
         if (m_Parent == null)
         {
             m_LocalToWorld = local;
@@ -318,6 +318,18 @@ public sealed class Transform : Component
             m_WorldRotation = Quaternion.Normalize(m_Parent.rotation * m_LocalRotation);
         }
         m_WorldDirty = false;
+    }
+
+    // Scale, then rotation, then translation, written out: the rotation's rows scaled, the translation
+    // in the last row (what multiplying the three matrices gives, without two matrix products).
+    private static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -209,7 +209,7 @@ internal static class World
             b.m_StartQueued = false;
             if (b.m_Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
             b.m_Started = true;
-            if (BehaviourTypeInfo.Of(b.GetType()).HasStart) Call(b, static x => x.InvokeStart(), "Start");
+            if (b.TypeInfo.HasStart) Call(b, static x => x.InvokeStart(), "Start");
         }
         s_StartQueue.Clear();
     }
@@ -245,7 +245,7 @@ internal static class World
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.enabled || b.IsDestroyed) continue;
-            var info = BehaviourTypeInfo.Of(b.GetType());
+            var info = b.TypeInfo;
             if (info.HasUpdate) UpdateList.Add(b);
             if (info.HasFixedUpdate) FixedUpdateList.Add(b);
             if (info.HasLateUpdate) LateUpdateList.Add(b);
@@ -271,7 +271,7 @@ internal static class World
             for (var i = 0; i < list.Count; i++)
             {
                 var b = list[i];
-                if (b.IsDestroyed || !b.m_Started && BehaviourTypeInfo.Of(b.GetType()).HasStart || !b.isActiveAndEnabled) continue;
+                if (b.IsDestroyed || !b.m_Started && b.TypeInfo.HasStart || !b.isActiveAndEnabled) continue;
                 Call(b, callback, what);
             }
         }
@@ -291,7 +291,7 @@ internal static class World
             for (var i = 0; i < list.Count; i++)
             {
                 var b = list[i];
-                if (b.IsDestroyed || !b.m_Started && BehaviourTypeInfo.Of(b.GetType()).HasStart || !b.isActiveAndEnabled) continue;
+                if (b.IsDestroyed || !b.m_Started && b.TypeInfo.HasStart || !b.isActiveAndEnabled) continue;
                 var before = AllocationProbe.Start();
                 try { callback(b, arg); }
                 catch (Exception e) { Log.Exception(e, $"{what} of {b.GetType().Name} on '{b.name}'"); }
