@@ -7,7 +7,9 @@ namespace Broadside.Engine;
 /// flies with its start speed under scaled gravity, and fades and grows along the over-lifetime
 /// settings. Simulated in the particle phase of the frame with a buffer sized once to
 /// <see cref="maxParticles"/>, so a running system allocates nothing. Random start values come from
-/// the engine's <see cref="Random"/>, so a seeded run repeats exactly.
+/// the engine's <see cref="Random"/>, so a seeded run repeats exactly. When nothing draws, particles
+/// are aged every step (they die on time, and the system stops on time) but moved only when someone
+/// asks for them: the steps are kept, and replayed exactly as they would have run.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -66,7 +68,21 @@ public sealed class ParticleSystem : Behaviour
         public float rotation;
         public float rotationSpeed;
         public Color color;
+        public long motionStep;    // the first kept step not yet applied to position, velocity and spin
     }
+
+    // One step as the particles' motion sees it, kept while nothing draws.
+    private struct Step
+    {
+        public float dt;
+        public Vector3 gravity;
+    }
+
+    // Steps kept for the motion not yet applied; when full, every live particle is brought up to date.
+    private const int KeptSteps = 512;
+    private Step[]? m_Steps;
+    private long m_StepCount;   // steps kept since the system was made
+    private long m_AppliedStep; // every live particle's motion is applied up to here at least
 
     private State[]? m_State;
     private Particle[]? m_Out;
@@ -82,9 +98,10 @@ public sealed class ParticleSystem : Behaviour
     private float m_Time;
     private float m_EmitAccumulator;
 
-    // Placement of the emitter for the step being simulated.
+    // Placement of the emitter for the step being simulated, read when the step's first particle is born.
     private Matrix4x4 m_EmitMatrix;
     private Quaternion m_EmitRotation;
+    private bool m_EmitterCaptured;
 
     private const float MinDuration = 0.05f;
     private const int MaxCyclesPerStep = 10000;
@@ -140,7 +157,7 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int count)
     {
         if (count <= 0) return;
-        CaptureEmitter();
+        m_EmitterCaptured = false;
         for (var i = 0; i < count; i++) Spawn(0, Gravity());
         MarkOutputStale();
     }
@@ -215,7 +232,7 @@ public sealed class ParticleSystem : Behaviour
         UpdateLive(dt, gravity);
         if (m_Emitting)
         {
-            CaptureEmitter();
+            m_EmitterCaptured = false;
             EmitOverStep(dt, gravity);
         }
         if (m_Playing)
@@ -238,6 +255,12 @@ public sealed class ParticleSystem : Behaviour
     private void UpdateLive(float dt, Vector3 gravity)
     {
         var s = m_State!;
+        if (!GameHost.IsDrawing)
+        {
+            AgeOnly(s, dt, gravity);
+            return;
+        }
+        if (m_AppliedStep != m_StepCount) ApplyKeptSteps();
         for (var i = 0; i < m_Count; i++)
         {
             ref var p = ref s[i];
@@ -248,10 +271,55 @@ public sealed class ParticleSystem : Behaviour
                 i--;
                 continue;
             }
-            p.velocity += gravity * dt;
-            p.position += p.velocity * dt;
-            p.rotation += p.rotationSpeed * dt;
+            Move(ref p, dt, gravity);
         }
+    }
+
+    private static void Move(ref State p, float dt, Vector3 gravity)
+    {
+        p.velocity += gravity * dt;
+        p.position += p.velocity * dt;
+        p.rotation += p.rotationSpeed * dt;
+    }
+
+    // The same step without the motion: the step is kept for later, the dead go as they would.
+    private void AgeOnly(State[] s, float dt, Vector3 gravity)
+    {
+        if (m_Count == 0) return;
+        if (m_StepCount - m_AppliedStep >= KeptSteps) ApplyKeptSteps();
+        m_Steps ??= new Step[KeptSteps];
+        m_Steps[m_StepCount % KeptSteps] = new Step { dt = dt, gravity = gravity };
+        m_StepCount++;
+        for (var i = 0; i < m_Count; i++)
+        {
+            ref var p = ref s[i];
+            p.age += dt;
+            if (p.age < p.lifetime) continue;
+            s[i] = s[--m_Count];
+            i--;
+        }
+        if (m_Count == 0) m_AppliedStep = m_StepCount;
+    }
+
+    // Applies the kept steps each live particle has not had yet, in order.
+    private void ApplyKeptSteps()
+    {
+        var s = m_State;
+        var steps = m_Steps;
+        if (s != null && steps != null)
+        {
+            for (var i = 0; i < m_Count; i++)
+            {
+                ref var p = ref s[i];
+                for (var k = p.motionStep; k < m_StepCount; k++)
+                {
+                    ref readonly var step = ref steps[k % KeptSteps];
+                    Move(ref p, step.dt, step.gravity);
+                }
+                p.motionStep = m_StepCount;
+            }
+        }
+        m_AppliedStep = m_StepCount;
     }
 
     private void EmitOverStep(float dt, Vector3 gravity)
@@ -302,6 +370,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void CaptureEmitter()
     {
+        m_EmitterCaptured = true;
         if (simulationSpace == ParticleSystemSimulationSpace.World)
         {
             m_EmitMatrix = transform.localToWorldMatrix;
@@ -327,6 +396,7 @@ public sealed class ParticleSystem : Behaviour
         var color = startColor.Evaluate();
         if (!(lifetime > 0) || preAge >= lifetime) return;
 
+        if (!m_EmitterCaptured) CaptureEmitter();
         var pos = Vector3.Transform(localPos, m_EmitMatrix);
         var vel = Vector3.Transform(localDir, m_EmitRotation) * speed;
         if (preAge > 0)
@@ -345,6 +415,7 @@ public sealed class ParticleSystem : Behaviour
             rotation = rot,
             rotationSpeed = spin,
             color = color,
+            motionStep = m_StepCount,
         };
     }
 
@@ -408,6 +479,7 @@ public sealed class ParticleSystem : Behaviour
     {
         m_OutStale = false;
         if (m_State == null || m_Out == null) return;
+        if (m_AppliedStep != m_StepCount) ApplyKeptSteps();
         var local = m_OutLocal;
         Matrix4x4 m = default;
         Quaternion r = default;

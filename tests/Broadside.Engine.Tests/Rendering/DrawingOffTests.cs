@@ -100,6 +100,58 @@ public class DrawingOffTests
         Assert.Equal(drawn.buttonRect, headless.buttonRect);
     }
 
+    private sealed class Spinner : Behaviour
+    {
+        public Vector3 step, turn;
+        protected override void Update()
+        {
+            transform.position += step;
+            transform.localRotation *= Rotation.Euler(turn);
+        }
+    }
+
+    // Particles that fall, move with their emitter or live longer than the steps kept while nothing
+    // draws; the view is read every readEvery frames (0: only at the end).
+    private static List<Particle[]> PlayParticles(bool withRenderer, ParticleSystemSimulationSpace space, float lifetime, int frames, int readEvery)
+    {
+        using var host = new HeadlessHost(540, 960);
+        if (withRenderer) host.Renderer = new NullRenderer();
+        Broadside.Engine.Random.InitState(5);
+        var go = new GameObject("emitter");
+        go.AddComponent<Spinner>().step = new Vector3(0.03f, 0.01f, 0);
+        go.GetComponent<Spinner>()!.turn = new Vector3(0, 2f, 1f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.simulationSpace = space;
+        ps.gravityModifier = 0.4f;
+        ps.startLifetime = new MinMaxCurve(lifetime * 0.5f, lifetime);
+        ps.rotationSpeed = new MinMaxCurve(-90, 90);
+        ps.rateOverTime = 25;
+        ps.bursts = new[] { new ParticleBurst(0.5f, 12) };
+        ps.duration = 2f;
+        var views = new List<Particle[]>();
+        for (var f = 1; f <= frames; f++)
+        {
+            host.Step();
+            if (readEvery > 0 && f % readEvery == 0) views.Add(ps.GetParticles().ToArray());
+        }
+        views.Add(ps.GetParticles().ToArray());
+        return views;
+    }
+
+    [Theory]
+    [InlineData(ParticleSystemSimulationSpace.World, 2f, 300, 0)]
+    [InlineData(ParticleSystemSimulationSpace.Local, 2f, 300, 37)]
+    [InlineData(ParticleSystemSimulationSpace.World, 20f, 1400, 0)]   // more steps than are kept
+    [InlineData(ParticleSystemSimulationSpace.Local, 20f, 1400, 700)]
+    public void Particles_moved_later_when_nothing_draws_are_where_a_drawn_run_put_them(ParticleSystemSimulationSpace space, float lifetime, int frames, int readEvery)
+    {
+        var drawn = PlayParticles(withRenderer: true, space, lifetime, frames, readEvery);
+        var headless = PlayParticles(withRenderer: false, space, lifetime, frames, readEvery);
+        Assert.All(drawn, v => Assert.NotEmpty(v));
+        Assert.Equal(drawn.Count, headless.Count);
+        for (var i = 0; i < drawn.Count; i++) Assert.Equal(drawn[i], headless[i]);
+    }
+
     [Fact]
     public void Without_a_renderer_moving_objects_and_a_moving_camera_do_not_rebuild_the_draw_list()
     {
