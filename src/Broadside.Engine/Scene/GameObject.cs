@@ -44,12 +44,20 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (IsDestroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.m_ActiveSelf) return false;
-            return true;
+            // Asked for every callback of every behaviour, every frame: kept until a switch, a parent
+            // or a destruction anywhere changes.
+            if (m_ActivityVersion == World.ActivityVersion) return m_ActiveInHierarchy;
+            var active = !IsDestroyed;
+            for (var t = transform; active && t != null; t = t.parent)
+                if (!t.gameObject.m_ActiveSelf) active = false;
+            m_ActiveInHierarchy = active;
+            m_ActivityVersion = World.ActivityVersion;
+            return active;
         }
     }
+
+    private bool m_ActiveInHierarchy;
+    private int m_ActivityVersion = int.MinValue;
 
     /// <summary>The scene this object's root belongs to.</summary>
     public Scene? scene => transform.root.gameObject.m_Scene;
@@ -59,11 +67,16 @@ public sealed class GameObject : EngineObject
         if (m_ActiveSelf == value || IsDestroyed) return;
         var wasActive = activeInHierarchy;
         m_ActiveSelf = value;
+        World.ActivityVersion++;
         World.OnActivationChanged(this, wasActive);
     }
 
     /// <summary>Sets the switch without any callbacks; for building objects before they go live.</summary>
-    internal void SetActiveSilently(bool value) => m_ActiveSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        m_ActiveSelf = value;
+        World.ActivityVersion++;
+    }
 
     // ---- components ----
 

@@ -213,6 +213,7 @@ public sealed class Transform : Component
         else World.RemoveRoot(go);
 
         m_Parent = newParent;
+        World.ActivityVersion++;
         if (newParent != null)
         {
             newParent.m_Children.Add(this);
@@ -344,6 +345,7 @@ public sealed class Transform : Component
     internal void AttachChildDuringClone(Transform child)
     {
         child.m_Parent = this;
+        World.ActivityVersion++;
         m_Children.Add(child);
         child.MarkDirty();
     }

@@ -37,6 +37,12 @@ internal static class World
 
     public static void HierarchyChanged() => s_HierarchyVersion++;
 
+    /// <summary>
+    /// Bumped whenever an object's switch, parent or destruction changes: what an object's
+    /// <see cref="GameObject.activeInHierarchy"/> depends on, which it keeps until this moves.
+    /// </summary>
+    internal static int ActivityVersion;
+
     public static void Reset()
     {
         ActiveScene = new Scene("Main");
@@ -50,6 +56,7 @@ internal static class World
         foreach (var list in AllLists()) list.Clear();
         s_ListsVersion = -1;
         s_HierarchyVersion++;
+        ActivityVersion++;
         s_IteratingDepth = 0;
     }
 
@@ -409,6 +416,7 @@ internal static class World
         foreach (var child in go.transform.m_Children) MarkDestroyed(child.gameObject);
         foreach (var c in go.m_Components) c.IsDestroyed = true;
         go.IsDestroyed = true;
+        ActivityVersion++;
     }
 
     private static void DestroyComponent(Component c)
