@@ -206,7 +206,7 @@ internal sealed unsafe class BareScene : IDisposable
                 depthMaskOff = true;
             }
             m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)d.Color, (byte)(d.Color >> 8), (byte)(d.Color >> 16), (byte)(d.Color >> 24));
-            m_Material.Shader = m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog);
+            m_Material.Shader = m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog, d.PerVertex);
             if (d.TwoSided) Rlgl.DisableBackfaceCulling();
             RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
             if (d.TwoSided) Rlgl.EnableBackfaceCulling();

@@ -142,6 +142,8 @@ public sealed class DrawSnapshot
         public bool Fog;
         public bool TwoSided;
         public bool Transparent;
+        /// <summary>Lit per vertex (see <see cref="GpuMeshLayout.LitPerVertex"/>).</summary>
+        public bool PerVertex;
     }
 
     public void Write(Stream stream)
@@ -192,7 +194,7 @@ public sealed class DrawSnapshot
             Put(w, d.Model);
             w.Write(d.Color);
             Put(w, d.Emission);
-            w.Write((byte)((d.Flat ? 1 : 0) | (d.Unlit ? 2 : 0) | (d.Fog ? 4 : 0) | (d.TwoSided ? 8 : 0) | (d.Transparent ? 16 : 0)));
+            w.Write((byte)((d.Flat ? 1 : 0) | (d.Unlit ? 2 : 0) | (d.Fog ? 4 : 0) | (d.TwoSided ? 8 : 0) | (d.Transparent ? 16 : 0) | (d.PerVertex ? 32 : 0)));
         }
         w.Write(Particles.Count);
         foreach (var p in Particles)
@@ -295,6 +297,7 @@ public sealed class DrawSnapshot
                 d.Fog = (flags & 4) != 0;
                 d.TwoSided = (flags & 8) != 0;
                 d.Transparent = (flags & 16) != 0;
+                d.PerVertex = (flags & 32) != 0;
                 s.Draws.Add(d);
             }
             if (magic == MagicWorldOnly) return s;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Broadside.Engine.Raylib;
 
@@ -46,27 +47,31 @@ public static class DrawSnapshotCapture
             break;
         }
 
-        var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
+        var meshIndex = new Dictionary<Mesh, (int index, bool faceted, bool faceNormals)>(ReferenceEqualityComparer.Instance);
         var transparent = new List<(float distance, DrawSnapshot.SnapshotDraw draw)>();
         var eye = cams.Count > 0 ? cams[0].transform.position : Vector3.Zero;
         foreach (var r in RenderRegistry.Renderers)
         {
             if (r.mesh == null || !r.isActiveAndEnabled) continue;
-            if (!meshIndex.TryGetValue(r.mesh, out var index))
+            if (!meshIndex.TryGetValue(r.mesh, out var entry))
             {
-                index = AddMesh(s, r.mesh);
-                meshIndex.Add(r.mesh, index);
+                entry = AddMesh(s, r.mesh);
+                meshIndex.Add(r.mesh, entry);
             }
-            if (index < 0) continue;
+            if (entry.index < 0) continue;
             var mat = r.sharedMaterial;
+            var model = r.transform.localToWorldMatrix;
+            var flat = mat == null || mat.flatShaded || r.mesh.normals == null;
+            var unlit = mat != null && mat.unlit;
             var draw = new DrawSnapshot.SnapshotDraw
             {
-                Mesh = index,
-                Model = r.transform.localToWorldMatrix,
+                Mesh = entry.index,
+                Model = model,
                 Color = Pack(RlConvert.Color(mat?.color ?? Color.white)),
                 Emission = RlConvert.Rgba(mat?.emission ?? Color.black),
-                Flat = mat == null || mat.flatShaded || r.mesh.normals == null,
-                Unlit = mat != null && mat.unlit,
+                Flat = flat,
+                Unlit = unlit,
+                PerVertex = GpuMeshLayout.LitPerVertex(flat, unlit, entry.faceted, entry.faceNormals, cams.Count > 0 && cams[0].orthographic),
                 Fog = RenderSettings.fog && (mat == null || mat.fog),
                 TwoSided = mat != null && mat.doubleSided,
                 Transparent = mat != null && mat.transparent,
@@ -103,30 +108,25 @@ public static class DrawSnapshotCapture
         snapshot.Write(file);
     }
 
-    /// <summary>The mesh as the cache would upload it; -1 when the renderer would not draw it.</summary>
-    private static int AddMesh(DrawSnapshot s, Mesh mesh)
+    /// <summary>The mesh as the cache would upload it, and how its normals stand; -1 when the renderer would not draw it.</summary>
+    private static (int index, bool faceted, bool faceNormals) AddMesh(DrawSnapshot s, Mesh mesh)
     {
-        if (mesh.Validate() != null || mesh.vertexCount == 0 || mesh.triangles.Length == 0) return -1;
-        var n = mesh.vertexCount;
+        if (mesh.Validate() != null || mesh.vertexCount == 0 || mesh.triangles.Length == 0) return (-1, false, false);
+        var n = GpuMeshLayout.VertexCount(mesh);
+        var colors = new Raylib_cs.Color[n];
         var m = new DrawSnapshot.SnapshotMesh
         {
             Name = mesh.name,
             Dynamic = mesh.isDynamic,
-            Vertices = mesh.vertices[..n],
-            Normals = mesh.normals != null ? mesh.normals[..n] : Enumerable.Repeat(Vector3.UnitY, n).ToArray(),
-            Colors = new byte[n * 4],
-            Indices = mesh.triangles.Select(static i => (ushort)i).ToArray(),
+            Vertices = new Vector3[n],
+            Normals = new Vector3[n],
+            Indices = new ushort[mesh.triangles.Length],
         };
-        for (var i = 0; i < n; i++)
-        {
-            var c = mesh.colors == null ? new Raylib_cs.Color(255, 255, 255, 255) : RlConvert.Color(mesh.colors[i]);
-            m.Colors[i * 4] = c.R;
-            m.Colors[i * 4 + 1] = c.G;
-            m.Colors[i * 4 + 2] = c.B;
-            m.Colors[i * 4 + 3] = c.A;
-        }
+        var (faceted, faceNormals) = GpuMeshLayout.WriteVertices(mesh, m.Vertices, m.Normals, colors);
+        GpuMeshLayout.WriteIndices(mesh, m.Indices);
+        m.Colors = MemoryMarshal.AsBytes(colors.AsSpan()).ToArray();
         s.Meshes.Add(m);
-        return s.Meshes.Count - 1;
+        return (s.Meshes.Count - 1, faceted, faceNormals);
     }
 
     private static uint Pack(Raylib_cs.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);

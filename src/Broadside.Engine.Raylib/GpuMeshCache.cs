@@ -8,7 +8,7 @@ namespace Broadside.Engine.Raylib;
 /// The GPU copies of the engine's meshes. A mesh is uploaded the first time it is drawn and again only
 /// when its version changed: vertices, normals and colours are rewritten in place when the counts
 /// stay the same (the water, every frame), anything else is uploaded anew. Meshes not drawn for a
-/// while are released.
+/// while are released. The layout on the GPU is <see cref="GpuMeshLayout"/>'s.
 /// </summary>
 internal sealed unsafe class GpuMeshCache
 {
@@ -21,6 +21,12 @@ internal sealed unsafe class GpuMeshCache
         public bool Dynamic;
         public long LastUsed;
         public bool Invalid;
+        /// <summary>Each triangle has one normal: see <see cref="GpuMeshLayout.WriteVertices"/>.</summary>
+        public bool Faceted;
+        /// <summary>That normal is the face's own.</summary>
+        public bool FaceNormals;
+        // The engine's triangles this copy was made from (they differ from the GPU's when faces are split).
+        public int[] Triangles = Array.Empty<int>();
     }
 
     private const int ReleaseAfterFrames = 600;
@@ -63,10 +69,10 @@ internal sealed unsafe class GpuMeshCache
             Release(e);
             return null;
         }
-        if (e.IndexCount > 0 && e.VertexCount == mesh.vertexCount && e.IndexCount == mesh.triangles.Length && e.Dynamic == mesh.isDynamic && SameIndices(e, mesh))
+        if (e.IndexCount > 0 && e.VertexCount == GpuMeshLayout.VertexCount(mesh) && e.Dynamic == mesh.isDynamic && mesh.triangles.AsSpan().SequenceEqual(e.Triangles))
         {
-            WriteVertexData(ref e.Gpu, mesh);
-            var n = mesh.vertexCount;
+            WriteVertexData(e, mesh);
+            var n = e.VertexCount;
             RL.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, n * 3 * sizeof(float), 0);
             RL.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, n * 3 * sizeof(float), 0);
             RL.UpdateMeshBuffer(e.Gpu, 3, e.Gpu.Colors, n * 4, 0);
@@ -101,44 +107,24 @@ internal sealed unsafe class GpuMeshCache
 
     private void Upload(Entry e, Engine.Mesh mesh)
     {
-        var gpu = new Raylib_cs.Mesh(mesh.vertexCount, mesh.triangleCount);
-        gpu.AllocVertices();
-        gpu.AllocNormals();
-        gpu.AllocColors();
-        gpu.AllocIndices();
-        WriteVertexData(ref gpu, mesh);
-        var idx = gpu.IndicesAs<ushort>();
         var tris = mesh.triangles;
-        for (var i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
-        RL.UploadMesh(ref gpu, mesh.isDynamic);
-        e.Gpu = gpu;
-        e.VertexCount = mesh.vertexCount;
+        e.Gpu = new Raylib_cs.Mesh(GpuMeshLayout.VertexCount(mesh), mesh.triangleCount);
+        e.Gpu.AllocVertices();
+        e.Gpu.AllocNormals();
+        e.Gpu.AllocColors();
+        e.Gpu.AllocIndices();
+        e.VertexCount = e.Gpu.VertexCount;
+        WriteVertexData(e, mesh);
+        GpuMeshLayout.WriteIndices(mesh, e.Gpu.IndicesAs<ushort>());
+        RL.UploadMesh(ref e.Gpu, mesh.isDynamic);
         e.IndexCount = tris.Length;
+        e.Triangles = (int[])tris.Clone();
         e.Dynamic = mesh.isDynamic;
         FullUploads++;
     }
 
-    private static void WriteVertexData(ref Raylib_cs.Mesh gpu, Engine.Mesh mesh)
-    {
-        var n = mesh.vertexCount;
-        mesh.vertices.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
-        var normals = gpu.NormalsAs<Vector3>();
-        if (mesh.normals != null) mesh.normals.AsSpan().CopyTo(normals);
-        else normals[..n].Fill(Vector3.UnitY);
-        var colors = gpu.ColorsAs<Raylib_cs.Color>();
-        var src = mesh.colors;
-        if (src == null) colors[..n].Fill(new Raylib_cs.Color(255, 255, 255, 255));
-        else for (var i = 0; i < n; i++) colors[i] = RlConvert.Color(src[i]);
-    }
-
-    private static bool SameIndices(Entry e, Engine.Mesh mesh)
-    {
-        var idx = e.Gpu.IndicesAs<ushort>();
-        var tris = mesh.triangles;
-        for (var i = 0; i < tris.Length; i++)
-            if (idx[i] != tris[i]) return false;
-        return true;
-    }
+    private static void WriteVertexData(Entry e, Engine.Mesh mesh) =>
+        (e.Faceted, e.FaceNormals) = GpuMeshLayout.WriteVertices(mesh, e.Gpu.VerticesAs<Vector3>(), e.Gpu.NormalsAs<Vector3>(), e.Gpu.ColorsAs<Raylib_cs.Color>());
 
     private static void Release(Entry e)
     {
@@ -146,5 +132,6 @@ internal sealed unsafe class GpuMeshCache
         e.Gpu = default;
         e.IndexCount = 0;
         e.VertexCount = 0;
+        e.Triangles = Array.Empty<int>();
     }
 }

@@ -131,6 +131,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private long m_WorldTicks;
 
+    /// <summary>
+    /// Whether surfaces are lit per vertex where that looks the same as per pixel (see
+    /// <see cref="GpuMeshLayout.LitPerVertex"/>). Off only to check that it does look the same.
+    /// </summary>
+    internal bool LightPerVertex { get; set; } = true;
+
+    private bool m_Orthographic;
+
     private bool m_CaptureRequested;
     private string? m_CapturePath;
 
@@ -232,6 +240,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         using var world = GpuScope.State(depthTest: true, culling: true, cullFront: true);
 
         SetFrameUniforms(cam);
+        m_Orthographic = cam.orthographic;
         var camPos = cam.transform.position;
         m_TransparentCount = 0;
         var renderers = RenderRegistry.Renderers;
@@ -343,16 +352,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (gpu == null) return;
         var color = mat?.color ?? Color.white;
         var emission = mat?.emission ?? Color.black;
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
-        m_Material.Shader = m_Shaders.SetSurface(RlConvert.Rgba(emission),
-            flat: mat == null || mat.flatShaded || r.mesh!.normals == null,
-            unlit: mat != null && mat.unlit,
-            fog: RenderSettings.fog && (mat == null || mat.fog));
         var twoSided = mat != null && mat.doubleSided;
         var model = r.transform.localToWorldMatrix;
         // A mirrored object (negative scale on an odd number of axes) turns its triangles' winding round.
-        var mirrored = !twoSided && model.GetDeterminant() < 0f;
-        using (GpuScope.State(culling: twoSided ? false : null, cullFront: mirrored ? false : null))
+        var mirrored = model.GetDeterminant() < 0f;
+        var flat = mat == null || mat.flatShaded || r.mesh!.normals == null;
+        var unlit = mat != null && mat.unlit;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
+        m_Material.Shader = m_Shaders.SetSurface(RlConvert.Rgba(emission), flat, unlit,
+            fog: RenderSettings.fog && (mat == null || mat.fog),
+            perVertex: LightPerVertex && GpuMeshLayout.LitPerVertex(flat, unlit, gpu.Faceted, gpu.FaceNormals, m_Orthographic));
+        using (GpuScope.State(culling: twoSided ? false : null, cullFront: mirrored && !twoSided ? false : null))
             RL.DrawMesh(gpu.Gpu, m_Material, RlConvert.Matrix(model));
         DrawnLastFrame++;
     }

@@ -11,8 +11,8 @@ namespace Broadside.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class ShaderPrograms
 {
-    /// <summary>The lit variant with every switch off but fog: the one a default material takes.</summary>
-    public Shader Lit => Variant(Index(flat: false, unlit: false, fog: true)).Shader;
+    /// <summary>The lit variant most surfaces take (a default material on a faceted mesh): flat, lit per vertex, fogged.</summary>
+    public Shader Lit => Variant(Index(perVertex: true, flat: true, unlit: false, fog: true)).Shader;
 
     public readonly Shader Sky;
 
@@ -22,17 +22,27 @@ internal sealed unsafe class ShaderPrograms
         public int Emission, SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos;
     }
 
-    private readonly LitProgram?[] m_Lit = new LitProgram?[8];
+    private readonly LitProgram?[] m_Lit = new LitProgram?[16];
     private readonly int m_SkyRight, m_SkyUp, m_SkyForward, m_SkyTan, m_SkyColor, m_SkyHorizon, m_SkyGround;
 
-    // The sky's grid: rows follow the horizon's bend closely enough that no band shows.
-    private const int SkyColumns = 8, SkyRows = 96;
+    // The sky's grid. Its colour is worked out at the grid's vertices and blended across each cell, so
+    // rows go where the colour bends (close together at the horizon, where the sky's curve is
+    // steepest) and one row spans what is even: a row is split until blending its edges matches the
+    // sky's own colour to within a fraction of a colour step. Few rows make the sky cheap: the
+    // rasteriser pays for each triangle, drawn or hidden behind the world.
+    internal const int SkyColumns = 8;
+    private const int SkyMinDepth = 2, SkyMaxDepth = 8; // at least 4 rows, none thinner than 1/256 of the screen
+    private const float SkyTolerance = 0.35f / 255f;
+    private readonly List<float> m_SkyRows = new(1 << SkyMaxDepth);
+    private SkyView m_SkyView, m_SkyPlanned;
+
+    internal readonly record struct SkyView(Vector3 Right, Vector3 Up, Vector3 Forward, Vector2 TanHalf, Vector3 Sky, Vector3 Horizon, Vector3 Ground);
 
     public ShaderPrograms()
     {
         // Variants are compiled when a surface first needs one; the default one at once, so a driver
         // that cannot compile them is found before anything draws.
-        Variant(Index(flat: false, unlit: false, fog: true));
+        Variant(Index(perVertex: true, flat: true, unlit: false, fog: true));
         Sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         m_SkyRight = RL.GetShaderLocation(Sky, "camRight");
         m_SkyUp = RL.GetShaderLocation(Sky, "camUp");
@@ -50,12 +60,13 @@ internal sealed unsafe class ShaderPrograms
 
     private LitProgram Variant(int index)
     {
-        // Unlit surfaces have no normal to take: their flat twin is the same program.
-        if ((index & 3) == 3) index &= ~1;
+        // Unlit surfaces have no normal to take and are coloured per vertex: one program whatever else is asked.
+        if ((index & 2) != 0) index = (index & ~1) | 8;
         var p = m_Lit[index];
         if (p != null) return p;
-        bool flat = (index & 1) != 0, unlit = (index & 2) != 0, fog = (index & 4) != 0;
-        var shader = RL.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, flat, unlit, fog), Shaders.Variant(Shaders.LitFragment, flat, unlit, fog));
+        bool flat = (index & 1) != 0, unlit = (index & 2) != 0, fog = (index & 4) != 0, perVertex = (index & 8) != 0;
+        var shader = RL.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, perVertex, flat, unlit, fog),
+            Shaders.Variant(Shaders.LitFragment, perVertex, flat, unlit, fog));
         p = new LitProgram
         {
             Shader = shader,
@@ -84,7 +95,7 @@ internal sealed unsafe class ShaderPrograms
         }
     }
 
-    private static int Index(bool flat, bool unlit, bool fog) => (flat ? 1 : 0) | (unlit ? 2 : 0) | (fog ? 4 : 0);
+    private static int Index(bool perVertex, bool flat, bool unlit, bool fog) => (flat ? 1 : 0) | (unlit ? 2 : 0) | (fog ? 4 : 0) | (perVertex ? 8 : 0);
 
     /// <summary>Light and fog of one camera's pass, for every variant.</summary>
     public void SetLighting(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
@@ -108,10 +119,13 @@ internal sealed unsafe class ShaderPrograms
         RL.SetShaderValue(s, p.ViewPos, &viewPos, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The material values of one draw; answers the variant to draw it with.</summary>
-    public Shader SetSurface(Vector4 emission, bool flat, bool unlit, bool fog)
+    /// <summary>
+    /// The material values of one draw; answers the variant to draw it with. <paramref name="perVertex"/>:
+    /// light it per vertex (<see cref="GpuMeshLayout.LitPerVertex"/> says when that looks the same).
+    /// </summary>
+    public Shader SetSurface(Vector4 emission, bool flat, bool unlit, bool fog, bool perVertex)
     {
-        var p = Variant(Index(flat, unlit, fog));
+        var p = Variant(Index(perVertex, flat, unlit, fog));
         RL.SetShaderValue(p.Shader, p.Emission, &emission, ShaderUniformDataType.Vec4);
         return p.Shader;
     }
@@ -126,6 +140,67 @@ internal sealed unsafe class ShaderPrograms
         RL.SetShaderValue(Sky, m_SkyColor, &sky, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Sky, m_SkyHorizon, &horizon, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Sky, m_SkyGround, &ground, ShaderUniformDataType.Vec3);
+        m_SkyView = new SkyView(right, up, forward, tanHalf, sky, horizon, ground);
+    }
+
+    /// <summary>The sky's colour through a point of the screen (x, y from -1 to 1), as the sky shader works it out.</summary>
+    internal static Vector3 SkyColour(in SkyView v, float x, float y)
+    {
+        var dir = Vector3.Normalize(v.Forward + v.Right * (x * v.TanHalf.X) + v.Up * (y * v.TanHalf.Y));
+        var h = dir.Y;
+        return h >= 0f
+            ? Vector3.Lerp(v.Horizon, v.Sky, MathF.Pow(Math.Clamp(h, 0f, 1f), 0.6f))
+            : Vector3.Lerp(v.Horizon, v.Ground, Math.Clamp(-h * 6f, 0f, 1f));
+    }
+
+    /// <summary>The sky grid's column lines, from the left of the screen (-1) to the right (1).</summary>
+    internal static float SkyColumnX(int col) => -1f + 2f * col / SkyColumns;
+
+    /// <summary>The rows' edges for the view <see cref="SetSky"/> set (worked out again only when it changes).</summary>
+    private List<float> SkyRows()
+    {
+        if (m_SkyRows.Count > 0 && m_SkyPlanned == m_SkyView) return m_SkyRows;
+        m_SkyPlanned = m_SkyView;
+        PlanSkyRows(m_SkyView, m_SkyRows);
+        return m_SkyRows;
+    }
+
+    /// <summary>Fills <paramref name="rows"/> with the sky grid's row edges for a view, from the bottom of the screen (-1) to the top (1).</summary>
+    internal static void PlanSkyRows(in SkyView view, List<float> rows)
+    {
+        rows.Clear();
+        rows.Add(-1f);
+        PlanSkyRows(view, rows, -1f, 1f, 0);
+    }
+
+    private static void PlanSkyRows(in SkyView view, List<float> rows, float y0, float y1, int depth)
+    {
+        if (depth < SkyMinDepth || depth < SkyMaxDepth && !SkyRowIsEven(view, y0, y1))
+        {
+            var mid = (y0 + y1) * 0.5f;
+            PlanSkyRows(view, rows, y0, mid, depth + 1);
+            PlanSkyRows(view, rows, mid, y1, depth + 1);
+        }
+        else rows.Add(y1);
+    }
+
+    // Whether blending the colours at a row's lower and upper edge, down each of the grid's column
+    // lines, stays within the tolerance of the sky's own colour at a few points between.
+    private static bool SkyRowIsEven(in SkyView v, float y0, float y1)
+    {
+        for (var col = 0; col <= SkyColumns; col++)
+        {
+            var x = SkyColumnX(col);
+            var bottom = SkyColour(v, x, y0);
+            var top = SkyColour(v, x, y1);
+            for (var k = 1; k < 4; k++)
+            {
+                var t = k * 0.25f;
+                var d = Vector3.Abs(SkyColour(v, x, y0 + (y1 - y0) * t) - Vector3.Lerp(bottom, top, t));
+                if (MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > SkyTolerance) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -163,17 +238,16 @@ internal sealed unsafe class ShaderPrograms
         }
     }
 
-    private static void SkyGrid()
+    private void SkyGrid()
     {
+        var rows = SkyRows();
         Rlgl.Color4ub(255, 255, 255, 255);
-        for (var row = 0; row < SkyRows; row++)
+        for (var row = 0; row + 1 < rows.Count; row++)
         {
-            var y0 = -1f + 2f * row / SkyRows;
-            var y1 = -1f + 2f * (row + 1) / SkyRows;
+            float y0 = rows[row], y1 = rows[row + 1];
             for (var col = 0; col < SkyColumns; col++)
             {
-                var x0 = -1f + 2f * col / SkyColumns;
-                var x1 = -1f + 2f * (col + 1) / SkyColumns;
+                float x0 = SkyColumnX(col), x1 = SkyColumnX(col + 1);
                 Rlgl.Vertex3f(x0, y0, 1f);
                 Rlgl.Vertex3f(x1, y0, 1f);
                 Rlgl.Vertex3f(x1, y1, 1f);

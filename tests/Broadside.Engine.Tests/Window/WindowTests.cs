@@ -226,6 +226,52 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void Surfaces_lit_per_vertex_look_as_they_do_lit_per_pixel() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        DemoScene.Load();
+        // Beside the demo's sea (split into faces), ships and island: mirrored ships, as the battle's
+        // enemies are, flat-shaded and smooth-shaded, and two-sided awnings seen from below, their backs.
+        var flat = DemoScene.Ship("Mirrored", new Color(0.5f, 0.3f, 0.2f), new Color(0.9f, 0.9f, 0.8f));
+        flat.transform.position = new Vector3(8, 0.6f, 10);
+        flat.transform.rotation = Rotation.Euler(0, 35, 0);
+        flat.transform.localScale = new Vector3(1, 1, -1);
+        var smooth = DemoScene.Ship("Smooth", new Color(0.4f, 0.35f, 0.3f), new Color(0.8f, 0.7f, 0.6f));
+        smooth.transform.position = new Vector3(-14, 0.6f, 30);
+        smooth.transform.localScale = new Vector3(-1, 1, 1);
+        foreach (var part in smooth.GetComponentsInChildren<MeshRenderer>()) part.sharedMaterial = new Material(part.sharedMaterial!.color) { flatShaded = false };
+        foreach (var (x, flatShaded) in new[] { (-8f, true), (4f, false) })
+            AddShape("awning", MeshBuilder.PlaneGrid(8, 6, 2, 2, Color.white), new Material(new Color(0.9f, 0.4f, 0.3f)) { doubleSided = true, flatShaded = flatShaded }, new Vector3(x, 17, -36))
+                .transform.rotation = Rotation.Euler(20, 0, 0);
+        var timeScale = Time.timeScale;
+        try
+        {
+            Capture(host, "per-vertex-warm", warmFrames: 30);
+            Time.timeScale = 0; // the same picture twice
+            var perVertex = Capture(host, "lit-per-vertex");
+            host.WindowRenderer.LightPerVertex = false;
+            var perPixel = Capture(host, "lit-per-pixel");
+
+            Assert.True(perVertex.DistinctColors(stopAt: 200) > 100, "the frame looks empty");
+            int differing = 0, worst = 0;
+            for (var i = 0; i < perVertex.Rgba.Length; i += 4)
+            {
+                var d = 0;
+                for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(perVertex.Rgba[i + k] - perPixel.Rgba[i + k]));
+                worst = Math.Max(worst, d);
+                if (d > 1) differing++;
+            }
+            // Rounding may move a colour by a step here and there; nothing more.
+            Assert.True(worst <= 2 && differing < perVertex.Rgba.Length / 4 / 1000, $"{differing} pixels differ by more than a step, at worst by {worst}");
+        }
+        finally
+        {
+            Time.timeScale = timeScale;
+            host.WindowRenderer.LightPerVertex = true;
+        }
+    });
+
+    [WindowFact]
     public void The_sky_fills_only_what_the_world_leaves_empty_and_a_full_screen_panel_hides_the_world() => WindowThread.Run(() =>
     {
         using var host = Open();
