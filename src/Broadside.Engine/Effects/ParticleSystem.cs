@@ -62,8 +62,6 @@ public sealed class ParticleSystem : Behaviour
     {
         public Vector3 position;   // in simulation space
         public Vector3 velocity;   // in simulation space
-        public float age;
-        public float lifetime;
         public float size;
         public float rotation;
         public float rotationSpeed;
@@ -85,6 +83,9 @@ public sealed class ParticleSystem : Behaviour
     private long m_AppliedStep; // every live particle's motion is applied up to here at least
 
     private State[]? m_State;
+    // Ages and lifetimes apart from the rest, side by side with it: every step reads them all.
+    private float[]? m_Age;
+    private float[]? m_Lifetime;
     private Particle[]? m_Out;
     // The world-space view of the particles is made when someone asks for it (the renderer, a test),
     // from the state and emitter placement of the last step, so a run that draws nothing skips it.
@@ -252,27 +253,53 @@ public sealed class ParticleSystem : Behaviour
         return simulationSpace == ParticleSystemSimulationSpace.World ? g : transform.InverseTransformDirection(g);
     }
 
+    // Ages every particle, then takes out the dead (the last one fills the gap and is looked at in
+    // turn) and moves the others: each particle ages once and moves once, as when done one by one.
     private void UpdateLive(float dt, Vector3 gravity)
     {
-        var s = m_State!;
+        if (m_Count == 0) return;
         if (!GameHost.IsDrawing)
         {
-            AgeOnly(s, dt, gravity);
+            AgeOnly(dt, gravity);
             return;
         }
         if (m_AppliedStep != m_StepCount) ApplyKeptSteps();
+        AgeAll(dt);
+        var s = m_State!;
+        var age = m_Age!;
+        var lifetime = m_Lifetime!;
         for (var i = 0; i < m_Count; i++)
         {
-            ref var p = ref s[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
+            if (age[i] >= lifetime[i])
             {
-                s[i] = s[--m_Count];
+                RemoveAt(i);
                 i--;
                 continue;
             }
-            Move(ref p, dt, gravity);
+            Move(ref s[i], dt, gravity);
         }
+    }
+
+    private void AgeAll(float dt)
+    {
+        var age = m_Age!;
+        var n = m_Count;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var step = new Vector<float>(dt);
+            for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
+                (new Vector<float>(age, i) + step).CopyTo(age, i);
+        }
+        for (; i < n; i++) age[i] += dt;
+    }
+
+    private void RemoveAt(int i)
+    {
+        var last = --m_Count;
+        m_State![i] = m_State[last];
+        m_Age![i] = m_Age[last];
+        m_Lifetime![i] = m_Lifetime[last];
     }
 
     private static void Move(ref State p, float dt, Vector3 gravity)
@@ -283,19 +310,19 @@ public sealed class ParticleSystem : Behaviour
     }
 
     // The same step without the motion: the step is kept for later, the dead go as they would.
-    private void AgeOnly(State[] s, float dt, Vector3 gravity)
+    private void AgeOnly(float dt, Vector3 gravity)
     {
-        if (m_Count == 0) return;
         if (m_StepCount - m_AppliedStep >= KeptSteps) ApplyKeptSteps();
         m_Steps ??= new Step[KeptSteps];
         m_Steps[m_StepCount % KeptSteps] = new Step { dt = dt, gravity = gravity };
         m_StepCount++;
+        AgeAll(dt);
+        var age = m_Age!;
+        var lifetime = m_Lifetime!;
         for (var i = 0; i < m_Count; i++)
         {
-            ref var p = ref s[i];
-            p.age += dt;
-            if (p.age < p.lifetime) continue;
-            s[i] = s[--m_Count];
+            if (age[i] < lifetime[i]) continue;
+            RemoveAt(i);
             i--;
         }
         if (m_Count == 0) m_AppliedStep = m_StepCount;
@@ -405,12 +432,12 @@ public sealed class ParticleSystem : Behaviour
             vel += gravity * preAge;
             rot += spin * preAge;
         }
+        m_Age![m_Count] = MathF.Max(0, preAge);
+        m_Lifetime![m_Count] = lifetime;
         m_State[m_Count++] = new State
         {
             position = pos,
             velocity = vel,
-            age = MathF.Max(0, preAge),
-            lifetime = lifetime,
             size = size,
             rotation = rot,
             rotationSpeed = spin,
@@ -458,9 +485,18 @@ public sealed class ParticleSystem : Behaviour
         var capacity = Math.Max(0, maxParticles);
         if (m_State != null && m_State.Length == capacity) return;
         var state = new State[capacity];
+        var age = new float[capacity];
+        var lifetime = new float[capacity];
         var keep = Math.Min(m_Count, capacity);
-        if (m_State != null) Array.Copy(m_State, state, keep);
+        if (m_State != null)
+        {
+            Array.Copy(m_State, state, keep);
+            Array.Copy(m_Age!, age, keep);
+            Array.Copy(m_Lifetime!, lifetime, keep);
+        }
         m_State = state;
+        m_Age = age;
+        m_Lifetime = lifetime;
         m_Out = new Particle[capacity];
         m_Count = keep;
     }
@@ -493,15 +529,17 @@ public sealed class ParticleSystem : Behaviour
         for (var i = 0; i < m_Count; i++)
         {
             ref readonly var s = ref m_State[i];
-            var t = s.lifetime > 0 ? s.age / s.lifetime : 1;
+            var age = m_Age![i];
+            var life = m_Lifetime![i];
+            var t = life > 0 ? age / life : 1;
             ref var o = ref m_Out[i];
             o.position = local ? Vector3.Transform(s.position, m) : s.position;
             o.velocity = local ? Vector3.Transform(s.velocity, r) : s.velocity;
             o.size = sizeCurve == null ? s.size : s.size * sizeCurve.Evaluate(t);
             o.color = colorCurve == null ? s.color : s.color * colorCurve.Evaluate(t);
             o.rotation = s.rotation;
-            o.startLifetime = s.lifetime;
-            o.remainingLifetime = s.lifetime - s.age;
+            o.startLifetime = life;
+            o.remainingLifetime = life - age;
         }
     }
 }
