@@ -5,8 +5,9 @@ namespace Broadside;
 /// <summary>
 /// What a start of the game reads before it can show anything, begun on workers as the process starts,
 /// while the main thread reads its command line and then opens the window: the settings, the designers'
-/// data and the window's icons. Only reading: a command line that is refused has touched nothing. The
-/// main thread takes each when it needs it; a fault is met there, and stops the start as it always did.
+/// data, the window's icons and the size the player left it at. Only reading: a command line that is
+/// refused has touched nothing. The main thread takes each when it needs it; a fault is met there, and
+/// stops the start as it always did.
 /// Runs that only print or write files (help, the version, the icons) begin none of it.
 /// </summary>
 internal sealed class EarlyStart
@@ -39,6 +40,7 @@ internal sealed class EarlyStart
         arg.StartsWith(name, StringComparison.Ordinal) && (arg.Length == name.Length || arg[name.Length] is '=' or ':');
 
     private readonly StartWorker<IReadOnlyList<RgbaImage>>? m_Icons;
+    private readonly StartWorker<(int width, int height)>? m_WindowSize;
 
     /// <summary>The designers' data and the services' configuration, being read.</summary>
     public DesignPreload Design { get; }
@@ -47,11 +49,32 @@ internal sealed class EarlyStart
     {
         _ = new StartWorker<bool>("Settings", ReadSettings);
         Design = DesignPreload.Start();
-        if (kind == Kind.Window) m_Icons = new StartWorker<IReadOnlyList<RgbaImage>>("Window icons", WindowIcons);
+        if (kind != Kind.Window) return;
+        m_Icons = new StartWorker<IReadOnlyList<RgbaImage>>("Window icons", WindowIcons);
+        m_WindowSize = new StartWorker<(int, int)>("Window size", PeekWindowSize);
     }
 
     /// <summary>Starts the reading for a run of <paramref name="kind"/>; null for <see cref="Kind.None"/>.</summary>
     public static EarlyStart? Begin(Kind kind) => kind == Kind.None ? null : new EarlyStart(kind);
+
+    /// <summary>The size the player left the window at (or the default), or null when this was not begun as a window's start.</summary>
+    public (int width, int height)? TakeWindowSize() => m_WindowSize?.Take();
+
+    /// <summary>
+    /// The remembered size, from a look at the store on disk that moves and makes nothing: the store
+    /// proper is opened once the game has decided to start. (Without a data folder, the default.)
+    /// </summary>
+    private static (int, int) PeekWindowSize()
+    {
+        string directory;
+        try
+        {
+            directory = DataDirectory.Resolve(DataDirectory.CurrentPlatform, Environment.GetEnvironmentVariable,
+                folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify));
+        }
+        catch (IOException) { return WindowMemory.StartSize(PreferenceStore.InMemory()); }
+        return WindowMemory.StartSize(PreferenceStore.Peek(directory));
+    }
 
     /// <summary>The window's icons (drawn long before the window has opened); none when this is not a window's start.</summary>
     public IReadOnlyList<RgbaImage> TakeIcons() => m_Icons?.Take() ?? [];

@@ -67,7 +67,7 @@ public static class Program
         WindowHost host;
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
         // (A measuring run with the autoplayer always opens at the default size.)
-        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : WindowMemory.StartSize();
+        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : early.TakeWindowSize() ?? WindowMemory.StartSize();
         try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true }); }
         catch (InvalidOperationException e)
         {

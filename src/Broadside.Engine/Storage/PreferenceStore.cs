@@ -138,7 +138,20 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Reads one store file; null when it is missing or unreadable (an unreadable one is moved aside).</summary>
-    private static Dictionary<string, PreferenceValue>? TryLoad(string path, out bool missing)
+    /// <summary>
+    /// The store in <paramref name="directory"/> as it stands on disk (the store file, else its backup,
+    /// else nothing), read without touching anything: no folder is made, nothing unreadable is moved
+    /// aside, and the copy never writes. For a look at the player's data before the game has decided
+    /// to start; <see cref="Open"/> is the store to play with.
+    /// </summary>
+    public static PreferenceStore Peek(string directory)
+    {
+        var file = Path.Combine(Path.GetFullPath(directory), FileName);
+        var entries = TryLoad(file, out _, moveAside: false) ?? TryLoad(file + BackupSuffix, out _, moveAside: false);
+        return new PreferenceStore(null, entries ?? new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), false);
+    }
+
+    private static Dictionary<string, PreferenceValue>? TryLoad(string path, out bool missing, bool moveAside = true)
     {
         missing = false;
         byte[] bytes;
@@ -150,14 +163,14 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside(path, e.Message);
+            if (moveAside) MoveAside(path, e.Message);
             return null;
         }
 
         try { return PreferenceFile.Read(bytes); }
         catch (InvalidDataException e)
         {
-            MoveAside(path, e.Message);
+            if (moveAside) MoveAside(path, e.Message);
             return null;
         }
     }

@@ -66,13 +66,7 @@ public static class PlayerSettings
     /// <summary>The window's last place and size on the desktop, or none when never stored (or stored badly).</summary>
     public static Rect? windowPlacement
     {
-        get
-        {
-            if (!Prefs.HasKey(WINDOW_WIDTH) || !Prefs.HasKey(WINDOW_HEIGHT)) return null;
-            int w = Prefs.GetInt(WINDOW_WIDTH), h = Prefs.GetInt(WINDOW_HEIGHT);
-            if (w <= 0 || h <= 0) return null;
-            return new Rect(Prefs.GetInt(WINDOW_X), Prefs.GetInt(WINDOW_Y), w, h);
-        }
+        get => WindowPlacementIn(Prefs.Store);
         set
         {
             if (value is not { } r || !float.IsFinite(r.x + r.y + r.width + r.height) || r.width < 1 || r.height < 1)
@@ -85,6 +79,15 @@ public static class PlayerSettings
             Prefs.SetInt(WINDOW_WIDTH, ToInt(r.width));
             Prefs.SetInt(WINDOW_HEIGHT, ToInt(r.height));
         }
+    }
+
+    /// <summary>The window's place and size as <paramref name="store"/> holds them (see <see cref="windowPlacement"/>).</summary>
+    public static Rect? WindowPlacementIn(PreferenceStore store)
+    {
+        if (!store.HasKey(WINDOW_WIDTH) || !store.HasKey(WINDOW_HEIGHT)) return null;
+        int w = store.GetInt(WINDOW_WIDTH), h = store.GetInt(WINDOW_HEIGHT);
+        if (w <= 0 || h <= 0) return null;
+        return new Rect(store.GetInt(WINDOW_X), store.GetInt(WINDOW_Y), w, h);
     }
 
     /// <summary>

@@ -14,10 +14,13 @@ public static class WindowMemory
     /// <summary>Leaves room for the desktop's panels when the window is fitted to a monitor.</summary>
     public const float MONITOR_MARGIN = 80f;
 
-    /// <summary>The size to open the window at: the remembered one, else the default; never under the minimum.</summary>
-    public static (int width, int height) StartSize()
+    /// <summary>
+    /// The size to open the window at: the remembered one (in <paramref name="store"/>, else the game's
+    /// store), else the default; never under the minimum.
+    /// </summary>
+    public static (int width, int height) StartSize(PreferenceStore? store = null)
     {
-        var r = PlayerSettings.windowPlacement;
+        var r = store == null ? PlayerSettings.windowPlacement : PlayerSettings.WindowPlacementIn(store);
         var w = r?.width ?? Screen.DefaultWidth;
         var h = r?.height ?? Screen.DefaultHeight;
         return ((int)Math.Max(Screen.MinimumWidth, w), (int)Math.Max(Screen.MinimumHeight, h));

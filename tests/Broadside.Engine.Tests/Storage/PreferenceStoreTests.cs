@@ -113,6 +113,34 @@ public class PreferenceStoreTests
         Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("moved aside to prefs.json.corrupt-"));
     }
 
+    /// <summary>A look at the store before the game has decided to start reads it as opening would, and touches nothing.</summary>
+    [Fact]
+    public void A_peek_reads_the_store_or_its_backup_and_touches_nothing()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("gold", 10);
+        store.Save();
+        store.SetInt("gold", 20);
+        store.Save();
+        Assert.Equal(20, PreferenceStore.Peek(dir.Path).GetInt("gold"));
+
+        File.WriteAllText(dir.File("prefs.json"), "garbage");
+        var files = Directory.GetFiles(dir.Path).Order().ToArray();
+        var peeked = PreferenceStore.Peek(dir.Path);
+        Assert.Equal(10, peeked.GetInt("gold"));
+        Assert.Equal(files, Directory.GetFiles(dir.Path).Order().ToArray());
+        Assert.Equal("garbage", File.ReadAllText(dir.File("prefs.json")));
+        peeked.SetInt("gold", 30);
+        Assert.False(peeked.Save());
+        Assert.Equal(files, Directory.GetFiles(dir.Path).Order().ToArray());
+
+        var missing = Path.Combine(dir.Path, "not-yet");
+        Assert.Equal(0, PreferenceStore.Peek(missing).Count);
+        Assert.False(Directory.Exists(missing));
+    }
+
     [Fact]
     public void With_both_files_unreadable_the_store_starts_fresh_and_keeps_both_aside()
     {

@@ -1,3 +1,5 @@
+using Broadside.Engine;
+
 namespace Broadside.Tests.Game;
 
 /// <summary>
@@ -81,6 +83,30 @@ public class StartupTests
         Assert.Equal(order.OrderBy(i => i), order);
         Assert.Contains("design data read at ", steps);
         Assert.Matches(@"first frame's work [0-9.]+ ms \(update [0-9.]+, world [0-9.]+, ui [0-9.]+, swap [0-9.]+\); warm-up frames over 33\.3 ms after it \(of 2\): [0-9]+", outcome.Output);
+    }
+
+    /// <summary>The window opens at the size the player left it at (read from the store before the command line is).</summary>
+    [WindowFact]
+    public void The_window_opens_at_the_remembered_size()
+    {
+        using var home = new TempDir();
+        var data = Path.Combine(home.Path, "data", "broadside");
+        var store = PreferenceStore.Open(data);
+        store.SetInt(PlayerSettings.WINDOW_X, 40);
+        store.SetInt(PlayerSettings.WINDOW_Y, 30);
+        store.SetInt(PlayerSettings.WINDOW_WIDTH, 600);
+        store.SetInt(PlayerSettings.WINDOW_HEIGHT, 820);
+        Assert.True(store.Save());
+        var shot = Path.Combine(home.Path, "shot.png");
+        var outcome = GameExecutable.Run(GameExecutable.Dll(), home.Path, new Dictionary<string, string?>
+        {
+            ["HOME"] = home.Path,
+            ["XDG_DATA_HOME"] = Path.Combine(home.Path, "data"),
+        }, "--frames", "2", "--screenshot", shot);
+        Assert.True(outcome.ExitCode == 0, outcome.Error);
+        // The picture's size is in the PNG header: width and height, big-endian, from byte 16.
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((600, 820), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
     }
 
     /// <summary>A headless tool's run keeps a profile of its own: the player's start is not taught the tool's way in.</summary>
