@@ -60,6 +60,10 @@ internal static class GpuMeshLayout
         return NormalsStand(src, srcNormals, tris);
     }
 
+    /// <summary>How the normals of <paramref name="mesh"/>'s GPU copy stand (see <see cref="WriteVertices"/>), without writing it.</summary>
+    public static (bool faceted, bool faceNormals) NormalsOf(Mesh mesh) =>
+        SplitsFaces(mesh) ? (true, true) : NormalsStand(mesh.vertices, mesh.normals!, mesh.triangles);
+
     /// <summary>The GPU copy's triangle indices.</summary>
     public static void WriteIndices(Mesh mesh, Span<ushort> indices)
     {

@@ -59,6 +59,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     internal GpuMeshCache Meshes => m_Meshes;
 
+    internal ShaderPrograms Shaders => m_Shaders;
+
     private void Load()
     {
         m_Shaders = new ShaderPrograms();
@@ -93,6 +95,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         WorldHidden = m_UiFirst >= 0;
         if (!WorldHidden)
             for (var i = 0; i < m_Cameras.Count; i++) DrawCamera(m_Cameras[i]);
+        // Variants the scene will need are drawn ahead in frames that have time for it: not the first
+        // (the start waits for it), nor one in which a surface took a new variant already.
+        if (m_Frames++ > 0 && m_Shaders.DrawnCount == m_VariantsDrawnBefore && m_Cameras.Count > 0 && !m_AllVariantsDrawn)
+        {
+            using var world = GpuScope.State(depthTest: true, culling: true, cullFront: true);
+            using (GpuScope.State(blending: false))
+            {
+                DrawNextUndrawnVariant(m_Cameras[0].orthographic);
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        m_VariantsDrawnBefore = m_Shaders.DrawnCount;
         m_WorldTicks = Stopwatch.GetTimestamp() - started;
     }
 
@@ -356,15 +370,65 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var model = r.transform.localToWorldMatrix;
         // A mirrored object (negative scale on an odd number of axes) turns its triangles' winding round.
         var mirrored = model.GetDeterminant() < 0f;
-        var flat = mat == null || mat.flatShaded || r.mesh!.normals == null;
-        var unlit = mat != null && mat.unlit;
+        var (flat, unlit, fog, perVertex) = Surface(r.mesh!, mat, gpu.Faceted, gpu.FaceNormals, m_Orthographic);
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
-        m_Material.Shader = m_Shaders.SetSurface(RlConvert.Rgba(emission), flat, unlit,
-            fog: RenderSettings.fog && (mat == null || mat.fog),
-            perVertex: LightPerVertex && GpuMeshLayout.LitPerVertex(flat, unlit, gpu.Faceted, gpu.FaceNormals, m_Orthographic));
+        m_Material.Shader = m_Shaders.SetSurface(RlConvert.Rgba(emission), flat, unlit, fog, perVertex);
         using (GpuScope.State(culling: twoSided ? false : null, cullFront: mirrored && !twoSided ? false : null))
             RL.DrawMesh(gpu.Gpu, m_Material, RlConvert.Matrix(model));
         DrawnLastFrame++;
+    }
+
+    /// <summary>The lit shader's switches a surface is drawn with, its GPU copy's normals standing as given.</summary>
+    private (bool flat, bool unlit, bool fog, bool perVertex) Surface(Engine.Mesh mesh, Engine.Material? mat, bool faceted, bool faceNormals, bool orthographic)
+    {
+        var flat = mat == null || mat.flatShaded || mesh.normals == null;
+        var unlit = mat != null && mat.unlit;
+        return (flat, unlit, RenderSettings.fog && (mat == null || mat.fog),
+            LightPerVertex && GpuMeshLayout.LitPerVertex(flat, unlit, faceted, faceNormals, orthographic));
+    }
+
+    // A triangle of no area: drawn, it colours no pixel.
+    private readonly Engine.Mesh m_Speck = new("speck")
+    {
+        vertices = new Vector3[3],
+        normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+        triangles = new[] { 0, 1, 2 },
+    };
+
+    // The variants the scene's surfaces take, its inactive ones (templates, effects to come) included.
+    private bool[]? m_SceneVariants;
+    private bool m_AllVariantsDrawn;
+    private int m_VariantsDrawnBefore;
+    private long m_Frames;
+
+    /// <summary>
+    /// Draws nothing visible, as an opaque surface is drawn, with one lit variant that the scene's
+    /// surfaces take and nothing has been drawn with yet, so that the frame in which a surface first
+    /// shows does not wait for the driver to build that variant's code. Also while a full-screen panel
+    /// hides the world: the waiting is done behind it.
+    /// </summary>
+    private void DrawNextUndrawnVariant(bool orthographic)
+    {
+        if (m_SceneVariants == null)
+        {
+            m_SceneVariants = new bool[ShaderPrograms.VariantCount];
+            foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+            {
+                if (r.mesh == null || r.mesh.vertexCount == 0 || r.mesh.Validate() != null) continue;
+                var (faceted, faceNormals) = GpuMeshLayout.NormalsOf(r.mesh);
+                var (flat, unlit, fog, perVertex) = Surface(r.mesh, r.sharedMaterial, faceted, faceNormals, orthographic);
+                m_SceneVariants[ShaderPrograms.VariantOf(perVertex, flat, unlit, fog)] = true;
+            }
+        }
+        if (!m_Shaders.NextUndrawn(m_SceneVariants, out var shader))
+        {
+            m_AllVariantsDrawn = true;
+            return;
+        }
+        var gpu = m_Meshes.Get(m_Speck);
+        if (gpu == null) return;
+        m_Material.Shader = shader;
+        RL.DrawMesh(gpu.Gpu, m_Material, Raymath.MatrixIdentity());
     }
 
     private void SetFrameUniforms(Camera cam)

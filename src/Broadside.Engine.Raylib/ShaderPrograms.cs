@@ -60,8 +60,7 @@ internal sealed unsafe class ShaderPrograms
 
     private LitProgram Variant(int index)
     {
-        // Unlit surfaces have no normal to take and are coloured per vertex: one program whatever else is asked.
-        if ((index & 2) != 0) index = (index & ~1) | 8;
+        index = Served(index);
         var p = m_Lit[index];
         if (p != null) return p;
         bool flat = (index & 1) != 0, unlit = (index & 2) != 0, fog = (index & 4) != 0, perVertex = (index & 8) != 0;
@@ -97,6 +96,44 @@ internal sealed unsafe class ShaderPrograms
 
     private static int Index(bool perVertex, bool flat, bool unlit, bool fog) => (flat ? 1 : 0) | (unlit ? 2 : 0) | (fog ? 4 : 0) | (perVertex ? 8 : 0);
 
+    /// <summary>The number a surface's variant goes by: its switches, as the one program that serves them.</summary>
+    public static int VariantOf(bool perVertex, bool flat, bool unlit, bool fog) => Served(Index(perVertex, flat, unlit, fog));
+
+    // Unlit surfaces have no normal to take and are coloured per vertex: one program whatever else is asked.
+    private static int Served(int index) => (index & 2) != 0 ? (index & ~1) | 8 : index;
+
+    public const int VariantCount = 16;
+
+    // Variants something has been drawn with, by number.
+    private readonly bool[] m_Drawn = new bool[VariantCount];
+
+    /// <summary>How many variants something has been drawn with so far.</summary>
+    public int DrawnCount { get; private set; }
+
+    /// <summary>Whether something has been drawn with variant number <paramref name="variant"/>.</summary>
+    public bool IsDrawn(int variant) => m_Drawn[variant];
+
+    /// <summary>
+    /// A variant of <paramref name="wanted"/> (by number) that nothing has been drawn with yet, compiled
+    /// now if it was not, and counted as drawn from now on; false once each has been. A software driver
+    /// builds a program's machine code at its first draw, not when it is linked: drawing nothing visible
+    /// with each variant a scene holds, ahead of need, spares the frame in which a surface first takes
+    /// one that cost (10–20 ms a variant).
+    /// </summary>
+    public bool NextUndrawn(bool[] wanted, out Shader shader)
+    {
+        for (var i = 0; i < m_Drawn.Length; i++)
+        {
+            if (!wanted[i] || m_Drawn[i]) continue;
+            m_Drawn[i] = true;
+            DrawnCount++;
+            shader = Variant(i).Shader;
+            return true;
+        }
+        shader = default;
+        return false;
+    }
+
     /// <summary>Light and fog of one camera's pass, for every variant.</summary>
     public void SetLighting(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
     {
@@ -125,7 +162,10 @@ internal sealed unsafe class ShaderPrograms
     /// </summary>
     public Shader SetSurface(Vector4 emission, bool flat, bool unlit, bool fog, bool perVertex)
     {
-        var p = Variant(Index(perVertex, flat, unlit, fog));
+        var index = VariantOf(perVertex, flat, unlit, fog);
+        var p = Variant(index);
+        if (!m_Drawn[index]) DrawnCount++;
+        m_Drawn[index] = true;
         RL.SetShaderValue(p.Shader, p.Emission, &emission, ShaderUniformDataType.Vec4);
         return p.Shader;
     }

@@ -88,6 +88,34 @@ public class WindowTests
         AssertNear(background, frame.GetPixel(534, 954), 0.02f, "top-right corner");
     });
 
+    /// <summary>
+    /// The lit variants the scene's surfaces take, inactive ones included, are drawn ahead one a frame
+    /// after the first, with nothing to see: the picture stays the same, and a variant no surface takes
+    /// is left alone.
+    /// </summary>
+    [WindowFact]
+    public void The_scenes_shader_variants_are_drawn_ahead_of_need_with_nothing_to_see() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.SolidColor, new Color(0.1f, 0.2f, 0.6f));
+        RenderSettings.fog = false;
+        AddShape("shown", MeshBuilder.Box(new Vector3(2, 2, 2), Color.white), new Material(Color.red) { unlit = true }, new Vector3(0, 0, 12));
+        var later = AddShape("later", MeshBuilder.Box(new Vector3(2, 2, 2), Color.white), new Material(Color.green) { flatShaded = true }, new Vector3(3, 0, 12));
+        later.SetActive(false);
+        var shaders = host.WindowRenderer.Shaders;
+        var unlit = ShaderPrograms.VariantOf(perVertex: true, flat: false, unlit: true, fog: false);
+        bool FlatDrawn() => shaders.IsDrawn(ShaderPrograms.VariantOf(true, flat: true, unlit: false, fog: false)) ||
+                            shaders.IsDrawn(ShaderPrograms.VariantOf(false, flat: true, unlit: false, fog: false));
+
+        var first = Capture(host, "variants-first", warmFrames: 0);
+        Assert.True(shaders.IsDrawn(unlit));
+        Assert.False(FlatDrawn(), "nothing is drawn ahead in the first frame: the start waits for it");
+        var after = Capture(host, "variants-after");
+        Assert.True(FlatDrawn(), "the inactive surface's variant is drawn ahead");
+        Assert.Equal(2, shaders.DrawnCount);
+        Assert.Equal(first.Rgba, after.Rgba);
+    });
+
     [WindowFact]
     public void Particles_of_a_running_system_are_drawn_and_a_switched_off_one_leaves_the_picture() => WindowThread.Run(() =>
     {
