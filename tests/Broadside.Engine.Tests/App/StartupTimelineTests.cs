@@ -12,6 +12,7 @@ public class StartupTimelineTests
         try
         {
             Assert.Equal("", StartupTimeline.Report(1.0));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             StartupTimeline.Mark("runtime");
             Thread.Sleep(30);
             var worker = new Thread(() => StartupTimeline.Mark("data read"));
@@ -19,14 +20,16 @@ public class StartupTimelineTests
             worker.Join();
             StartupTimeline.Mark("window");
 
-            // The process is said to have started 2 s before the report: the runtime's step is about that long.
+            // The process is said to have started 2 s before the report: the runtime's step is that, less
+            // what ran since the first step.
             var report = StartupTimeline.Report(2.0);
+            var elapsed = (int)Math.Ceiling(clock.Elapsed.TotalMilliseconds);
             var m = System.Text.RegularExpressions.Regex.Match(report, @"^start-up: runtime (\d+) ms, data read at (\d+) ms, window (\d+) ms$");
             Assert.True(m.Success, report);
             var (runtime, readAt, window) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
-            Assert.InRange(runtime, 1900, 2000);
-            Assert.InRange(window, 29, 1000);
-            Assert.InRange(readAt, runtime + 29, runtime + window);
+            Assert.InRange(runtime, 2000 - elapsed - 1, 2001);
+            Assert.InRange(window, 29, elapsed + 1);
+            Assert.InRange(readAt, runtime + 29, runtime + window + 1);
             // Without the process's age, the worker's moment is counted from the first step.
             Assert.Matches(@"^start-up: runtime 0 ms, data read at \+\d+ ms, window \d+ ms$", StartupTimeline.Report(-1));
         }
