@@ -58,13 +58,18 @@ run() { # log binary args...
 
 summary="$out/summary.md"
 {
-  echo "| screen | game frame thread ms/frame | bare draw ms/frame | ratio |$([ -n "$old" ] && echo " other build ms/frame | other / bare |") UI pass median game / bare ms | load |"
-  echo "| --- | --- | --- | --- |$([ -n "$old" ] && echo " --- | --- |") --- | --- |"
+  echo "| screen | frame match (PSNR dB) | game frame thread ms/frame | bare draw ms/frame | ratio |$([ -n "$old" ] && echo " other build ms/frame | other / bare |") UI pass median game / bare ms | load |"
+  echo "| --- | --- | --- | --- | --- |$([ -n "$old" ] && echo " --- | --- |") --- | --- |"
 } >"$summary"
 for st in $states; do
   echo "$st: snapshot of the held screen..."
-  run "$out/export-$st.log" "$game" --hold "$st" --export-draws "$out/$st.bin" --frames 60
+  run "$out/export-$st.log" "$game" --hold "$st" --export-draws "$out/$st.bin" --frames 60 --screenshot "$out/game-$st.png"
   grep -v '^\[' "$out/export-$st.log" | tail -1
+  # The bare draw's picture of the snapshot against the game's picture of the same frame.
+  run "$out/bare-shot-$st.log" "$bare" "$out/$st.bin" --frames 2 --warmup 0 --screenshot "$out/bare-$st.png"
+  psnr=-
+  command -v compare >/dev/null && psnr=$(compare -metric PSNR "$out/game-$st.png" "$out/bare-$st.png" null: 2>&1 | cut -d' ' -f1 || true)
+  echo "  the bare draw's frame against the game's: PSNR $psnr dB (inf: the same pixels)"
   : >"$out/$st.txt"
   loads=""
   for i in $(seq 1 "$repeats"); do
@@ -93,7 +98,7 @@ for st in $states; do
     om=$(awk '{ print $3 }' "$out/$st.txt" | median) orr=$(awk '{ print $3 }' "$out/$st.txt" | range)
     extra=" $om ($orr) | $(awk -v g="$om" -v b="$bm" 'BEGIN { printf "%.2f", g / b }') |"
   fi
-  echo "| $st | $gm ($gr) | $bm ($br) | $ratio |$extra $gu / $bu | $lr |" >>"$summary"
+  echo "| $st | $psnr | $gm ($gr) | $bm ($br) | $ratio |$extra $gu / $bu | $lr |" >>"$summary"
 done
 echo
 cat "$summary"

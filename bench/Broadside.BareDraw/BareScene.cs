@@ -207,9 +207,13 @@ internal sealed unsafe class BareScene : IDisposable
             }
             m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)d.Color, (byte)(d.Color >> 8), (byte)(d.Color >> 16), (byte)(d.Color >> 24));
             m_Material.Shader = m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog, d.PerVertex);
+            // A mirrored object (negative scale on an odd number of axes) turns its winding round, as in the game.
+            var mirrored = !d.TwoSided && d.Model.GetDeterminant() < 0f;
             if (d.TwoSided) Rlgl.DisableBackfaceCulling();
+            if (mirrored) Rlgl.SetCullFace(1);
             RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
             if (d.TwoSided) Rlgl.EnableBackfaceCulling();
+            if (mirrored) Rlgl.SetCullFace(0);
         }
         if (!depthMaskOff && cam.ClearFlags == 0) DrawSky(cam);
         Rlgl.DrawRenderBatchActive();

@@ -128,6 +128,8 @@ public static class Program
             {
                 host.Run(Math.Max(0, (options.Frames ?? options.Warmup) - 1));
                 host.WindowRenderer.RequestSnapshot(options.ExportDraws);
+                // The same frame as a picture too, to hold the bare draw's picture of the snapshot against.
+                if (options.Screenshot != null) host.WindowRenderer.RequestCapture(options.Screenshot);
                 host.Run(1);
                 code = ReportSnapshot(host.WindowRenderer.SnapshotWritten, host.WindowRenderer.SnapshotError, options.ExportDraws);
             }
