@@ -8,20 +8,23 @@
 # after warm-up, the wait for the next frame included in both); the ratio is of the medians.
 #
 # usage: tools/measure-baredraw.sh [--states "consent start aim over"] [--frames N] [--repeats R]
-#                                  [--size WxH] [--against DIR] [--out DIR]
+#                                  [--uncapped] [--against DIR] [--out DIR]
+#   --uncapped runs every program as fast as it goes: no wait for the next frame, so the frame
+#   thread's figure is its work alone, without the spin at the end of the wait (which follows how
+#   late the machine's sleeps come back, and so its load, more than the program).
 #   --against DIR also runs another checkout's game (built in Release) in turn with the others, on the
 #   consent panel only: a build from before --hold cannot be held on the other screens, but a fresh
 #   player's first start stays on the consent panel with no input at all.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-states="consent start aim over" frames=900 repeats=5 size=540x960 against="" out=""
+states="consent start aim over" frames=900 repeats=5 size=540x960 against="" out="" pace=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --states) states=$2; shift 2 ;;
     --frames) frames=$2; shift 2 ;;
     --repeats) repeats=$2; shift 2 ;;
-    --size) size=$2; shift 2 ;;
+    --uncapped) pace=(--uncapped); shift ;;
     --against) against=$2; shift 2 ;;
     --out) out=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 1 ;;
@@ -73,13 +76,17 @@ for st in $states; do
   : >"$out/$st.txt"
   loads=""
   for i in $(seq 1 "$repeats"); do
-    run "$out/game-$st-$i.log" "$game" --hold "$st" --frames "$total" --warmup "$warmup" --stats
-    run "$out/bare-$st-$i.log" "$bare" "$out/$st.bin" --frames "$total" --warmup "$warmup"
+    run "$out/game-$st-$i.log" "$game" --hold "$st" --frames "$total" --warmup "$warmup" --stats "${pace[@]}"
+    run "$out/bare-$st-$i.log" "$bare" "$out/$st.bin" --frames "$total" --warmup "$warmup" "${pace[@]}"
     o=-
     if [ -n "$old" ] && [ "$st" = consent ]; then
-      run "$out/old-$st-$i.log" "$old" --frames $((total + 60)) --warmup $((warmup + 60)) --stats
+      run "$out/old-$st-$i.log" "$old" --frames $((total + 60)) --warmup $((warmup + 60)) --stats "${pace[@]}"
       o=$(field "$out/old-$st-$i.log" frame_thread_cpu_ms_per_frame)
     fi
+    for f in "$out/game-$st-$i.log" "$out/bare-$st-$i.log"; do
+      n=$(field "$f" frames)
+      [ "$n" = "$frames" ] || { echo "$f: $n frames measured, not $frames (the figures must be of the held screen alone)" >&2; exit 1; }
+    done
     g=$(field "$out/game-$st-$i.log" frame_thread_cpu_ms_per_frame) b=$(field "$out/bare-$st-$i.log" frame_thread_cpu_ms_per_frame)
     gu=$(field "$out/game-$st-$i.log" ui_median_ms) bu=$(field "$out/bare-$st-$i.log" ui_median_ms)
     load=$(cut -d' ' -f1 /proc/loadavg); loads="$loads $load"

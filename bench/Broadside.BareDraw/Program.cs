@@ -23,15 +23,16 @@ public static unsafe class Program
         var warmupOption = CommandLineValues.Whole<long>("--warmup", "frames left out of the figures at the start", "N", min: 0, defaultValue: 120);
         var uncappedOption = CommandLineValues.Flag("--uncapped", "do not hold the frame rate at 60");
         var screenshotOption = CommandLineValues.Text("--screenshot", "save the last frame to this PNG file", "PNG", "a file path");
+        var listOption = CommandLineValues.Flag("--list", "print what the snapshot draws (meshes, fonts, images, every UI call) and quit, no window");
         var root = new RootCommand("Draws a frame snapshot of the game with raylib alone, the yardstick the game's draw path is held against.")
         {
-            snapshotPath, framesOption, warmupOption, uncappedOption, screenshotOption,
+            snapshotPath, framesOption, warmupOption, uncappedOption, screenshotOption, listOption,
         };
-        root.SetAction(r => Draw(r.GetValue(snapshotPath)!, r.GetValue(framesOption), r.GetValue(warmupOption), r.GetValue(uncappedOption), r.GetValue(screenshotOption)));
+        root.SetAction(r => Draw(r.GetValue(snapshotPath)!, r.GetValue(framesOption), r.GetValue(warmupOption), r.GetValue(uncappedOption), r.GetValue(screenshotOption), r.GetValue(listOption)));
         return CommandLineValues.Run(root, args, "BareDraw", Console.Out, Console.Error);
     }
 
-    private static int Draw(string snapshotPath, long frames, long warmup, bool uncapped, string? shot)
+    private static int Draw(string snapshotPath, long frames, long warmup, bool uncapped, string? shot, bool list)
     {
         DrawSnapshot snapshot;
         try
@@ -43,6 +44,11 @@ public static unsafe class Program
         {
             Console.Error.WriteLine($"Cannot read the snapshot {snapshotPath}: {e.Message}");
             return 1;
+        }
+        if (list)
+        {
+            List(snapshot, Console.Out);
+            return 0;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -86,5 +92,16 @@ public static unsafe class Program
         Console.WriteLine(FrameReport.Summary(stats, peak));
         Console.WriteLine(FrameReport.Session(stats, peak));
         return 0;
+    }
+
+    private static void List(DrawSnapshot s, TextWriter o)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        o.WriteLine($"{s.Width} x {s.Height}, {s.Cameras.Count} cameras, {s.Draws.Count} draws of {s.Meshes.Count} meshes{(s.WorldHidden ? " (the world hidden under a panel)" : "")}, {s.Particles.Count} particles");
+        for (var i = 0; i < s.Fonts.Count; i++)
+            o.WriteLine($"font {i}: {(s.Fonts[i].File.Length > 0 ? s.Fonts[i].File : "(raylib's built-in)")} at {s.Fonts[i].Size} px, {s.Fonts[i].CodePoints.Length} characters");
+        for (var i = 0; i < s.Textures.Count; i++) o.WriteLine($"image {i}: {s.Textures[i]}");
+        foreach (var c in s.UiCalls)
+            o.WriteLine(string.Create(inv, $"{c.Kind,-16} {c.A.X:0.#} {c.A.Y:0.#} {c.A.Z:0.#} {c.A.W:0.#} | {c.B.X:0.##} {c.B.Y:0.##} {c.B.Z:0.#} {c.B.W:0.#} | {c.Index} #{c.Color:X8}{(c.Text != null ? " \"" + c.Text + "\"" : "")}"));
     }
 }

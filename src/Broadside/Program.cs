@@ -115,7 +115,8 @@ public static class Program
             StartupTimeline.Mark("scene");
             if (options.Hold != HoldScreen.None)
             {
-                // The figures and the frame count start on the held screen.
+                // The figures and the frame count start on the held screen: none are taken on the way.
+                host.Stats.WarmupFrames = int.MaxValue;
                 host.Run(MaxFramesToHold, () => autoplay!.Holding);
                 if (!autoplay!.Holding)
                 {
