@@ -193,9 +193,15 @@ internal sealed unsafe class BareScene : IDisposable
         var draws = s.Draws;
         var depthMaskOff = false;
         Rlgl.DisableColorBlend();
+        var overlaysFrom = draws.Count;
         for (var i = 0; i < draws.Count; i++)
         {
             var d = draws[i];
+            if (d.Overlay)
+            {
+                overlaysFrom = i;
+                break;
+            }
             if (d.Transparent && !depthMaskOff)
             {
                 // The sky goes between the opaque and the transparent draws, as in the game.
@@ -205,26 +211,40 @@ internal sealed unsafe class BareScene : IDisposable
                 Rlgl.DisableDepthMask();
                 depthMaskOff = true;
             }
-            m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)d.Color, (byte)(d.Color >> 8), (byte)(d.Color >> 16), (byte)(d.Color >> 24));
-            m_Material.Shader = m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog, d.PerVertex);
-            // A mirrored object (negative scale on an odd number of axes) turns its winding round, as in the game.
-            var mirrored = !d.TwoSided && d.Model.GetDeterminant() < 0f;
-            if (d.TwoSided) Rlgl.DisableBackfaceCulling();
-            if (mirrored) Rlgl.SetCullFace(1);
-            RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
-            if (d.TwoSided) Rlgl.EnableBackfaceCulling();
-            if (mirrored) Rlgl.SetCullFace(0);
+            DrawMesh(d, i);
         }
         if (!depthMaskOff && cam.ClearFlags == 0) DrawSky(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawParticles(cam);
-        if (depthMaskOff) Rlgl.EnableDepthMask();
+        if (overlaysFrom < draws.Count)
+        {
+            // Over everything drawn so far: no depth test, no depth written.
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            for (var i = overlaysFrom; i < draws.Count; i++) DrawMesh(draws[i], i);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
+        if (depthMaskOff || overlaysFrom < draws.Count) Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void DrawMesh(in DrawSnapshot.SnapshotDraw d, int i)
+    {
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)d.Color, (byte)(d.Color >> 8), (byte)(d.Color >> 16), (byte)(d.Color >> 24));
+        m_Material.Shader = m_Shaders.SetSurface(d.Emission, d.Flat, d.Unlit, d.Fog, d.PerVertex);
+        // A mirrored object (negative scale on an odd number of axes) turns its winding round, as in the game.
+        var mirrored = !d.TwoSided && d.Model.GetDeterminant() < 0f;
+        if (d.TwoSided) Rlgl.DisableBackfaceCulling();
+        if (mirrored) Rlgl.SetCullFace(1);
+        RL.DrawMesh(m_Gpu[d.Mesh], m_Material, m_Models[i]);
+        if (d.TwoSided) Rlgl.EnableBackfaceCulling();
+        if (mirrored) Rlgl.SetCullFace(0);
     }
 
     /// <summary>The particles as quads facing the camera, blended, writing no depth, both sides shown: as the game draws them.</summary>

@@ -6,7 +6,8 @@ namespace Broadside.Engine.Raylib;
 /// <summary>
 /// What one frame draws, in a file: the cameras, the lighting and sky settings, every mesh as uploaded
 /// (positions, normals, colours as bytes, 16-bit indices) and every draw with its model matrix and
-/// material values, in the renderer's order (opaque, then transparent farthest first); and, when the
+/// material values, in the renderer's order (opaque, then transparent farthest first, then the
+/// overlays by their number); the live particles; and, when the
 /// frame was taken in the window, the UI pass as the raylib calls it made (rectangles, shapes, texture
 /// quads, text runs, scissor changes) with the font atlases and image files they drew from. Plain data
 /// with no engine types, so a program with no engine around it can read it and draw the same thing.
@@ -144,6 +145,8 @@ public sealed class DrawSnapshot
         public bool Transparent;
         /// <summary>Lit per vertex (see <see cref="GpuMeshLayout.LitPerVertex"/>).</summary>
         public bool PerVertex;
+        /// <summary>Drawn over the whole world after the particles, with no depth test (the aim marker): these come last.</summary>
+        public bool Overlay;
     }
 
     public void Write(Stream stream)
@@ -194,7 +197,7 @@ public sealed class DrawSnapshot
             Put(w, d.Model);
             w.Write(d.Color);
             Put(w, d.Emission);
-            w.Write((byte)((d.Flat ? 1 : 0) | (d.Unlit ? 2 : 0) | (d.Fog ? 4 : 0) | (d.TwoSided ? 8 : 0) | (d.Transparent ? 16 : 0) | (d.PerVertex ? 32 : 0)));
+            w.Write((byte)((d.Flat ? 1 : 0) | (d.Unlit ? 2 : 0) | (d.Fog ? 4 : 0) | (d.TwoSided ? 8 : 0) | (d.Transparent ? 16 : 0) | (d.PerVertex ? 32 : 0) | (d.Overlay ? 64 : 0)));
         }
         w.Write(Particles.Count);
         foreach (var p in Particles)
@@ -298,6 +301,7 @@ public sealed class DrawSnapshot
                 d.TwoSided = (flags & 8) != 0;
                 d.Transparent = (flags & 16) != 0;
                 d.PerVertex = (flags & 32) != 0;
+                d.Overlay = (flags & 64) != 0;
                 s.Draws.Add(d);
             }
             if (magic == MagicWorldOnly) return s;

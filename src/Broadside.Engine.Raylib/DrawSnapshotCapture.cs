@@ -49,6 +49,7 @@ public static class DrawSnapshotCapture
 
         var meshIndex = new Dictionary<Mesh, (int index, bool faceted, bool faceNormals)>(ReferenceEqualityComparer.Instance);
         var transparent = new List<(float distance, DrawSnapshot.SnapshotDraw draw)>();
+        var overlays = new List<(int order, DrawSnapshot.SnapshotDraw draw)>();
         var eye = cams.Count > 0 ? cams[0].transform.position : Vector3.Zero;
         foreach (var r in RenderRegistry.Renderers)
         {
@@ -75,12 +76,16 @@ public static class DrawSnapshotCapture
                 Fog = RenderSettings.fog && (mat == null || mat.fog),
                 TwoSided = mat != null && mat.doubleSided,
                 Transparent = mat != null && mat.transparent,
+                Overlay = mat is { overlay: > 0 },
             };
-            if (draw.Transparent) transparent.Add((Vector3.DistanceSquared(eye, r.transform.position), draw));
+            if (draw.Overlay) overlays.Add((mat!.overlay, draw));
+            else if (draw.Transparent) transparent.Add((Vector3.DistanceSquared(eye, r.transform.position), draw));
             else s.Draws.Add(draw);
         }
         transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         foreach (var (_, draw) in transparent) s.Draws.Add(draw);
+        // By overlay number, keeping the order met among equals, as the renderer does.
+        foreach (var (_, draw) in overlays.OrderBy(static o => o.order)) s.Draws.Add(draw);
 
         foreach (var system in RenderRegistry.Particles)
             foreach (ref readonly var p in system.GetParticles())

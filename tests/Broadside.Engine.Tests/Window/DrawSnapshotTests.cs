@@ -27,6 +27,9 @@ public class DrawSnapshotTests : IDisposable
         cam.clearFlags = CameraClearFlags.SolidColor;
         new GameObject("sky").AddComponent<GradientSky>().topColor = new Color(0.1f, 0.2f, 0.9f);
         var box = MeshBuilder.Box(Vector3.One, new Color(1, 0, 0));
+        // overlays come after everything else, by their number
+        Put("marker 2", box, new Vector3(0, 0, 31), new Material { overlay = 2 });
+        Put("marker 1", box, new Vector3(0, 0, 30), new Material { overlay = 1, transparent = true });
         Put("a", box, new Vector3(0, 0, 10), new Material(new Color(0.5f, 0.5f, 0.5f)) { emission = new Color(0.2f, 0, 0) });
         Put("b", box, new Vector3(0, 0, 20));                                  // the same mesh again: stored once
         Put("glass near", box, new Vector3(0, 0, 5), new Material { transparent = true });
@@ -58,10 +61,11 @@ public class DrawSnapshotTests : IDisposable
             var n = MeshBuilder.Box(Vector3.One, Color.red).vertexCount;
             Assert.Equal((n, n, n * 4), (s.Meshes[0].Vertices.Length, s.Meshes[0].Normals.Length, s.Meshes[0].Colors.Length));
             Assert.Equal(255, s.Meshes[0].Colors[0]);
-            Assert.Equal(4, s.Draws.Count);
-            // opaque first in registry order, then transparent farthest first
-            Assert.Equal(new[] { 10f, 20f, 50f, 5f }, s.Draws.Select(d => d.Model.M43));
-            Assert.Equal(new[] { false, false, true, true }, s.Draws.Select(d => d.Transparent));
+            Assert.Equal(6, s.Draws.Count);
+            // opaque first in registry order, then transparent farthest first, then the overlays
+            Assert.Equal(new[] { 10f, 20f, 50f, 5f, 30f, 31f }, s.Draws.Select(d => d.Model.M43));
+            Assert.Equal(new[] { false, false, true, true, true, false }, s.Draws.Select(d => d.Transparent));
+            Assert.Equal(new[] { false, false, false, false, true, true }, s.Draws.Select(d => d.Overlay));
             Assert.True(s.Draws[2].TwoSided);
             Assert.Equal(0xFF808080u, s.Draws[0].Color);
             Assert.Equal(new Vector4(0.2f, 0, 0, 1), s.Draws[0].Emission);
