@@ -5,9 +5,11 @@ namespace Broadside.Engine.Raylib;
 /// <summary>
 /// Holds a frame until its deadline: sleeps while more than the sleep's own lateness is left, then
 /// spins the rest. How late a sleep comes back is measured on every sleep, not assumed: the margin
-/// follows the latest of the recent overshoots, so a coarse timer gets a wide margin (and the frame
-/// is still on time) and a fine one spins less (and the processor rests). Sleeps are asked in whole
-/// milliseconds, the operating system's unit: a shorter one would come back at once.
+/// is the lateness seven in eight of the recent sleeps stayed within, so a coarse timer gets a wide
+/// margin (and the frame is still on time) and a fine one spins less (and the processor rests). A
+/// fine timer's odd late wake-up on a busy machine costs that one frame a little lateness, not every
+/// frame a spin as long as the worst wake-up. Sleeps are asked in whole milliseconds, the operating
+/// system's unit: a shorter one would come back at once.
 /// </summary>
 public sealed class FramePacer
 {
@@ -21,6 +23,7 @@ public sealed class FramePacer
     private readonly Action<double> m_Sleep;
     private readonly Action m_Spin;
     private readonly double[] m_Recent = new double[32];
+    private readonly double[] m_Sorted = new double[32];
     private int m_Next;
     private int m_Count;
 
@@ -67,9 +70,9 @@ public sealed class FramePacer
         m_Recent[m_Next] = overshoot;
         m_Next = (m_Next + 1) % m_Recent.Length;
         if (m_Count < m_Recent.Length) m_Count++;
-        var latest = 0.0;
-        for (var i = 0; i < m_Count; i++) latest = Math.Max(latest, m_Recent[i]);
-        Margin = Math.Clamp(latest, MinMargin, MaxMargin);
+        Array.Copy(m_Recent, m_Sorted, m_Count);
+        Array.Sort(m_Sorted, 0, m_Count);
+        Margin = Math.Clamp(m_Sorted[(m_Count * 7 + 7) / 8 - 1], MinMargin, MaxMargin);
         Measured?.Invoke(overshoot);
     }
 }

@@ -32,6 +32,28 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void A_fine_timers_odd_late_wake_up_does_not_make_every_frame_spin()
+    {
+        // As on a busy machine: most sleeps back 0.4 ms late, one in sixteen 5 ms late.
+        var clock = new FakeClock();
+        var pacer = clock.Pacer();
+        for (var frame = 1; frame <= 64; frame++)
+        {
+            clock.Lateness = frame % 16 == 0 ? 0.005 : 0.0004;
+            pacer.WaitUntil(frame / 60.0);
+        }
+        Assert.Equal(0.0004, pacer.Margin, 9);
+
+        // Late wake-ups that are the rule, not the exception, widen the margin again.
+        for (var frame = 65; frame <= 128; frame++)
+        {
+            clock.Lateness = frame % 2 == 0 ? 0.003 : 0.0004;
+            pacer.WaitUntil(frame / 60.0);
+        }
+        Assert.Equal(0.003, pacer.Margin, 9);
+    }
+
+    [Fact]
     public void A_wait_never_returns_before_its_deadline_and_past_ones_return_at_once()
     {
         var clock = new FakeClock { Lateness = 0.0010 };
