@@ -11,6 +11,8 @@ internal sealed class BehaviourTypeInfo
     public readonly bool HasStart, HasUpdate, HasFixedUpdate, HasLateUpdate, HasOnGUI;
     public readonly bool HasPhysicsStep, HasAnimationStep, HasParticleStep;
     public readonly bool HasPause, HasFocus, HasQuit;
+    /// <summary>Declares a callback that puts it on one of the world's callback lists.</summary>
+    public readonly bool HasListed;
 
     private BehaviourTypeInfo(Type type)
     {
@@ -25,6 +27,8 @@ internal sealed class BehaviourTypeInfo
         HasPause = Overrides(type, "OnApplicationPause", typeof(bool));
         HasFocus = Overrides(type, "OnApplicationFocus", typeof(bool));
         HasQuit = Overrides(type, "OnApplicationQuit");
+        HasListed = HasUpdate || HasFixedUpdate || HasLateUpdate || HasOnGUI || HasPhysicsStep || HasAnimationStep
+                    || HasParticleStep || HasPause || HasFocus || HasQuit;
     }
 
     public static BehaviourTypeInfo Of(Type type) => s_Cache.GetOrAdd(type, t => new BehaviourTypeInfo(t));

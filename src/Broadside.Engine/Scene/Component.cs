@@ -31,7 +31,12 @@ public abstract class Component : EngineObject
         set { if (m_GameObject != null) m_GameObject.name = value; }
     }
 
-    internal void Attach(GameObject owner) => m_GameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        m_GameObject = owner;
+        if (this is RectTransform or Canvas) owner.m_MayHaveUi = true;
+        if (this is Behaviour b && b.TypeInfo.HasListed) owner.m_MayHaveCallbacks = true;
+    }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);

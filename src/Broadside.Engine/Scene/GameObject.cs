@@ -9,6 +9,10 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> m_Components = new(4);
     private bool m_ActiveSelf = true;
     internal Scene? m_Scene;
+    /// <summary>A canvas or a rect transform was attached at some time (the UI's walk skips the rest).</summary>
+    internal bool m_MayHaveUi;
+    /// <summary>A behaviour with a listed callback was attached at some time (rebuilding the callback lists skips the rest).</summary>
+    internal bool m_MayHaveCallbacks;
 
     public Transform transform { get; }
 

@@ -249,7 +249,7 @@ internal static class World
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         var comps = go.m_Components;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = go.m_MayHaveCallbacks ? 0 : comps.Count; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.enabled || b.IsDestroyed) continue;
             var info = b.TypeInfo;

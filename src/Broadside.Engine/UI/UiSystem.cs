@@ -194,6 +194,13 @@ public static class UiSystem
     private static void Walk(GameObject go, int canvas, int parentEntry)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
+        if (!go.m_MayHaveUi)
+        {
+            // Neither a canvas nor an element (the ships, the sea, the effects): only its children may be.
+            var below = go.transform.m_Children;
+            for (var i = 0; i < below.Count; i++) Walk(below[i].gameObject, canvas, parentEntry);
+            return;
+        }
         var startsCanvas = false;
         if (canvas < 0)
         {
