@@ -56,16 +56,22 @@ public class PreferenceStoreTests
         Assert.Equal(0, PreferenceStore.Open(dir.Path).Count);
     }
 
+    /// <summary>A store saved with gold <paramref name="first"/>, then <paramref name="second"/>: the first is the backup.</summary>
+    private static void SaveTwice(string directory, int first, int second)
+    {
+        var store = PreferenceStore.Open(directory);
+        store.SetInt("gold", first);
+        store.Save();
+        store.SetInt("gold", second);
+        store.Save();
+    }
+
     [Fact]
     public void Save_replaces_the_store_and_keeps_the_previous_one_as_backup()
     {
         using var host = new HeadlessHost();
         using var dir = new TempDir();
-        var store = PreferenceStore.Open(dir.Path);
-        store.SetInt("gold", 1);
-        store.Save();
-        store.SetInt("gold", 2);
-        store.Save();
+        SaveTwice(dir.Path, 1, 2);
 
         Assert.False(File.Exists(dir.File("prefs.json.tmp")));
         Assert.Equal(2, PreferenceStore.Open(dir.Path).GetInt("gold"));
@@ -96,11 +102,7 @@ public class PreferenceStoreTests
     {
         using var host = new HeadlessHost();
         using var dir = new TempDir();
-        var store = PreferenceStore.Open(dir.Path);
-        store.SetInt("gold", 10);
-        store.Save();
-        store.SetInt("gold", 20);
-        store.Save();
+        SaveTwice(dir.Path, 10, 20);
         File.WriteAllText(dir.File("prefs.json"), content);
 
         using var log = new LogCapture();
@@ -119,11 +121,7 @@ public class PreferenceStoreTests
     {
         using var host = new HeadlessHost();
         using var dir = new TempDir();
-        var store = PreferenceStore.Open(dir.Path);
-        store.SetInt("gold", 10);
-        store.Save();
-        store.SetInt("gold", 20);
-        store.Save();
+        SaveTwice(dir.Path, 10, 20);
         Assert.Equal(20, PreferenceStore.Peek(dir.Path).GetInt("gold"));
 
         File.WriteAllText(dir.File("prefs.json"), "garbage");
