@@ -22,6 +22,7 @@ public static class FrameReport
         var draw = s.SessionDraw;
         var fps = interval.Total > 0 ? interval.Count / interval.Total : 0;
         var (cpu, frameCpu) = s.SessionCpuPerFrame();
+        var (frameBytes, otherBytes) = s.SessionBytesPerFrame();
         return string.Create(CultureInfo.InvariantCulture,
             $"session frames={work.Count} seconds={interval.Total:0.0} fps={fps:0.0} late={interval.CountAbove(LateInterval)} " +
             $"work_median_ms={Ms(work.Percentile(0.5))} work_p99_ms={Ms(work.Percentile(0.99))} work_worst_ms={Ms(work.Worst)} " +
@@ -29,6 +30,7 @@ public static class FrameReport
             $"world_median_ms={Ms(s.SessionWorld.Percentile(0.5))} ui_median_ms={Ms(s.SessionUi.Percentile(0.5))} present_median_ms={Ms(s.SessionPresent.Percentile(0.5))} " +
             $"cpu_ms_per_frame={Ms(cpu)} frame_thread_cpu_ms_per_frame={Ms(frameCpu)} " +
             $"interval_median_ms={Ms(interval.Percentile(0.5))} interval_p99_ms={Ms(interval.Percentile(0.99))} interval_worst_ms={Ms(interval.Worst)} " +
+            $"frame_thread_bytes_per_frame={frameBytes:0.0} other_threads_bytes_per_frame={otherBytes:0.0} " +
             $"gen0={s.SessionCollections(0)} gen1={s.SessionCollections(1)} gen2={s.SessionCollections(2)} peak_rss_mb={peakResidentMb:0} rss_end_mb={ResidentMb():0} " +
             $"managed_mb={GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} dropped_fixed_steps={s.DroppedFixedSteps} " +
             $"sleeps={s.SessionSleepOvershoot.Count} sleep_overshoot_median_ms={Ms(s.SessionSleepOvershoot.Percentile(0.5))} sleep_overshoot_p99_ms={Ms(s.SessionSleepOvershoot.Percentile(0.99))}");

@@ -147,6 +147,7 @@ public sealed class FrameStats
                 SlowFrameCount++;
             }
             m_LastGen0 = gen0;
+            m_FrameThreadBytesAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
         }
         m_LastWorld = m_LastUi = m_LastPresent = 0;
         m_Intervals[m_Next] = interval;
@@ -170,6 +171,22 @@ public sealed class FrameStats
     }
 
     private double m_ProcessCpuAtStart, m_ThreadCpuAtStart = -1;
+    private long m_FrameThreadBytesAtStart, m_FrameThreadBytesAtLastFrame, m_AllBytesAtStart;
+
+    /// <summary>
+    /// Bytes allocated per session frame on the thread that runs the frames, and on all the others
+    /// together (audio, the log writer, the save writer, the memory trimmer, the runtime's own). Call
+    /// from the frame thread; zeros before the session starts.
+    /// </summary>
+    public (double frameThread, double otherThreads) SessionBytesPerFrame()
+    {
+        if (!m_SessionStarted || SessionWork.Count == 0) return (0, 0);
+        // The frame thread's own count stops at the last frame (the report being written is not a frame);
+        // what it allocated since is left out of the other threads' figure too.
+        var frameThread = m_FrameThreadBytesAtLastFrame - m_FrameThreadBytesAtStart;
+        var others = GC.GetTotalAllocatedBytes(true) - m_AllBytesAtStart - (GC.GetAllocatedBytesForCurrentThread() - m_FrameThreadBytesAtStart);
+        return (frameThread / (double)SessionWork.Count, others / (double)SessionWork.Count);
+    }
 
     private static double ProcessCpuSeconds()
     {
@@ -201,6 +218,8 @@ public sealed class FrameStats
         m_SessionStarted = true;
         m_ProcessCpuAtStart = ProcessCpuSeconds();
         m_ThreadCpuAtStart = ThreadCpuSeconds();
+        m_AllBytesAtStart = GC.GetTotalAllocatedBytes(true);
+        m_FrameThreadBytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         for (var g = 0; g < m_CollectionsAtStart.Length; g++) m_CollectionsAtStart[g] = GC.CollectionCount(g);
     }
 

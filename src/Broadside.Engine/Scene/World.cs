@@ -60,12 +60,13 @@ internal static class World
         s_IteratingDepth = 0;
     }
 
-    private static IEnumerable<List<Behaviour>> AllLists()
+    // Walked whenever the hierarchy changed (an object switched on or off mid-battle): an array, not an iterator, so that allocates nothing.
+    private static readonly List<Behaviour>[] s_AllLists =
     {
-        yield return UpdateList; yield return FixedUpdateList; yield return LateUpdateList; yield return GuiList;
-        yield return PhysicsList; yield return AnimationList; yield return ParticleList;
-        yield return PauseList; yield return FocusList; yield return QuitList;
-    }
+        UpdateList, FixedUpdateList, LateUpdateList, GuiList, PhysicsList, AnimationList, ParticleList, PauseList, FocusList, QuitList,
+    };
+
+    private static List<Behaviour>[] AllLists() => s_AllLists;
 
     // ---- roots ----
 

@@ -27,6 +27,15 @@ internal sealed class BezierMoveTween : Tween
         this.SetTarget(transform);
     }
 
+    /// <summary>A new curve and length for the next play (see <see cref="Tween.Restart"/>).</summary>
+    internal void SetPath(Vector3 control1, Vector3 control2, Vector3 end, float duration)
+    {
+        m_Control1 = control1;
+        m_Control2 = control2;
+        m_End = end;
+        m_Duration = CheckDuration(duration);
+    }
+
     protected override void Startup()
     {
         m_Start = m_Transform.position;
@@ -37,7 +46,7 @@ internal sealed class BezierMoveTween : Tween
             m_End += m_Start;
         }
         // Cumulative length at each sample of the curve parameter.
-        m_Lengths = new float[m_Resolution + 1];
+        if (m_Lengths.Length != m_Resolution + 1) m_Lengths = new float[m_Resolution + 1];
         var previous = m_Start;
         for (var i = 1; i <= m_Resolution; i++)
         {

@@ -81,5 +81,17 @@ public static class TransformTweens
     public static Tween TweenAlongBezier(this Transform transform, Vector3 control1, Vector3 control2, Vector3 end, float duration, int resolution = 10) =>
         new BezierMoveTween(NotNull(transform), control1, control2, end, duration, resolution);
 
+    /// <summary>
+    /// Plays a tween made by <see cref="TweenAlongBezier"/> again along a new curve, from wherever its
+    /// transform is when it starts (after its delay): the same tween, settings and callbacks.
+    /// </summary>
+    public static Tween RestartAlongBezier(this Tween flight, Vector3 control1, Vector3 control2, Vector3 end, float duration)
+    {
+        if (flight is not BezierMoveTween bezier) throw new ArgumentException("Only a tween made by TweenAlongBezier can fly a new curve", nameof(flight));
+        bezier.SetPath(control1, control2, end, duration);
+        bezier.Restart();
+        return bezier;
+    }
+
     private static Transform NotNull(Transform transform) => transform ?? throw new ArgumentNullException(nameof(transform));
 }

@@ -28,6 +28,7 @@ public abstract class Tween
     internal bool m_Paused;
     internal bool m_Completed;
     internal float m_Duration;
+    internal bool m_Queued; // in the runner's lists, which drop it only when it is no longer active
 
     protected Tween(float duration)
     {
@@ -100,6 +101,28 @@ public abstract class Tween
             return;
         }
         AdvanceTo(m_Time, toEnd: true);
+    }
+
+    /// <summary>
+    /// Plays the tween again from the start of its delay, with the settings and callbacks it has now,
+    /// as if it had just been made: for an owner that keeps one tween and plays it many times (a pooled
+    /// object's move), so that nothing is made per play. A tween still running starts over without
+    /// completing. A sequence's part is played by its sequence and cannot restart on its own.
+    /// </summary>
+    public void Restart()
+    {
+        if (m_Owner != null)
+        {
+            Log.Warning("A tween inside a sequence cannot be restarted on its own; restart the sequence instead");
+            return;
+        }
+        m_Time = 0f;
+        m_Started = false;
+        m_Completed = false;
+        m_Paused = false;
+        m_Active = true;
+        m_CreatedFrame = Time.frameCount;
+        if (!m_Queued) TweenRunner.Add(this);
     }
 
     /// <summary>Holds the tween where it is until <see cref="Play"/>.</summary>
@@ -178,8 +201,8 @@ public abstract class Tween
         if (!m_Active || !finished) return;
         m_Completed = true;
         Invoke(m_OnComplete, "Tween completion callback");
-        // A sequence's part stays active until its sequence ends.
-        if (m_Owner == null && m_Active) Finish();
+        // A sequence's part stays active until its sequence ends; a tween its completion restarted plays on.
+        if (m_Owner == null && m_Active && m_Completed) Finish();
     }
 
     /// <summary>Shows the state at <paramref name="played"/> seconds after the delay.</summary>
@@ -241,7 +264,7 @@ public abstract class Tween
         }
     }
 
-    private static float CheckDuration(float duration)
+    internal static float CheckDuration(float duration)
     {
         if (duration >= 0f && float.IsFinite(duration)) return duration;
         Log.Warning($"Tween duration {duration} is not a finite, non-negative number of seconds; 0 is used");

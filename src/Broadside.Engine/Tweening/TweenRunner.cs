@@ -12,7 +12,11 @@ internal static class TweenRunner
     private static bool s_Ticking;
     private static int s_Generation;
 
-    internal static void Add(Tween tween) => s_Pending.Add(tween);
+    internal static void Add(Tween tween)
+    {
+        tween.m_Queued = true;
+        s_Pending.Add(tween);
+    }
 
     internal static int ActiveCount
     {
@@ -35,7 +39,10 @@ internal static class TweenRunner
             if (s_Pending.Count > 0)
             {
                 foreach (var t in s_Pending)
+                {
                     if (t.m_Active && t.m_Owner == null) s_Active.Add(t);
+                    else t.m_Queued = false;
+                }
                 s_Pending.Clear();
             }
 
@@ -59,6 +66,7 @@ internal static class TweenRunner
                     if (generation != s_Generation) return; // everything was reset from a callback
                 }
                 if (t.m_Active && t.m_Owner == null) s_Active[write++] = t;
+                else t.m_Queued = false;
             }
             s_Active.RemoveRange(write, s_Active.Count - write);
         }
@@ -90,8 +98,8 @@ internal static class TweenRunner
     /// <summary>A new host starts with no tweens; the old ones end without callbacks.</summary>
     internal static void Reset()
     {
-        foreach (var t in s_Active) t.Die();
-        foreach (var t in s_Pending) t.Die();
+        foreach (var t in s_Active) { t.Die(); t.m_Queued = false; }
+        foreach (var t in s_Pending) { t.Die(); t.m_Queued = false; }
         s_Active.Clear();
         s_Pending.Clear();
         s_Generation++;

@@ -277,15 +277,11 @@ public class Ship : Behaviour
         // coming before its first one lands.
         var aimedAt = target;
         aimedAt.m_BallsIncoming++;
-        var flight = ballTransform.TweenAlongBezier(start, raised, end, flightTime, 10).SetEase(Ease.Linear);
-        var volley = Tweens.Sequence()
-            .Append(flight)
-            .SetDelay(timeDelay)
-            .OnComplete(() => OnBulletArrived(ball, aimedAt, isLast, powerBarValue, bulletIndex, totalBullet, shipFireIndex, totalShipFire));
-        // The boom and the whistle go with the ball, which leaves after its delay.
-        var ally = isAlly;
-        if (timeDelay > 0f) volley.InsertCallback(0f, () => BallLeaves(ally, flightTime, isLast));
-        else BallLeaves(ally, flightTime, isLast);
+        // The ball flies with a tween it keeps from shot to shot; the boom and the whistle go with the
+        // ball, which leaves after its delay.
+        var flight = ball.GetComponent<BallFlight>() ?? ball.AddComponent<BallFlight>();
+        flight.Load(this, aimedAt, isLast, powerBarValue, bulletIndex, totalBullet, shipFireIndex, totalShipFire);
+        flight.Fly(start, raised, end, flightTime, timeDelay);
 
         // The flash marks the start of the volley, also for balls that leave later.
         if (cannonMuzzleFx != null) cannonMuzzleFx.Play();
@@ -306,14 +302,14 @@ public class Ship : Behaviour
         }
     }
 
-    private static void BallLeaves(bool isAlly, float flightTime, bool followed)
+    internal static void BallLeaves(bool isAlly, float flightTime, bool followed)
     {
         GameSounds.CannonFired(isAlly);
         // The camera rides the ally's last ball; every enemy ball is watched from the ally.
         GameSounds.BallLaunched(flightTime, followed || !isAlly);
     }
 
-    private void OnBulletArrived(GameObject ball, Ship aimedAt, bool isLast, float powerBarValue, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
+    internal void OnBulletArrived(GameObject ball, Ship aimedAt, bool isLast, float powerBarValue, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
     {
         // Landed before the hit is applied, so that the last ball's bar knows it is the last.
         if (aimedAt.m_BallsIncoming > 0) aimedAt.m_BallsIncoming--;

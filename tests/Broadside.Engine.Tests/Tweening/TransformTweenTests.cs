@@ -102,6 +102,46 @@ public class TransformTweenTests : TweenTestBase
         Assert.True(steps.Max() / steps.Min() < 1.03f, $"steps between {steps.Min()} and {steps.Max()}");
     }
 
+    [Fact]
+    public void A_kept_flight_flies_again_along_its_new_curve_with_nothing_left_of_the_first()
+    {
+        var ball = new GameObject("ball").transform;
+        var completions = 0;
+        var starts = 0;
+        ball.position = Vector3.Zero;
+        var flight = ball.TweenAlongBezier(Vector3.Zero, new Vector3(0, 40, 50), new Vector3(0, 0, 100), 1f)
+            .SetEase(Ease.Linear).OnStart(() => starts++).OnComplete(() => completions++);
+        Run(1f);
+        Assert.Equal(new Vector3(0, 0, 100), ball.position);
+        Assert.False(flight.IsActive);
+
+        // From wherever the ball is now, after a delay, along a shorter and lower curve, in half the time.
+        ball.position = new Vector3(10, 0, 0);
+        Assert.Same(flight, flight.RestartAlongBezier(new Vector3(10, 0, 0), new Vector3(10, 5, 10), new Vector3(10, 0, 20), 0.5f).SetDelay(0.25f));
+        Run(0.25f);
+        Assert.Equal(new Vector3(10, 0, 0), ball.position);
+        Run(0.25f);
+        Assert.True(flight.IsActive);
+        Assert.InRange(ball.position.Z, 8.5f, 10.5f); // about halfway along the new curve, at an even speed
+        Assert.InRange(ball.position.Y, 1f, 2.5f);   // the new curve peaks near 2.2, the first one near 17.8
+        Run(0.25f);
+        Assert.Equal(new Vector3(10, 0, 20), ball.position);
+        Assert.Equal((2, 2), (starts, completions));
+
+        // Restarted from inside its own completion and again while it runs: one flight, advanced once a frame.
+        flight.OnComplete(() => { completions++; if (completions == 3) flight.Restart(); });
+        flight.SetDelay(0f).Restart();
+        Run(0.25f);
+        flight.Restart();
+        Run(0.5f);
+        Assert.Equal(3, completions);
+        Run(0.25f);
+        Assert.True(flight.IsActive);
+        Assert.Equal(1, Tweens.ActiveCount);
+        Run(0.25f);
+        Assert.Equal(4, completions);
+    }
+
     private sealed class FadingImage : Behaviour, IHasAlpha
     {
         public float alpha { get; set; } = 1f;
