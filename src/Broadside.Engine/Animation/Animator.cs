@@ -343,8 +343,10 @@ public sealed class Animator : Behaviour
         {
             if (go.GetComponentAt(i) is not IAnimationEventReceiver receiver) continue;
             if (receiver is EngineObject obj && (obj.IsDestroyed || obj.IsPendingDestroy)) continue;
+            var before = AllocationProbe.Start();
             try { receiver.OnAnimationEvent(e); }
             catch (Exception ex) { Log.Exception(ex, $"Animation event '{e.functionName}' on '{name}'"); }
+            AllocationProbe.End(receiver, e.functionName ?? "", before);
             if (IsDestroyed || !IsAttached) return;
         }
     }

@@ -186,7 +186,7 @@ public sealed class ParticleSystem : Behaviour
         if (m_Playing && !m_Emitting) m_Playing = false;
     }
 
-    private enum Op { Play, Stop, Clear }
+    private enum Op { Play, Stop, Clear, Prepare }
 
     private static void ForChildren(Transform t, Op op, ParticleSystemStopBehavior stopBehavior)
     {
@@ -201,6 +201,7 @@ public sealed class ParticleSystem : Behaviour
                 {
                     case Op.Play: ps.PlaySelf(); break;
                     case Op.Stop: ps.StopSelf(stopBehavior); break;
+                    case Op.Prepare: ps.EnsureBuffers(); break;
                     default: ps.ClearSelf(); break;
                 }
             }
@@ -478,6 +479,17 @@ public sealed class ParticleSystem : Behaviour
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Makes the particle buffers now (by default the child systems' too) rather than at the first
+    /// emission, so that a system first played in the middle of play (a fire that lights at the third
+    /// hit) allocates nothing then.
+    /// </summary>
+    public void Prepare(bool withChildren = true)
+    {
+        EnsureBuffers();
+        if (withChildren) ForChildren(transform, Op.Prepare, default);
     }
 
     private void EnsureBuffers()

@@ -239,6 +239,18 @@ public sealed class Sequence : Tween
         RewindParts();
     }
 
+    internal override void ResetForReplay()
+    {
+        base.ResetForReplay();
+        m_Local = 0f;
+        m_Cycle = 0;
+        foreach (var e in m_Entries)
+        {
+            e.Done = false;
+            e.Tween?.ResetForReplay();
+        }
+    }
+
     internal override void Finish()
     {
         if (!m_Active) return;

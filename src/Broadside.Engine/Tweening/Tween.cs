@@ -116,13 +116,26 @@ public abstract class Tween
             Log.Warning("A tween inside a sequence cannot be restarted on its own; restart the sequence instead");
             return;
         }
+        ResetForReplay();
+        m_CreatedFrame = Time.frameCount;
+        if (!m_Queued) TweenRunner.Add(this);
+    }
+
+    /// <summary>Back to the state of a tween just made, settings and callbacks kept (a sequence: its parts too).</summary>
+    internal virtual void ResetForReplay()
+    {
         m_Time = 0f;
         m_Started = false;
         m_Completed = false;
         m_Paused = false;
         m_Active = true;
-        m_CreatedFrame = Time.frameCount;
-        if (!m_Queued) TweenRunner.Add(this);
+    }
+
+    /// <summary>A new length for the next play; a sequence holding the tween takes it into its own.</summary>
+    internal void SetDuration(float duration)
+    {
+        m_Duration = CheckDuration(duration);
+        m_Owner?.Recalculate();
     }
 
     /// <summary>Holds the tween where it is until <see cref="Play"/>.</summary>

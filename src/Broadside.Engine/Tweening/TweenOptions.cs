@@ -13,6 +13,19 @@ public static class TweenOptions
     }
 
     /// <summary>Waits <paramref name="seconds"/> before starting (inside a sequence: after its place there).</summary>
+    /// <summary>
+    /// A new end value and length for the next play of a kept tween (see <see cref="Tween.Restart"/>),
+    /// also of one that is a sequence's part (the sequence takes the new length). Only for tweens of a
+    /// value of type <typeparamref name="TValue"/>: moves, turns, fades and <c>Tweens.To</c>.
+    /// </summary>
+    public static Tween ChangeEndValue<TValue>(this Tween tween, TValue endValue, float duration) where TValue : struct
+    {
+        if (tween is not IValueTween<TValue> value)
+            throw new ArgumentException($"{tween.GetType().Name} does not tween a {typeof(TValue).Name}", nameof(tween));
+        value.SetEnd(endValue, duration);
+        return tween;
+    }
+
     public static T SetDelay<T>(this T tween, float seconds) where T : Tween
     {
         tween.m_Delay = seconds > 0f && float.IsFinite(seconds) ? seconds : 0f;

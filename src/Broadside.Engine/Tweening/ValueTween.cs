@@ -1,15 +1,21 @@
 namespace Broadside.Engine;
 
 /// <summary>A tween from a value read at its start to an end value, for any value type with <typeparamref name="TOps"/>.</summary>
-internal abstract class ValueTween<T, TOps> : Tween
+internal abstract class ValueTween<T, TOps> : Tween, IValueTween<T>
     where T : struct
     where TOps : struct, ITweenValueOps<T>
 {
-    private readonly T m_EndValue;
+    private T m_EndValue;
     protected T m_From;
     protected T m_To;
 
     protected ValueTween(T endValue, float duration) : base(duration) => m_EndValue = endValue;
+
+    public void SetEnd(T endValue, float duration)
+    {
+        m_EndValue = endValue;
+        SetDuration(duration);
+    }
 
     protected abstract T Read();
 
@@ -29,4 +35,10 @@ internal abstract class ValueTween<T, TOps> : Tween
         var k = m_LoopType == LoopType.Incremental ? cycle + eased : eased;
         Write(TOps.LerpUnclamped(m_From, m_To, k));
     }
+}
+
+/// <summary>A tween of a value of type <typeparamref name="T"/> whose end can be set again for its next play.</summary>
+internal interface IValueTween<T> where T : struct
+{
+    void SetEnd(T endValue, float duration);
 }

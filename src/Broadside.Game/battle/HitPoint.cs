@@ -35,18 +35,16 @@ public class HitPoint : Behaviour
 
     private List<Label>? m_ListTextDamageTaken;
     private Tween? m_TweenHPBar;
-    private readonly Dictionary<Label, Sequence> m_TweenTextDamageTaken = new();
+    // The bar's animation, kept from hit to hit (m_TweenHPBar is it while it runs).
+    private Tween? m_BarTween;
 
     // The bar's width when the scene gives no bar sprite.
     private float m_BarWidth = 1f;
     // The number the label shows now, so that it is formatted only when it changes.
     private int m_ShownHP = int.MinValue;
-    private Func<float>? m_GetBarWidth;
-    private Action<float>? m_SetBarHP;
-    // What the running bar animation calls when it settles, and its completion, made once.
+    // What the running bar animation calls when it settles.
     private Action? m_BarCallback;
-    private Action? m_OnBarDone;
-    // The tween callbacks of each floating label, made once per label.
+    // The animation of each floating label, made once per label.
     private readonly Dictionary<Label, DamageLabelMotion> m_LabelMotions = new();
 
     public new bool IsAlive => hp > 0;
@@ -141,13 +139,19 @@ public class HitPoint : Behaviour
         // A ball that took nothing (a miss: its splash says so) floats no "-0" over the bar.
         if (damage > 0) ShowDamageLabel(damage, d);
 
-        m_TweenHPBar?.Kill();
         var target = maxHP > 0 ? (float)hp / maxHP : 0f;
         var duration = maxHP > 0 ? d * (2f * this.damage) / maxHP : 0f;
         m_BarCallback = callback;
-        m_TweenHPBar = Tweens.To(m_GetBarWidth ??= () => BarWidth, m_SetBarHP ??= SetCurrentBarHP, target, duration)
-            .SetTarget(this)
-            .OnComplete(m_OnBarDone ??= OnBarDone);
+        // One bar animation, made at the first hit and played again from the bar's width at every later
+        // one (a hit while it runs starts it over, as a fresh one would).
+        if (m_BarTween == null)
+        {
+            m_BarTween = Tweens.To(() => BarWidth, SetCurrentBarHP, target, duration)
+                .SetTarget(this)
+                .OnComplete(OnBarDone);
+        }
+        else m_BarTween.ChangeEndValue(target, duration).Restart();
+        m_TweenHPBar = m_BarTween;
     }
 
     // Only the newest bar animation can complete (a newer hit kills the older one), so the callback is its own.
@@ -173,29 +177,37 @@ public class HitPoint : Behaviour
         rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, LABEL_START_Y);
         label.text = DamageText(damage);
 
-        if (m_TweenTextDamageTaken.TryGetValue(label, out var old)) old.Kill();
         if (!m_LabelMotions.TryGetValue(label, out var motion)) m_LabelMotions[label] = motion = new DamageLabelMotion(label);
-        var sequence = Tweens.Sequence();
-        sequence.Append(Tweens.To(motion.getY, motion.setY, LABEL_END_Y, d));
-        sequence.Insert(0.5f, label.Fade(0f, 0.8f * d));
-        sequence.AppendInterval(0.3f * d);
-        sequence.SetTarget(label).OnComplete(motion.hide);
-        m_TweenTextDamageTaken[label] = sequence;
+        motion.Play(d);
     }
 
-    /// <summary>A floating label's rise and hide, as delegates made once.</summary>
+    /// <summary>A floating label's rise, fade and hide: one sequence per label, made once and played again at every hit it shows.</summary>
     private sealed class DamageLabelMotion
     {
-        public readonly Func<float> getY;
-        public readonly Action<float> setY;
-        public readonly Action hide;
+        private readonly Label m_Label;
+        private Sequence? m_Show;
+        private float m_ShowScale = float.NaN;
 
-        public DamageLabelMotion(Label label)
+        public DamageLabelMotion(Label label) => m_Label = label;
+
+        public void Play(float d)
         {
+            if (m_Show != null && d == m_ShowScale)
+            {
+                // A label still in flight starts over from where it is, as a fresh sequence would.
+                m_Show.Restart();
+                return;
+            }
+            m_Show?.Kill();
+            var label = m_Label;
             var rect = label.rectTransform;
-            getY = () => rect.anchoredPosition.Y;
-            setY = y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y);
-            hide = () => label.gameObject.SetActive(false);
+            var sequence = Tweens.Sequence();
+            sequence.Append(Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), LABEL_END_Y, d));
+            sequence.Insert(0.5f, label.Fade(0f, 0.8f * d));
+            sequence.AppendInterval(0.3f * d);
+            sequence.SetTarget(label).OnComplete(() => label.gameObject.SetActive(false));
+            m_Show = sequence;
+            m_ShowScale = d;
         }
     }
 
@@ -232,7 +244,7 @@ public class HitPoint : Behaviour
     private static readonly string?[] s_DamageTexts = new string?[4096];
 
     // "-" and the damage; small values are made once and kept.
-    private static string DamageText(int damage)
+    internal static string DamageText(int damage)
     {
         if ((uint)damage >= (uint)s_DamageTexts.Length) return "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return s_DamageTexts[damage] ??= "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);

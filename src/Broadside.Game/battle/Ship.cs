@@ -171,6 +171,9 @@ public class Ship : Behaviour
         m_IsSinking = false;
         m_BallsIncoming = 0;
         hitPoint?.SetHpInfo(hp + m_Cheat.OffsetsFor(isAlly).addHitPoint);
+        // The fires and the sinking's effects light mid-battle: their buffers are made as the level is set up.
+        foreach (var fx in burnFx) if (fx != null && !fx.IsDestroyed) fx.Prepare();
+        foreach (var fx in deadFx) if (fx != null && !fx.IsDestroyed) fx.Prepare();
     }
 
     /// <summary>Hull colours cycle with the level.</summary>

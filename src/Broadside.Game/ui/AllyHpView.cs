@@ -51,23 +51,30 @@ public class AllyHpView : Behaviour
         }
     }
 
-    // The hits of one enemies' turn add up while the label is still up.
+    // The hits of one enemies' turn add up while the label is still up. The label's rise and fade is
+    // one sequence made at the first hit and played again at every later one.
     private void ShowHit(int lost)
     {
         if (hitLabel == null) return;
         var running = m_HitShow != null && m_HitShow.IsActive;
         m_HitTotal = running ? m_HitTotal + lost : lost;
-        m_HitShow?.Kill();
         var rect = hitLabel.rectTransform;
         if (float.IsNaN(m_HitStartY)) m_HitStartY = rect.anchoredPosition.Y;
         if (!running) rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, m_HitStartY);
-        hitLabel.text = "-" + m_HitTotal.ToString(CultureInfo.InvariantCulture);
+        hitLabel.text = HitPoint.DamageText(m_HitTotal);
         hitLabel.alpha = 1f;
         hitLabel.gameObject.SetActive(true);
+        if (m_HitShow != null)
+        {
+            // From wherever the label is now, as a fresh sequence would.
+            m_HitShow.Restart();
+            return;
+        }
+        var label = hitLabel;
         var seq = Tweens.Sequence();
         seq.Append(Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), m_HitStartY - HIT_DROP, HIT_TIME));
-        seq.Insert(HIT_TIME * 0.6f, hitLabel.Fade(0f, HIT_TIME * 0.4f));
-        seq.SetTarget(this).OnComplete(() => hitLabel.gameObject.SetActive(false));
+        seq.Insert(HIT_TIME * 0.6f, label.Fade(0f, HIT_TIME * 0.4f));
+        seq.SetTarget(this).OnComplete(() => label.gameObject.SetActive(false));
         m_HitShow = seq;
     }
 }

@@ -93,6 +93,40 @@ public class SequenceTests : TweenTestBase
     }
 
     [Fact]
+    public void A_kept_sequence_restarted_plays_afresh_from_its_parts_present_values()
+    {
+        var label = new Label();
+        var completions = 0;
+        var rise = Tweens.To(() => label.y, y => label.y = y, 10f, 1f).SetEase(Ease.Linear);
+        var seq = Tweens.Sequence().Append(rise).Insert(0.5f, label.Fade(0f, 0.5f).SetEase(Ease.Linear));
+        seq.OnComplete(() => completions++);
+        Run(1f);
+        Assert.Equal((10f, 0f, 1), (label.y, label.alpha, completions));
+
+        // The second play starts from where the label is now, with nothing of the first left.
+        label.y = 4f;
+        label.alpha = 1f;
+        seq.Restart();
+        Run(0.5f);
+        Assert.Equal(7f, label.y, 3);
+        Assert.Equal(1f, label.alpha, 3);
+        Run(0.25f);
+        Assert.Equal(0.5f, label.alpha, 3);
+
+        // Restarted halfway: no completion for the play cut short, and a new end and length for a part
+        // make the whole sequence longer.
+        rise.ChangeEndValue(20f, 2f);
+        seq.Restart();
+        Assert.Equal(1, completions);
+        Run(1f);
+        Assert.True(seq.IsActive);
+        Assert.Equal(8.5f + 0.5f * 11.5f, label.y, 2); // halfway from 8.5, where the cut play left it, to 20
+        Run(1f);
+        Assert.Equal((20f, 0f, 2), (label.y, label.alpha, completions));
+        Assert.Throws<ArgumentException>(() => rise.ChangeEndValue(Vector3.One, 1f));
+    }
+
+    [Fact]
     public void Killing_a_sequence_stops_its_parts_without_their_completions()
     {
         var completions = 0;
