@@ -6,10 +6,10 @@ namespace Broadside.Engine;
 /// Turns a transform so that its forward axis ends up facing a world point. The end rotation is worked
 /// out when the tween starts, from where the transform is then.
 /// </summary>
-internal sealed class LookAtTween : ValueTween<Quaternion, QuaternionOps>
+internal sealed class LookAtTween : ValueTween<Quaternion, QuaternionOps>, IValueTween<Vector3>
 {
     private readonly Transform m_Transform;
-    private readonly Vector3 m_Point;
+    private Vector3 m_Point;
     private readonly Vector3 m_Up;
 
     public LookAtTween(Transform transform, Vector3 worldPoint, Vector3 up, float duration) : base(Quaternion.Identity, duration)
@@ -18,6 +18,13 @@ internal sealed class LookAtTween : ValueTween<Quaternion, QuaternionOps>
         m_Point = worldPoint;
         m_Up = up;
         this.SetTarget(transform);
+    }
+
+    /// <summary>A new point to face for the next play (<c>ChangeEndValue</c> with a point).</summary>
+    public void SetEnd(Vector3 worldPoint, float duration)
+    {
+        m_Point = worldPoint;
+        SetDuration(duration);
     }
 
     protected override Quaternion Read() => m_Transform.rotation;

@@ -16,7 +16,8 @@ public static class TweenOptions
     /// <summary>
     /// A new end value and length for the next play of a kept tween (see <see cref="Tween.Restart"/>),
     /// also of one that is a sequence's part (the sequence takes the new length). Only for tweens of a
-    /// value of type <typeparamref name="TValue"/>: moves, turns, fades and <c>Tweens.To</c>.
+    /// value of type <typeparamref name="TValue"/>: moves, turns, fades and <c>Tweens.To</c>; a look-at
+    /// takes the new point to face.
     /// </summary>
     public static Tween ChangeEndValue<TValue>(this Tween tween, TValue endValue, float duration) where TValue : struct
     {

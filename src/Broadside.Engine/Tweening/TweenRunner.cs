@@ -76,13 +76,11 @@ internal static class TweenRunner
         }
     }
 
-    /// <summary>The live top-level tweens (optionally only those of one target), oldest first.</summary>
-    internal static List<Tween> Snapshot(object? target, bool byTarget)
+    /// <summary>Adds the live top-level tweens (optionally only those of one target) to <paramref name="list"/>, oldest first.</summary>
+    internal static void Collect(List<Tween> list, object? target, bool byTarget)
     {
-        var list = new List<Tween>();
         foreach (var t in s_Active) if (Matches(t, target, byTarget)) list.Add(t);
         foreach (var t in s_Pending) if (Matches(t, target, byTarget)) list.Add(t);
-        return list;
     }
 
     internal static bool Any(object target)

@@ -41,8 +41,7 @@ public static class Tweens
     public static bool IsTweening(object? target) => target != null && TweenRunner.Any(target);
 
     /// <summary>Kills every tween of <paramref name="target"/>, completing each first when <paramref name="complete"/>. Returns how many.</summary>
-    public static int Kill(object? target, bool complete = false) =>
-        target == null ? 0 : KillEach(TweenRunner.Snapshot(target, true), complete);
+    public static int Kill(object? target, bool complete = false) => target == null ? 0 : KillEach(target, true, complete);
 
     /// <summary>Completes every tween of <paramref name="target"/>. Returns how many.</summary>
     public static int Complete(object? target) => Kill(target, true);
@@ -51,10 +50,29 @@ public static class Tweens
     /// Kills every live tween, completing each first when <paramref name="complete"/>. Each completion
     /// runs once; tweens that completions start meanwhile are left to run.
     /// </summary>
-    public static int KillAll(bool complete = false) => KillEach(TweenRunner.Snapshot(null, false), complete);
+    public static int KillAll(bool complete = false) => KillEach(null, false, complete);
 
     /// <summary>Completes every live tween (see <see cref="KillAll"/>).</summary>
     public static int CompleteAll() => KillAll(true);
+
+    // Lists of the tweens being killed, kept for the next kill: a completion may kill again meanwhile,
+    // so each kill takes its own.
+    private static readonly Stack<List<Tween>> s_FreeLists = new();
+
+    private static int KillEach(object? target, bool byTarget, bool complete)
+    {
+        var tweens = s_FreeLists.Count > 0 ? s_FreeLists.Pop() : new List<Tween>();
+        try
+        {
+            TweenRunner.Collect(tweens, target, byTarget);
+            return KillEach(tweens, complete);
+        }
+        finally
+        {
+            tweens.Clear();
+            s_FreeLists.Push(tweens);
+        }
+    }
 
     private static int KillEach(List<Tween> tweens, bool complete)
     {

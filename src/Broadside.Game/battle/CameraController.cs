@@ -47,9 +47,25 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         var cam = MainCamera;
         if (ally == null || cam == null) return;
         var enemy = EnemyCurrent;
-        if (enemy != null) ally.transform.TweenLookAt(enemy.transform.position, SHIP_TURN_TIME, Vector3.UnitY);
+        if (enemy != null) TurnShip(ally.transform, enemy.transform.position);
         cam.MoveCameraToParent(ally.cannonCameraObj?.transform, CANNON_MOVE_TIME,
             static () => { if (IsAllyTurnStillOn()) EventController.RaiseEvent(EventList.GamePlay.READY_ALLY_AIM); });
+    }
+
+    // The ship's turn to its enemy at each turn's start, played again once the last one has ended (one
+    // still running goes on beside a new one, as before).
+    [NonSerialized] private Tween? m_ShipTurn;
+    [NonSerialized] private Transform? m_ShipTurning;
+
+    private void TurnShip(Transform ship, Vector3 point)
+    {
+        if (m_ShipTurn != null && m_ShipTurning == ship && !m_ShipTurn.IsActive)
+        {
+            m_ShipTurn.ChangeEndValue(point, SHIP_TURN_TIME).Restart();
+            return;
+        }
+        m_ShipTurn = ship.TweenLookAt(point, SHIP_TURN_TIME, Vector3.UnitY);
+        m_ShipTurning = ship;
     }
 
     /// <summary>Over the barrel for aiming; then the marker may be dragged.</summary>

@@ -81,11 +81,7 @@ public class CameraData : Behaviour
         var d = CameraMoveScale * time * MotionScale;
         var cam = CamTransform;
         cam.SetParent(target, true);
-        var sequence = Tweens.Sequence();
-        sequence.Join(cam.TweenLocalPosition(Vector3.Zero, d).SetEase(MotionEase));
-        sequence.Join(cam.TweenLocalRotation(Quaternion.Identity, d).SetEase(MotionEase));
-        if (callback != null) sequence.OnComplete(callback);
-        return sequence;
+        return Glide(cam, local: true, Vector3.Zero, Quaternion.Identity, d, callback);
     }
 
     /// <summary>Unparents the camera and glides it to <paramref name="target"/>'s world placement, read now.</summary>
@@ -99,14 +95,44 @@ public class CameraData : Behaviour
         }
         var cam = CamTransform;
         cam.SetParent(null, true);
-        var position = target.position;
-        var rotation = target.rotation;
-        var d = time * MotionScale;
-        var sequence = Tweens.Sequence();
-        sequence.Join(cam.TweenPosition(position, d).SetEase(MotionEase));
-        sequence.Join(cam.TweenRotation(rotation, d).SetEase(MotionEase));
-        if (callback != null) sequence.OnComplete(callback);
-        return sequence;
+        return Glide(cam, local: false, target.position, target.rotation, time * MotionScale, callback);
+    }
+
+    // The glides made so far, played again once they have ended: a move does not cancel one still
+    // running (both play on, as before), and the camera swings every turn without making new tweens.
+    [NonSerialized] private readonly List<CameraGlide> m_Glides = new();
+
+    private sealed class CameraGlide
+    {
+        public required Transform camera;
+        public required bool local;
+        public required Tween position, rotation;
+        public required Sequence sequence;
+    }
+
+    // Position and rotation together, in the camera's local frame or the world's, eased alike.
+    private Sequence Glide(Transform cam, bool local, Vector3 position, Quaternion rotation, float d, Action? callback)
+    {
+        var ease = MotionEase;
+        foreach (var glide in m_Glides)
+        {
+            if (glide.local != local || glide.camera != cam || glide.sequence.IsActive) continue;
+            glide.position.ChangeEndValue(position, d).SetEase(ease);
+            glide.rotation.ChangeEndValue(rotation, d).SetEase(ease);
+            glide.sequence.OnComplete(callback).Restart();
+            return glide.sequence;
+        }
+        var made = new CameraGlide
+        {
+            camera = cam,
+            local = local,
+            position = (local ? cam.TweenLocalPosition(position, d) : cam.TweenPosition(position, d)).SetEase(ease),
+            rotation = (local ? cam.TweenLocalRotation(rotation, d) : cam.TweenRotation(rotation, d)).SetEase(ease),
+            sequence = Tweens.Sequence(),
+        };
+        made.sequence.Join(made.position).Join(made.rotation).OnComplete(callback);
+        m_Glides.Add(made);
+        return made.sequence;
     }
 
     public Sequence? MoveToInitTransform(float time, Action? callback) => MoveCameraTo(initTransform, time, callback);

@@ -36,6 +36,18 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         EventController.RaiseEvent(EventList.GamePlay.NEW_GAME);
     }
 
+    // The ally whose gunner is firing, and what its clip event runs: the volley leaves and the bar goes.
+    [NonSerialized] private Ship? m_FiringAlly;
+    [NonSerialized] private Action? m_OnAllyGunnerFired;
+
+    private void OnAllyGunnerFired()
+    {
+        var ally = m_FiringAlly;
+        if (ally == null) return;
+        UI.HidePowerBar();
+        ally.StartFireCannon(1, 1, 0);
+    }
+
     public void OnEventRaise(string gameEvent, EventParam param)
     {
         if (gameEvent == EventList.GamePlay.NEW_GAME)
@@ -63,11 +75,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         {
             var ally = Ally;
             if (ally == null) return;
-            ally.StartAnimFireCannon(() =>
-            {
-                UI.HidePowerBar();
-                ally.StartFireCannon(1, 1, 0);
-            });
+            m_FiringAlly = ally;
+            ally.StartAnimFireCannon(m_OnAllyGunnerFired ??= OnAllyGunnerFired);
         }
         else if (gameEvent == EventList.GamePlay.ENEMY_SHIP_SHOOT)
         {

@@ -16,12 +16,10 @@ public class GamePlayAimGroup : Behaviour, IGroup
 
     [NonSerialized] private float m_ShownDamage = float.NaN;
     [NonSerialized] private string? m_ShownText;
-    // Every number the ship aimed with can show, formatted when its range changes (a new level, an
-    // upgrade), so the readout allocates nothing while the marker moves; others go through a small cache.
-    [NonSerialized] private string[] m_DamageTexts = Array.Empty<string>();
-    [NonSerialized] private int m_DamageTextsFrom;
+    // The range of numbers the readout can show for the ship aimed with, all formatted when it changes
+    // (a new level, an upgrade), so the readout allocates nothing while the marker moves.
+    [NonSerialized] private int m_PreparedLow = -1, m_PreparedHigh = -1;
     [NonSerialized] private readonly FormatCache<float> m_OtherDamageTexts = new();
-    private const int DAMAGE_TEXTS_MAX = 1024;
 
     public void LocateGroup() => Pool.Set(this);
 
@@ -57,17 +55,16 @@ public class GamePlayAimGroup : Behaviour, IGroup
 
     private void PrepareDamageTexts(int low, int high)
     {
-        if (low == m_DamageTextsFrom && high - low + 1 == m_DamageTexts.Length) return;
-        if (high < low || high - low >= DAMAGE_TEXTS_MAX) return;
-        m_DamageTextsFrom = low;
-        m_DamageTexts = new string[high - low + 1];
-        for (var i = 0; i < m_DamageTexts.Length; i++) m_DamageTexts[i] = ((float)(low + i)).ToString(CultureInfo.InvariantCulture);
+        if (low == m_PreparedLow && high == m_PreparedHigh) return;
+        m_PreparedLow = low;
+        m_PreparedHigh = high;
+        for (var n = Math.Max(0, low); n <= high && n < NumberTexts.KEPT; n++) NumberTexts.Plain(n);
     }
 
+    // Whole numbers (what a ship's attack gives) from the shared table; anything else formatted as before.
     private string DamageText(float damage)
     {
-        var index = damage - m_DamageTextsFrom;
-        if (index >= 0 && index < m_DamageTexts.Length && index == MathF.Floor(index)) return m_DamageTexts[(int)index];
+        if (damage >= 0 && damage < NumberTexts.KEPT && damage == MathF.Floor(damage)) return NumberTexts.Plain((int)damage);
         return m_OtherDamageTexts.TryGet(damage, out var text) ? text : m_OtherDamageTexts.Add(damage, damage.ToString(CultureInfo.InvariantCulture));
     }
 

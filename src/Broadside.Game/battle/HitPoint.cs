@@ -175,7 +175,7 @@ public class HitPoint : Behaviour
         label.gameObject.SetActive(true);
         var rect = label.rectTransform;
         rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, LABEL_START_Y);
-        label.text = DamageText(damage);
+        label.text = NumberTexts.Minus(damage);
 
         if (!m_LabelMotions.TryGetValue(label, out var motion)) m_LabelMotions[label] = motion = new DamageLabelMotion(label);
         motion.Play(d);
@@ -235,24 +235,6 @@ public class HitPoint : Behaviour
     {
         if (value == m_ShownHP || textCurrentHP == null) return;
         m_ShownHP = value;
-        textCurrentHP.text = NumberText(value);
-    }
-
-    // Plain decimal texts of small numbers are made once and kept, so the counting bar does not allocate.
-    private static readonly string?[] s_NumberTexts = new string?[4096];
-
-    private static readonly string?[] s_DamageTexts = new string?[4096];
-
-    // "-" and the damage; small values are made once and kept.
-    internal static string DamageText(int damage)
-    {
-        if ((uint)damage >= (uint)s_DamageTexts.Length) return "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return s_DamageTexts[damage] ??= "-" + damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static string NumberText(int value)
-    {
-        if ((uint)value >= (uint)s_NumberTexts.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return s_NumberTexts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        textCurrentHP.text = NumberTexts.Plain(value);
     }
 }

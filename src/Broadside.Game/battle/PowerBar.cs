@@ -39,7 +39,10 @@ public class PowerBar : Behaviour
 
     private int m_ShownDamage = int.MinValue;
     [NonSerialized] private GameSounds.GaugeTicker m_Ticker;
-    private Action? m_OnEffectDone;
+    // The kept tweens of the shot's number and strength word (see ShowDamage, ShowEffect).
+    [NonSerialized] private Tween? m_Punch, m_Effect;
+    [NonSerialized] private Transform? m_PunchedTransform;
+    [NonSerialized] private Label? m_EffectLabel;
 
     /// <summary>The pointer's position, as normalized time of the pointer animation.</summary>
     public float CurTime => m_CurTime;
@@ -99,7 +102,7 @@ public class PowerBar : Behaviour
         if (damage != m_ShownDamage)
         {
             m_ShownDamage = damage;
-            textMaxDamage.text = damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            textMaxDamage.text = NumberTexts.Plain(damage);
         }
         textMaxDamage.transform.localScale = Vector3.One;
     }
@@ -112,7 +115,13 @@ public class PowerBar : Behaviour
         var t = textMaxDamage.transform;
         Tweens.Kill(t); // a punch still swinging would end on the scale it started from
         t.localScale = Vector3.One;
-        t.TweenPunchScale(new Vector3(1.1f, 1.1f, 1.1f), 0.3f, 10, 1f);
+        // One punch per number, made at the first shot and played again at every later one.
+        if (m_Punch != null && m_PunchedTransform == t) m_Punch.Restart();
+        else
+        {
+            m_Punch = t.TweenPunchScale(new Vector3(1.1f, 1.1f, 1.1f), 0.3f, 10, 1f);
+            m_PunchedTransform = t;
+        }
     }
 
     /// <summary>Flashes a strength word for <paramref name="value"/> that rises and disappears.</summary>
@@ -127,17 +136,17 @@ public class PowerBar : Behaviour
         textPowerBar.text = GetTextStrengthBar(value);
         textPowerBar.gameObject.SetActive(true);
 
-        var tween = Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), 0f + EFFECT_RISE, EFFECT_TIME)
-            .SetTarget(textPowerBar);
-        tween.OnComplete(m_OnEffectDone ??= () =>
+        // One rise, made at the first shot and played again from the bottom at every later one.
+        if (m_Effect != null && m_EffectLabel == textPowerBar) m_Effect.Restart();
+        else
         {
-            if (textPowerBar != null) textPowerBar.gameObject.SetActive(false);
-        });
-        tween.OnKill(() =>
-        {
-            if (ReferenceEquals(m_TweenMove, tween)) m_TweenMove = null;
-        });
-        m_TweenMove = tween;
+            m_Effect = Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), 0f + EFFECT_RISE, EFFECT_TIME)
+                .SetTarget(textPowerBar)
+                .OnComplete(() => { if (textPowerBar != null) textPowerBar.gameObject.SetActive(false); })
+                .OnKill(() => m_TweenMove = null);
+            m_EffectLabel = textPowerBar;
+        }
+        m_TweenMove = m_Effect;
     }
 
     /// <summary>A word picked at random from the list for <paramref name="value"/>.</summary>

@@ -208,6 +208,10 @@ public class Ship : Behaviour
     /// The ally's fire animation: the hull stops bobbing, the gunner fires, and
     /// <paramref name="callback"/> runs when the gunner's clip fires its event.
     /// </summary>
+    // What the gunner's clip event runs, and the one delegate that hands it over.
+    [NonSerialized] private Action? m_GunnerFired;
+    [NonSerialized] private Action<int>? m_OnGunnerEvent;
+
     public void StartAnimFireCannon(Action? callback)
     {
         m_IsCanFire = false;
@@ -218,7 +222,8 @@ public class Ship : Behaviour
             callback?.Invoke();
             return;
         }
-        gunManAnimator.SetCallback(_ => callback?.Invoke());
+        m_GunnerFired = callback;
+        gunManAnimator.SetCallback(m_OnGunnerEvent ??= _ => m_GunnerFired?.Invoke());
         gunManAnimator.SetTrigger(AnimatorConstant.TRIGGER_MAN_ATTACK);
     }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Broadside;
 
 /// <summary>
@@ -61,7 +59,7 @@ public class AllyHpView : Behaviour
         var rect = hitLabel.rectTransform;
         if (float.IsNaN(m_HitStartY)) m_HitStartY = rect.anchoredPosition.Y;
         if (!running) rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, m_HitStartY);
-        hitLabel.text = HitPoint.DamageText(m_HitTotal);
+        hitLabel.text = NumberTexts.Minus(m_HitTotal);
         hitLabel.alpha = 1f;
         hitLabel.gameObject.SetActive(true);
         if (m_HitShow != null)

@@ -1,0 +1,30 @@
+using System.Globalization;
+
+namespace Broadside;
+
+/// <summary>
+/// The plain decimal text of a small whole number ("120") and its hit form ("-120"), each made the
+/// first time it is asked for and kept, so the HUD's counting bars, damage labels and readouts allocate
+/// nothing for a number they showed before. Larger numbers are formatted each time. Main thread only.
+/// </summary>
+public static class NumberTexts
+{
+    /// <summary>Numbers from 0 up to this one (excluded) are kept.</summary>
+    public const int KEPT = 4096;
+
+    private static readonly string?[] s_Plain = new string?[KEPT];
+    private static readonly string?[] s_Minus = new string?[KEPT];
+
+    public static string Plain(int value)
+    {
+        if ((uint)value >= KEPT) return value.ToString(CultureInfo.InvariantCulture);
+        return s_Plain[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"-" and the number, as a hit shows it.</summary>
+    public static string Minus(int value)
+    {
+        if ((uint)value >= KEPT) return "-" + value.ToString(CultureInfo.InvariantCulture);
+        return s_Minus[value] ??= "-" + value.ToString(CultureInfo.InvariantCulture);
+    }
+}
