@@ -12,13 +12,37 @@ public sealed class Routine : IYieldInstruction
     private readonly Stack<IEnumerator> m_Stack = new(2);
     private object? m_Waiting;
 
-    internal Routine(Behaviour owner, IEnumerator body)
+    internal Routine(Behaviour owner, IEnumerator body, bool held = true)
     {
         Owner = owner;
+        IsHeld = held;
         m_Stack.Push(body);
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
+
+    /// <summary>False for a routine started without a handle (its bookkeeping is reused once it ended).</summary>
+    internal bool IsHeld { get; }
+
+    /// <summary>An ended, unheld routine set to run <paramref name="body"/> for <paramref name="owner"/>.</summary>
+    internal Routine Reuse(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        IsDone = false;
+        m_Waiting = null;
+        m_Stack.Clear();
+        m_Stack.Push(body);
+        return this;
+    }
+
+    /// <summary>Lets go of what the ended routine held, so a kept one keeps nothing alive.</summary>
+    internal Routine Release()
+    {
+        IsDone = true;
+        m_Stack.Clear();
+        m_Waiting = null;
+        return this;
+    }
 
     /// <summary>True once the routine ran to its end, threw, or was stopped.</summary>
     public bool IsDone { get; private set; }

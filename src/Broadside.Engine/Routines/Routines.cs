@@ -9,7 +9,10 @@ public static class Routines
 
     public static int RunningCount => s_Running.Count;
 
-    internal static Routine? Start(Behaviour owner, IEnumerator body)
+    // Routines whose starter kept no handle, ended and ready to run another body.
+    private static readonly Stack<Routine> s_Unheld = new();
+
+    internal static Routine? Start(Behaviour owner, IEnumerator body, bool held = true)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner.IsDestroyed || owner.IsPendingDestroy || !owner.IsAttached || !owner.gameObject.activeInHierarchy)
@@ -17,12 +20,19 @@ public static class Routines
             Log.Error($"Routine couldn't be started because the game object '{owner.name}' is inactive or destroyed");
             return null;
         }
-        var routine = new Routine(owner, body);
+        var routine = !held && s_Unheld.Count > 0 ? s_Unheld.Pop().Reuse(owner, body) : new Routine(owner, body, held);
         (owner.m_Routines ??= new List<Routine>(2)).Add(routine);
         // A routine runs up to its first yield inside the call that starts it.
         if (routine.Step()) s_Running.Add(routine);
-        else owner.m_Routines.Remove(routine);
-        return routine;
+        else Ended(routine);
+        return held ? routine : null;
+    }
+
+    // Off its owner's list; an unheld one is free for the next start.
+    private static void Ended(Routine routine)
+    {
+        routine.Owner.m_Routines?.Remove(routine);
+        if (!routine.IsHeld) s_Unheld.Push(routine.Release());
     }
 
     internal static void Stop(Routine? routine)
@@ -48,14 +58,16 @@ public static class Routines
         for (var i = 0; i < s_Running.Count; i++)
         {
             var r = s_Running[i];
+            var before = AllocationProbe.Start();
             var alive = i < count ? r.Step() : !r.IsDone; // started during this phase: already ran once
+            AllocationProbe.End(r.Owner, "routine", before);
             if (alive)
             {
                 s_Running[write++] = r;
             }
             else
             {
-                r.Owner.m_Routines?.Remove(r);
+                Ended(r);
             }
         }
         s_Running.RemoveRange(write, s_Running.Count - write);
@@ -67,5 +79,9 @@ public static class Routines
         action();
     }
 
-    internal static void Reset() => s_Running.Clear();
+    internal static void Reset()
+    {
+        s_Running.Clear();
+        s_Unheld.Clear();
+    }
 }

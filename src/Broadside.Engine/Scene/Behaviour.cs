@@ -93,6 +93,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine? StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine"/> does, for a caller that keeps no handle to it:
+    /// nobody can stop it or wait for it but its owner's death (or <see cref="StopAllCoroutines"/>),
+    /// so its bookkeeping is reused once it ended and starting one allocates nothing.
+    /// </summary>
+    public void StartCoroutineUnheld(IEnumerator routine) => Routines.Start(this, routine, held: false);
+
     public void StopCoroutine(Routine? routine) => Routines.Stop(routine);
 
     public void StopAllCoroutines() => Routines.StopAll(this);

@@ -267,6 +267,7 @@ public abstract class Tween
     internal static void Invoke(Action? callback, string context)
     {
         if (callback == null) return;
+        var before = AllocationProbe.Start();
         try
         {
             callback();
@@ -275,6 +276,7 @@ public abstract class Tween
         {
             Log.Exception(e, context);
         }
+        AllocationProbe.End(callback.Target ?? callback, context, before);
     }
 
     internal static float CheckDuration(float duration)

@@ -84,6 +84,8 @@ public class HitPoint : Behaviour
         }
         hp = maxHP;
         this.maxHP = maxHP;
+        // Every number the bar and the hits will show is made now, not in the middle of the battle.
+        NumberTexts.Prepare(maxHP);
         ShowNumber(hp);
         SetCurrentBarHP(1f);
         ShowHpBar(false);

@@ -317,15 +317,59 @@ public class EventController : Behaviour
         if (bus == null || bus.IsDestroyed || bus.IsPendingDestroy) return;
         // A bus held back by the consent step has no listeners yet and cannot run routines; the event is dropped.
         if (!bus.gameObject.activeInHierarchy) return;
-        bus.StartCoroutine(DelayRoutine(timeDelay, gameEvent, param));
+        bus.StartCoroutineUnheld(DelayedEvent.Take(timeDelay, gameEvent, param));
     }
 
-    private static IEnumerator DelayRoutine(float timeDelay, string gameEvent, EventParam param)
+    /// <summary>
+    /// The routine of one delayed event: a wait of game time, then the delivery through the bus live at
+    /// that moment. Kept and used again once delivered, so delaying an event allocates nothing; one
+    /// stopped on the way (its bus died) is simply dropped.
+    /// </summary>
+    private sealed class DelayedEvent : IEnumerator
     {
-        if (!IsAlive(s_Instance)) yield break;
-        yield return new WaitForSeconds(timeDelay);
-        var bus = s_Instance;
-        if (bus != null && !bus.IsDestroyed) bus.RaiseEventLocal(gameEvent, param);
+        private static readonly Stack<DelayedEvent> s_Free = new();
+        private readonly WaitForSeconds m_Wait = new(0f);
+        private float m_Delay;
+        private string m_Event = "";
+        private EventParam m_Param;
+        private bool m_Waited;
+
+        public static DelayedEvent Take(float timeDelay, string gameEvent, EventParam param)
+        {
+            var e = s_Free.Count > 0 ? s_Free.Pop() : new DelayedEvent();
+            e.m_Delay = timeDelay;
+            e.m_Event = gameEvent;
+            e.m_Param = param;
+            e.m_Waited = false;
+            return e;
+        }
+
+        public object? Current => m_Waited ? m_Wait : null;
+
+        public bool MoveNext()
+        {
+            if (!m_Waited)
+            {
+                if (!IsAlive(s_Instance)) return Done();
+                m_Waited = true;
+                m_Wait.Reset(m_Delay);
+                return true;
+            }
+            var bus = s_Instance;
+            if (bus != null && !bus.IsDestroyed) bus.RaiseEventLocal(m_Event, m_Param);
+            return Done();
+        }
+
+        // Free for the next delay, holding nothing of this one.
+        private bool Done()
+        {
+            m_Event = "";
+            m_Param = default;
+            s_Free.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>

@@ -21,6 +21,20 @@ public static class NumberTexts
         return s_Plain[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Makes both texts of every number from 0 to <paramref name="upTo"/> now (a ship's hit points as a
+    /// level is set up), so that a bar counting down and the hits it takes show numbers already made.
+    /// </summary>
+    public static void Prepare(int upTo)
+    {
+        var last = Math.Min(upTo, KEPT - 1);
+        for (var n = 0; n <= last; n++)
+        {
+            Plain(n);
+            Minus(n);
+        }
+    }
+
     /// <summary>"-" and the number, as a hit shows it.</summary>
     public static string Minus(int value)
     {
