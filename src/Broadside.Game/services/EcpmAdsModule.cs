@@ -18,7 +18,7 @@ public class EcpmAdsModule : IAdsService
     private readonly List<IAdsService> m_ListEcpmAds;
     private readonly IAdsService m_DefaultAds;
     private readonly Behaviour m_LoadRunner;
-    private readonly Dictionary<AdsEnum, Routine> m_LoadRoutines = new();
+    private readonly Dictionary<AdsEnum, Waterfall> m_Waterfalls = new();
     private readonly Dictionary<AdsEnum, bool> m_IsUseEcpm = new();
 
     /// <param name="loadRunner">Runs the waterfall routine.</param>
@@ -41,20 +41,20 @@ public class EcpmAdsModule : IAdsService
     {
         get
         {
-            foreach (var r in m_LoadRoutines.Values)
-                if (!r.IsDone) return true;
+            foreach (var w in m_Waterfalls.Values)
+                if (w.IsRunning) return true;
             return false;
         }
     }
 
-    /// <summary>Routines the adverts run now: the waterfalls, and the networks' loads waiting for an answer.</summary>
+    /// <summary>Routines the adverts run now: the waterfalls' (kept between loads), and the networks' loads waiting for an answer.</summary>
     public int RunningRoutines
     {
         get
         {
             var n = 0;
-            foreach (var r in m_LoadRoutines.Values)
-                if (!r.IsDone) n++;
+            foreach (var w in m_Waterfalls.Values)
+                if (w.HasRoutine) n++;
             foreach (var network in m_ListEcpmAds)
                 if (network is HouseAdsModule house) n += house.pendingLoads;
             return n;
@@ -62,7 +62,7 @@ public class EcpmAdsModule : IAdsService
     }
 
     /// <summary>True while the waterfall of <paramref name="kind"/> is running.</summary>
-    public bool IsWaterfallRunningFor(AdsEnum kind) => m_LoadRoutines.TryGetValue(kind, out var r) && !r.IsDone;
+    public bool IsWaterfallRunningFor(AdsEnum kind) => m_Waterfalls.TryGetValue(kind, out var w) && w.IsRunning;
 
     public void SetUseEcpm(AdsEnum kind, bool on) => m_IsUseEcpm[kind] = on;
 
@@ -87,10 +87,13 @@ public class EcpmAdsModule : IAdsService
             m_DefaultAds.Load(kind, cb);
             return;
         }
-        if (m_LoadRoutines.Remove(kind, out var running) && !running.IsDone) m_LoadRunner.StopCoroutine(running);
-        // The routine runs to its first wait inside this call; keep the handle only if it is still running.
-        var routine = m_LoadRunner.StartCoroutine(IE_LoadAdsOptions(kind));
-        if (routine is { IsDone: false }) m_LoadRoutines[kind] = routine;
+        // The running waterfall of this kind stops; the new one's first step runs now.
+        m_Waterfalls.TryGetValue(kind, out var waterfall);
+        waterfall?.Stop();
+        var next = WaterfallStep(kind, 0);
+        if (next < 0) return;
+        if (waterfall == null) m_Waterfalls[kind] = waterfall = new Waterfall(this, kind);
+        waterfall.WaitThenStep(next, m_LoadRunner);
     }
 
     public void Show(AdsEnum kind, Action<AdsEventArgs>? cb)
@@ -145,39 +148,96 @@ public class EcpmAdsModule : IAdsService
     /// Loads one network after another, best-paying first, and stops as soon as something at least as
     /// good as the next candidate is loaded.
     /// </summary>
-    private IEnumerator IE_LoadAdsOptions(AdsEnum kind)
+    // One step of the waterfall from network `from` on: asks the first network that should load and
+    // returns the index after it (the next step comes after a wait), or -1 when the waterfall ends.
+    private int WaterfallStep(AdsEnum kind, int from)
     {
-        try
+        for (var i = from; i < m_ListEcpmAds.Count; i++)
         {
-            for (var i = 0; i < m_ListEcpmAds.Count; i++)
+            var service = m_ListEcpmAds[i];
+            if (string.IsNullOrEmpty(service.GetInfo(kind))) continue;
+            if (m_DefaultAds.IsLoaded(kind) && m_DefaultAds.GetEcpm(kind) > service.GetEcpm(kind))
             {
-                var service = m_ListEcpmAds[i];
-                if (string.IsNullOrEmpty(service.GetInfo(kind))) continue;
-                if (m_DefaultAds.IsLoaded(kind) && m_DefaultAds.GetEcpm(kind) > service.GetEcpm(kind))
-                {
-                    Log.Message(kind + " Already Loaded default ads better ecpm: " + m_DefaultAds.GetEcpm(kind));
-                    yield break;
-                }
-                for (var j = 0; j < i; j++)
-                {
-                    var better = m_ListEcpmAds[j];
-                    if (string.IsNullOrEmpty(better.GetInfo(kind)) || !better.IsLoaded(kind)) continue;
-                    Log.Message(kind + " Already Loaded ads ecpm: " + better.GetEcpm(kind));
-                    yield break;
-                }
-                if (service.IsLoaded(kind))
-                {
-                    Log.Message(kind + " Already Loaded ads ecpm: " + service.GetEcpm(kind));
-                    yield break;
-                }
-                Log.Message(kind + " Load ads ecpm:" + service.GetEcpm(kind));
-                service.Load(kind, null);
-                yield return new WaitForSecondsRealtime(WATERFALL_STEP_SECONDS);
+                if (Log.Passes(LogType.Log)) Log.Message(kind + " Already Loaded default ads better ecpm: " + m_DefaultAds.GetEcpm(kind));
+                return -1;
             }
+            for (var j = 0; j < i; j++)
+            {
+                var better = m_ListEcpmAds[j];
+                if (string.IsNullOrEmpty(better.GetInfo(kind)) || !better.IsLoaded(kind)) continue;
+                if (Log.Passes(LogType.Log)) Log.Message(kind + " Already Loaded ads ecpm: " + better.GetEcpm(kind));
+                return -1;
+            }
+            if (service.IsLoaded(kind))
+            {
+                if (Log.Passes(LogType.Log)) Log.Message(kind + " Already Loaded ads ecpm: " + service.GetEcpm(kind));
+                return -1;
+            }
+            if (Log.Passes(LogType.Log)) Log.Message(kind + " Load ads ecpm:" + service.GetEcpm(kind));
+            service.Load(kind, null);
+            return i + 1;
         }
-        finally
+        return -1;
+    }
+
+    /// <summary>
+    /// One kind's waterfall after its first step: waits, asks the next network, and so on down the list.
+    /// A kind keeps its waterfall and the routine that drives it, idle between loads, so the reloads of
+    /// a network that does not fill (every few seconds) make nothing new; a restart moves it back to the
+    /// wait. When its runner stops it (the runner died), the next load starts another routine.
+    /// </summary>
+    private sealed class Waterfall : IEnumerator
+    {
+        private readonly EcpmAdsModule m_Module;
+        private readonly AdsEnum m_Kind;
+        private readonly Gate m_Gate;
+        private Routine? m_Routine;
+        private int m_Next = -1;     // the network asked after the wait; -1 while idle
+        private double m_WaitFrom;   // real time the wait began
+
+        public Waterfall(EcpmAdsModule module, AdsEnum kind)
         {
-            if (m_LoadRoutines.TryGetValue(kind, out var r) && r.IsDone) m_LoadRoutines.Remove(kind);
+            m_Module = module;
+            m_Kind = kind;
+            m_Gate = new Gate(this);
+        }
+
+        public bool IsRunning => m_Next >= 0 && HasRoutine;
+
+        /// <summary>The routine that drives it is alive (also while the waterfall is idle).</summary>
+        public bool HasRoutine => m_Routine is { IsDone: false };
+
+        public void Stop() => m_Next = -1;
+
+        /// <summary>The next step, at network <paramref name="next"/>, one step's time from now.</summary>
+        public void WaitThenStep(int next, Behaviour runner)
+        {
+            m_Next = next;
+            m_WaitFrom = Time.realtimeSinceStartupAsDouble;
+            if (m_Routine is { IsDone: false }) return;
+            m_Routine = runner.StartCoroutine(this);
+        }
+
+        // Idle: waits for a restart. Running: waits for the step's time, as a real-time wait does.
+        private bool KeepWaiting => m_Next < 0 || Time.realtimeSinceStartupAsDouble - m_WaitFrom < WATERFALL_STEP_SECONDS - 1e-6;
+
+        public object? Current => m_Gate;
+
+        public bool MoveNext()
+        {
+            if (m_Next >= 0 && !KeepWaiting)
+            {
+                m_Next = m_Module.WaterfallStep(m_Kind, m_Next);
+                m_WaitFrom = Time.realtimeSinceStartupAsDouble;
+            }
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        private sealed class Gate(Waterfall waterfall) : IYieldInstruction
+        {
+            public bool keepWaiting => waterfall.KeepWaiting;
         }
     }
 

@@ -92,15 +92,55 @@ public class HouseAdsModule : IAdsService
         else
         {
             pendingLoads++;
-            m_LoadRunner.StartCoroutine(IE_Answer(kind, state));
+            m_LoadRunner.StartCoroutineUnheld(PendingAnswer.Take(this, kind, state, m_Config.LoadSeconds));
         }
     }
 
-    private IEnumerator IE_Answer(AdsEnum kind, AdsStateData state)
+    /// <summary>
+    /// The wait of one load request for its answer, in real time, then the answer. Kept and used again
+    /// once answered, so a network loading every few seconds allocates nothing; one stopped on the way
+    /// (its runner died) is dropped.
+    /// </summary>
+    private sealed class PendingAnswer : IEnumerator
     {
-        try { yield return new WaitForSecondsRealtime(m_Config.LoadSeconds); }
-        finally { pendingLoads--; }
-        Answer(kind, state);
+        private static readonly Stack<PendingAnswer> s_Free = new();
+        private readonly WaitForSecondsRealtime m_Wait = new(0f);
+        private HouseAdsModule? m_Module;
+        private AdsStateData? m_State;
+        private AdsEnum m_Kind;
+        private bool m_Waited;
+
+        public static PendingAnswer Take(HouseAdsModule module, AdsEnum kind, AdsStateData state, float seconds)
+        {
+            var p = s_Free.Count > 0 ? s_Free.Pop() : new PendingAnswer();
+            p.m_Module = module;
+            p.m_Kind = kind;
+            p.m_State = state;
+            p.m_Waited = false;
+            p.m_Wait.Reset(seconds);
+            return p;
+        }
+
+        public object? Current => m_Waited ? m_Wait : null;
+
+        public bool MoveNext()
+        {
+            if (!m_Waited)
+            {
+                m_Waited = true;
+                return true;
+            }
+            var module = m_Module!;
+            var state = m_State!;
+            m_Module = null;
+            m_State = null;
+            s_Free.Push(this);
+            module.pendingLoads--;
+            module.Answer(m_Kind, state);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void Answer(AdsEnum kind, AdsStateData state)
