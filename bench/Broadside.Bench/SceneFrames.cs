@@ -28,6 +28,33 @@ public static class SceneFrames
 
     public static int Run(bool byBehaviour = false)
     {
+        // The first pass is the play as a fresh process meets it (code compiled on first use, pools
+        // filled); the second plays the same again in the same process: the game's frames once warm.
+        var first = Measure(byBehaviour);
+        var warm = Measure(byBehaviour);
+        Console.WriteLine("first play in the process:");
+        Print(first);
+        Console.WriteLine("the same play again (warm):");
+        Print(warm);
+        return 0;
+    }
+
+    private static void Print(Phases p)
+    {
+        Console.WriteLine($"aiming:  {p.Aiming}");
+        Console.WriteLine($"volley:  {p.Volley}");
+        Console.WriteLine($"enemies firing (3 enemies, {p.Fires} fires burning): {p.EnemiesFiring}");
+    }
+
+    /// <summary>The frames of the three phases of one play of the shipped battle scene.</summary>
+    public sealed record Phases(Stats Aiming, Stats Volley, Stats EnemiesFiring, int Fires);
+
+    /// <summary>
+    /// Plays the shipped scene headless on a three-enemy level, two turns to fill its pools, and
+    /// measures the third: the player aiming, the ally's volley, the three enemies firing back.
+    /// </summary>
+    public static Phases Measure(bool byBehaviour = false)
+    {
         s_ByBehaviour = byBehaviour;
         var config = DesignDataLoader.LoadShipped();
         var data = Path.Combine(Path.GetTempPath(), "broadside-frames-" + Environment.ProcessId);
@@ -55,14 +82,11 @@ public static class SceneFrames
             // Two turns to warm every pool and cache, then measure the third.
             for (var turn = 0; turn < 2; turn++) PlayTurn(host, pilot, journal);
             var aiming = MeasureAiming(host, pilot);
-            var volley = Measure(host, pilot, () => journal.Count(GP.CAMERA_ENEMY_SHIP) > journal.countAtShot, 10, release: true);
-            var busiest = Measure(host, pilot, () => journal.Count(GP.START_NEW_TURN) > journal.turnsAtShot, 15, fromEvent: () => journal.Count(GP.ENEMY_SHIP_SHOOT) > journal.enemyShotsAtShot);
+            var volley = Measure(host, () => journal.Count(GP.CAMERA_ENEMY_SHIP) > journal.countAtShot, 10);
+            var busiest = Measure(host, () => journal.Count(GP.START_NEW_TURN) > journal.turnsAtShot, 15, fromEvent: () => journal.Count(GP.ENEMY_SHIP_SHOOT) > journal.enemyShotsAtShot);
 
             var fires = EngineObject.FindObjectsOfType<ParticleSystem>(false).Count(p => p.name.StartsWith("Fire") && p.isPlaying);
-            Console.WriteLine($"aiming:  {aiming}");
-            Console.WriteLine($"volley:  {volley}");
-            Console.WriteLine($"enemies firing (3 enemies, {fires} fires burning): {busiest}");
-            return 0;
+            return new Phases(aiming, volley, busiest, fires);
         }
         finally
         {
@@ -88,7 +112,7 @@ public static class SceneFrames
     }
 
     // The pointer held down and circling for two seconds while the marker follows it.
-    private static string MeasureAiming(HeadlessHost host, AutoPlayer pilot)
+    private static Stats MeasureAiming(HeadlessHost host, AutoPlayer pilot)
     {
         Until(host, pilot, () => pilot.Aim!.CanAim, 20);
         var centre = new Vector2(270, 560);
@@ -103,10 +127,10 @@ public static class SceneFrames
             stats.Frame(host);
         }
         host.Input.Release();
-        return stats.ToString();
+        return stats;
     }
 
-    private static string Measure(HeadlessHost host, AutoPlayer pilot, Func<bool> done, double seconds, bool release = false, Func<bool>? fromEvent = null)
+    private static Stats Measure(HeadlessHost host, Func<bool> done, double seconds, Func<bool>? fromEvent = null)
     {
         var journal = Probe.Current!;
         journal.countAtShot = journal.Count(GP.CAMERA_ENEMY_SHIP);
@@ -118,15 +142,25 @@ public static class SceneFrames
         }
         var stats = new Stats();
         for (var f = 0; f < seconds * 60 && !done(); f++) stats.Frame(host);
-        return stats.ToString();
+        return stats;
     }
 
-    private sealed class Stats
+    /// <summary>Times and bytes of the frames of one phase.</summary>
+    public sealed class Stats
     {
         private readonly List<double> m_Times = new();
         private long m_Bytes;
+
+        /// <summary>Bytes the frames allocated on the frame thread, all together.</summary>
+        public long Bytes => m_Bytes;
+
+        public int Frames => m_Times.Count;
+
+        /// <summary>What allocated, callback by callback (with the per-behaviour probe on), most first.</summary>
+        public IEnumerable<string> Sources => m_ByBehaviour.OrderByDescending(r => r.Value).Select(r => $"{r.Key.what} of {r.Key.type.Name}: {r.Value} B");
         // bytes per behaviour type and callback, over the frames measured (with --by-behaviour)
-        private readonly Dictionary<(Type type, string what), long> m_ByBehaviour = new();
+        // Sized ahead, so that tallying inside a frame does not allocate and count itself.
+        private readonly Dictionary<(Type type, string what), long> m_ByBehaviour = new(256);
         private readonly Action<object, string, long> m_Tally;
 
         public Stats() => m_Tally = Tally;

@@ -238,12 +238,17 @@ internal static class World
     {
         if (s_ListsVersion == s_HierarchyVersion || s_IteratingDepth > 0) return;
         foreach (var list in AllLists()) list.Clear();
-        foreach (var scene in Scenes)
-        {
-            var roots = scene.m_Roots;
-            for (var i = 0; i < roots.Count; i++) CollectLists(roots[i]);
-        }
+        // The two scenes in the order Scenes gives them, without making its array: this runs whenever an
+        // object is switched on or off.
+        CollectLists(ActiveScene);
+        CollectLists(PersistentScene);
         s_ListsVersion = s_HierarchyVersion;
+    }
+
+    private static void CollectLists(Scene scene)
+    {
+        var roots = scene.m_Roots;
+        for (var i = 0; i < roots.Count; i++) CollectLists(roots[i]);
     }
 
     private static void CollectLists(GameObject go)
