@@ -105,29 +105,37 @@ public static class SceneFrames
         throw new InvalidOperationException("the scene did not get there in time");
     }
 
+    // A warm-up turn, aimed as the measured turn is (so that what that aim shows, a "MISS" caption
+    // among it, has been shown once), then played to the next turn by the autopilot.
     private static void PlayTurn(HeadlessHost host, AutoPlayer pilot, Journal journal)
     {
         var turns = journal.Count(GP.START_NEW_TURN);
+        AimInCircles(host, pilot, null);
         Until(host, pilot, () => journal.Count(GP.START_NEW_TURN) > turns + (turns == 0 ? 1 : 0) || pilot.IsLevelOver, 40);
     }
 
-    // The pointer held down and circling for two seconds while the marker follows it.
     private static Stats MeasureAiming(HeadlessHost host, AutoPlayer pilot)
+    {
+        var stats = new Stats();
+        AimInCircles(host, pilot, stats);
+        return stats;
+    }
+
+    // The pointer held down and circling for two seconds while the marker follows it, then lifted.
+    private static void AimInCircles(HeadlessHost host, AutoPlayer pilot, Stats? stats)
     {
         Until(host, pilot, () => pilot.Aim!.CanAim, 20);
         var centre = new Vector2(270, 560);
         host.Input.Press(centre);
         host.Step(STEP);
-        var frames = 120;
-        var stats = new Stats();
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < 120; i++)
         {
             var a = i / 30f * MathF.Tau;
             host.Input.MoveTo(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 20f);
-            stats.Frame(host);
+            if (stats != null) stats.Frame(host);
+            else host.Step(STEP);
         }
         host.Input.Release();
-        return stats;
     }
 
     private static Stats Measure(HeadlessHost host, Func<bool> done, double seconds, Func<bool>? fromEvent = null)

@@ -201,15 +201,20 @@ public class HitPoint : Behaviour
                 return;
             }
             m_Show?.Kill();
-            var label = m_Label;
+            m_Show = Build(m_Label, d);
+            m_ShowScale = d;
+        }
+
+        // Apart from Play, whose every call would otherwise make this closure's object.
+        private static Sequence Build(Label label, float d)
+        {
             var rect = label.rectTransform;
             var sequence = Tweens.Sequence();
             sequence.Append(Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), LABEL_END_Y, d));
             sequence.Insert(0.5f, label.Fade(0f, 0.8f * d));
             sequence.AppendInterval(0.3f * d);
             sequence.SetTarget(label).OnComplete(() => label.gameObject.SetActive(false));
-            m_Show = sequence;
-            m_ShowScale = d;
+            return sequence;
         }
     }
 

@@ -140,14 +140,18 @@ public class PowerBar : Behaviour
         if (m_Effect != null && m_EffectLabel == textPowerBar) m_Effect.Restart();
         else
         {
-            m_Effect = Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), 0f + EFFECT_RISE, EFFECT_TIME)
-                .SetTarget(textPowerBar)
-                .OnComplete(() => { if (textPowerBar != null) textPowerBar.gameObject.SetActive(false); })
-                .OnKill(() => m_TweenMove = null);
+            m_Effect = BuildEffect(rect);
             m_EffectLabel = textPowerBar;
         }
         m_TweenMove = m_Effect;
     }
+
+    // Apart from ShowEffect, whose every call would otherwise make this closure's object.
+    private Tween BuildEffect(RectTransform rect) =>
+        Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), 0f + EFFECT_RISE, EFFECT_TIME)
+            .SetTarget(textPowerBar)
+            .OnComplete(() => { if (textPowerBar != null) textPowerBar.gameObject.SetActive(false); })
+            .OnKill(() => m_TweenMove = null);
 
     /// <summary>A word picked at random from the list for <paramref name="value"/>.</summary>
     public string GetTextStrengthBar(float value)

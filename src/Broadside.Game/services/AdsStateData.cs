@@ -16,9 +16,12 @@ public class AdsStateData
     /// </summary>
     public static void SafeInvoke(Action<AdsEventArgs>? callback, AdsEventArgs args)
     {
-        if (callback == null) return;
-        MainThreadDispatcher.Enqueue(() => callback(args));
+        if (callback != null) Enqueue(callback, args);
     }
+
+    // Apart, so that the closure is made only for a callback there is (the adverts ask again every few
+    // seconds, mostly without one).
+    private static void Enqueue(Action<AdsEventArgs> callback, AdsEventArgs args) => MainThreadDispatcher.Enqueue(() => callback(args));
 
     /// <summary>The same for a handler without arguments.</summary>
     public static void SafeInvoke(Action? callback)

@@ -62,17 +62,19 @@ public class AllyHpView : Behaviour
         hitLabel.text = NumberTexts.Minus(m_HitTotal);
         hitLabel.alpha = 1f;
         hitLabel.gameObject.SetActive(true);
-        if (m_HitShow != null)
-        {
-            // From wherever the label is now, as a fresh sequence would.
-            m_HitShow.Restart();
-            return;
-        }
-        var label = hitLabel;
+        // From wherever the label is now, as a fresh sequence would.
+        if (m_HitShow != null) m_HitShow.Restart();
+        else m_HitShow = BuildHitShow(hitLabel);
+    }
+
+    // Apart from ShowHit, whose every call would otherwise make this closure's object.
+    private Sequence BuildHitShow(Label label)
+    {
+        var rect = label.rectTransform;
         var seq = Tweens.Sequence();
         seq.Append(Tweens.To(() => rect.anchoredPosition.Y, y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y), m_HitStartY - HIT_DROP, HIT_TIME));
         seq.Insert(HIT_TIME * 0.6f, label.Fade(0f, HIT_TIME * 0.4f));
         seq.SetTarget(this).OnComplete(() => label.gameObject.SetActive(false));
-        m_HitShow = seq;
+        return seq;
     }
 }

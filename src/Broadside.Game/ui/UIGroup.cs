@@ -151,12 +151,17 @@ public class UIGroup : Behaviour, IGroup
     {
         if (screenInput == null) return;
         screenInput.triggers.Clear();
-        if (callback != null) screenInput.AddEntry(PointerEventType.PointerDown, e =>
+        if (callback != null) AddTapEntry(screenInput, callback);
+        screenInput.enabled = callback != null;
+    }
+
+    // Apart, so that the closure over the callback is made only when there is one (clearing the tap
+    // happens at every shot).
+    private static void AddTapEntry(PointerTrigger input, Action callback) =>
+        input.AddEntry(PointerEventType.PointerDown, e =>
         {
             if (!Modules.CheatCode.ClaimsPress(e.position)) callback();
         });
-        screenInput.enabled = callback != null;
-    }
 
     /// <summary>Opens the game-over panel for a win or a loss with the reward and the line for <paramref name="percentage"/>.</summary>
     public void ShowGameOver(int gold, bool isWin, float percentage)
