@@ -92,6 +92,40 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Unheld_routines_reuse_their_bookkeeping_and_each_runs_only_its_own_body()
+    {
+        var first = MakeOwner();
+        var second = MakeOwner();
+        var log = new List<string>();
+        // A wait kept and yielded again, as the event bus's delayed events do.
+        var wait = new WaitForSeconds(0f);
+        IEnumerator Body(string name, float seconds)
+        {
+            log.Add(name + " starts");
+            yield return wait.Reset(seconds);
+            log.Add(name + " ends");
+        }
+
+        first.StartCoroutineUnheld(Body("a", 0.25f));
+        Assert.True(m_Host.RunUntil(() => log.Count == 2, 2));
+        Assert.Equal(0, Routines.RunningCount);
+        // The second takes the first's ended bookkeeping: its own owner, body and wait, nothing of the first.
+        second.StartCoroutineUnheld(Body("b", 0.5f));
+        var start = m_Host.Elapsed;
+        Assert.True(m_Host.RunUntil(() => log.Count == 4, 2));
+        Assert.InRange(m_Host.Elapsed - start, 0.48, 0.52);
+        Assert.Equal(new[] { "a starts", "a ends", "b starts", "b ends" }, log);
+
+        // Unheld, it still dies with its owner, and what ended by being stopped is reused as well.
+        second.StartCoroutineUnheld(Body("c", 0.5f));
+        second.gameObject.SetActive(false);
+        first.StartCoroutineUnheld(Body("d", 0f));
+        m_Host.RunFor(1);
+        Assert.Equal(new[] { "a starts", "a ends", "b starts", "b ends", "c starts", "d starts", "d ends" }, log);
+        Assert.Equal(0, Routines.RunningCount);
+    }
+
+    [Fact]
     public void Routines_die_with_their_owner_when_it_is_switched_off_or_destroyed()
     {
         var a = MakeOwner();

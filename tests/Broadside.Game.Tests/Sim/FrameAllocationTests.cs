@@ -1,0 +1,26 @@
+using Broadside.Bench;
+
+namespace Broadside.Tests.Game;
+
+/// <summary>
+/// The shipped battle scene played headless with its shipped data: once the level's pools are warm
+/// (two turns aimed and fired as the measured one is), the frame thread allocates nothing while the
+/// player aims, while the ally's volley flies and lands, and while three enemies fire back.
+/// </summary>
+public class FrameAllocationTests
+{
+    [Fact]
+    public void Warm_frames_of_aiming_a_volley_and_three_enemies_firing_allocate_nothing()
+    {
+        var phases = SceneFrames.Measure(byBehaviour: true);
+
+        Assert.All(new[] { ("aiming", phases.Aiming), ("volley", phases.Volley), ("enemies firing", phases.EnemiesFiring) }, phase =>
+        {
+            var (name, stats) = phase;
+            // Each phase was really played: two seconds of aiming, a volley and a whole answer.
+            Assert.True(stats.Frames >= 60, $"{name}: only {stats.Frames} frames");
+            Assert.True(stats.Bytes == 0, $"{name}: {stats.Bytes} B in {stats.Frames} frames, from:\n" + string.Join("\n", stats.Sources));
+        });
+        Assert.True(phases.Fires > 0, "the enemies' answer had no fire burning");
+    }
+}
