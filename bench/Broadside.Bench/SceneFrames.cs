@@ -164,18 +164,15 @@ public static class SceneFrames
 
         public int Frames => m_Times.Count;
 
-        /// <summary>What allocated, callback by callback (with the per-behaviour probe on), most first.</summary>
-        public IEnumerable<string> Sources => m_ByBehaviour.OrderByDescending(r => r.Value).Select(r => $"{r.Key.what} of {r.Key.type.Name}: {r.Value} B");
         // bytes per behaviour type and callback, over the frames measured (with --by-behaviour)
-        // Sized ahead, so that tallying inside a frame does not allocate and count itself.
-        private readonly Dictionary<(Type type, string what), long> m_ByBehaviour = new(256);
-        private readonly Action<object, string, long> m_Tally;
+        private readonly AllocationTally m_ByBehaviour = new();
 
-        public Stats() => m_Tally = Tally;
+        /// <summary>What allocated, callback by callback (with the per-behaviour probe on), most first.</summary>
+        public IEnumerable<string> Sources => m_ByBehaviour.Lines;
 
         public void Frame(HeadlessHost host)
         {
-            if (s_ByBehaviour) AllocationProbe.Listener = m_Tally;
+            if (s_ByBehaviour) m_ByBehaviour.Listen();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             host.Step(STEP);
@@ -183,14 +180,7 @@ public static class SceneFrames
             // Read before the list of times grows: its own arrays are not the frame's.
             m_Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             m_Times.Add(elapsed);
-            AllocationProbe.Listener = null;
-        }
-
-        private void Tally(object who, string what, long bytes)
-        {
-            if (bytes == 0) return;
-            var key = (who.GetType(), what);
-            m_ByBehaviour[key] = m_ByBehaviour.GetValueOrDefault(key) + bytes;
+            AllocationTally.StopListening();
         }
 
         // The engine's callback lists, which never nest in one another.
@@ -199,10 +189,10 @@ public static class SceneFrames
         private string Breakdown()
         {
             if (!s_ByBehaviour) return "";
-            var lines = m_ByBehaviour.OrderByDescending(r => r.Value).Select(r => $"\n    {r.Key.what} of {r.Key.type.Name}: {r.Value} B").ToList();
+            var lines = m_ByBehaviour.Lines.Select(l => "\n    " + l).ToList();
             // Callbacks nest (the bus's update holds its controllers' updates and the events they raise),
             // so the lines overlap; what no callback holds is the engine's own steps.
-            var outside = m_Bytes - m_ByBehaviour.Where(r => r.Key.type.IsSubclassOf(typeof(Behaviour)) && IsFrameCallback(r.Key.what)).Sum(r => r.Value);
+            var outside = m_Bytes - m_ByBehaviour.Entries.Where(e => e.type.IsSubclassOf(typeof(Behaviour)) && IsFrameCallback(e.what)).Sum(e => e.bytes);
             if (outside > 0) lines.Add($"\n    at most {outside} B in the engine's own steps (routines, tweens, layout, end of frame)");
             return string.Concat(lines);
         }

@@ -221,7 +221,11 @@ public sealed class FrameStats
         m_AllBytesAtStart = GC.GetTotalAllocatedBytes(true);
         m_FrameThreadBytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         for (var g = 0; g < m_CollectionsAtStart.Length; g++) m_CollectionsAtStart[g] = GC.CollectionCount(g);
+        SessionStarted?.Invoke();
     }
+
+    /// <summary>Called once, on the frame thread, when the warm-up is behind and the session figures begin.</summary>
+    public Action? SessionStarted { get; set; }
 
     /// <summary>Mean interval over the last <paramref name="frames"/> frames, in seconds.</summary>
     public double MeanInterval(int frames)

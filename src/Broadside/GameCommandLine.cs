@@ -10,6 +10,7 @@ public sealed record GameOptions
     public long? Frames { get; init; }
     public int Warmup { get; init; } = GameCommandLine.DefaultWarmup;
     public bool Stats { get; init; }
+    public bool AllocSources { get; init; }
     public bool Autoplay { get; init; }
     public bool Uncapped { get; init; }
     public bool Msaa { get; init; }
@@ -37,6 +38,7 @@ public static class GameCommandLine
         var frames = CommandLineValues.Whole<long>("--frames", "run this many frames, then close (a scripted or measured run)", "N", min: 1);
         var warmup = CommandLineValues.Whole<int>("--warmup", "frames left out of the --stats figures at the start", "N", min: 0, defaultValue: DefaultWarmup);
         var stats = CommandLineValues.Flag("--stats", "print the frame-time and memory figures when the run ends");
+        var allocSources = CommandLineValues.Flag("--alloc-sources", "with --stats: also say what allocated on the frame thread after the warm-up, step by step and callback by callback");
         var autoplay = CommandLineValues.Flag("--autoplay", "let the autopilot play: consent, start screen, aimed shots, next levels");
         var uncapped = CommandLineValues.Flag("--uncapped", "do not hold the frame rate at 60 (vsync only)");
         var msaa = CommandLineValues.Flag("--msaa", "smooth edges with 4x multisampling (costly without a graphics card)");
@@ -52,7 +54,7 @@ public static class GameCommandLine
 
         var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
         {
-            frames, warmup, stats, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, hold, headless, seed, soundLog, writeIcons,
+            frames, warmup, stats, allocSources, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, hold, headless, seed, soundLog, writeIcons,
         };
         root.Validators.Add(r =>
         {
@@ -64,6 +66,7 @@ public static class GameCommandLine
             Frames = r.GetResult(frames) == null ? null : r.GetValue(frames),
             Warmup = r.GetValue(warmup),
             Stats = r.GetValue(stats),
+            AllocSources = r.GetValue(allocSources),
             Autoplay = r.GetValue(autoplay),
             Uncapped = r.GetValue(uncapped),
             Msaa = r.GetValue(msaa),

@@ -141,6 +141,7 @@ public static class Program
                 host.WindowRenderer.RequestCapture(options.Screenshot);
                 host.Run(1);
             }
+            else if (options.AllocSources && options.Stats) RunTallied(host, maxFrames);
             else host.Run(maxFrames);
             if (options.Stats) PrintStats(host.Stats);
             if (options.Stats && autoplay != null) Console.WriteLine($"autoplay fired {autoplay.Shots} shots");
@@ -284,6 +285,17 @@ public static class Program
             Console.Error.WriteLine($"Could not write the icons into {directory}: {e.Message}");
             return 1;
         }
+    }
+
+    // The run as usual, with the allocation probe on from the end of the warm-up; its sources are printed at the end.
+    private static void RunTallied(WindowHost host, long maxFrames)
+    {
+        var tally = new AllocationTally();
+        host.Stats.SessionStarted = tally.Listen;
+        host.Run(maxFrames);
+        AllocationTally.StopListening();
+        Console.WriteLine("allocated on the frame thread after the warm-up, by step and callback (they nest):");
+        foreach (var line in tally.Lines.Take(20)) Console.WriteLine("  " + line);
     }
 
     private static void PrintStats(FrameStats s)

@@ -12,12 +12,13 @@ public static class AllocationProbe
     /// <summary>Told who was called, for what, and how many bytes the call allocated.</summary>
     public static Action<object, string, long>? Listener;
 
-    /// <summary>The frame thread's allocation count before a call, if anyone listens.</summary>
-    public static long Start() => Listener != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    /// <summary>The frame thread's allocation count before a call, if anyone listens; -1 if not.</summary>
+    public static long Start() => Listener != null ? GC.GetAllocatedBytesForCurrentThread() : -1;
 
+    /// <summary>Tells the listener the bytes since <paramref name="start"/>; nothing for a call that began before anyone listened.</summary>
     public static void End(object who, string what, long start)
     {
         var listener = Listener;
-        listener?.Invoke(who, what, GC.GetAllocatedBytesForCurrentThread() - start);
+        if (listener != null && start >= 0) listener(who, what, GC.GetAllocatedBytesForCurrentThread() - start);
     }
 }

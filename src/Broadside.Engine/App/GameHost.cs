@@ -63,15 +63,19 @@ public abstract class GameHost : IDisposable
         {
             // 1. input, work queued from other threads, pointer routing (the debug GUI's capture, then
             //    the UI's dispatcher, so the updates below know whether the pointer is over UI)
+            var polled = AllocationProbe.Start();
             Input.BeginFrame(InputSource);
+            AllocationProbe.End(this, "Input", polled);
             if (Application.isPaused) RunPausedFrame();
             else RunSteppedFrame(realDelta);
 
             // 12. audio, paused or not: the pause holds the music and the loops; rendered sounds are
             //     handed to the device and its streams fed
             Audio.Paused = Application.isPaused;
+            var audio = AllocationProbe.Start();
             try { Audio.Update(); }
             catch (Exception e) { Log.Exception(e, "Audio"); }
+            AllocationProbe.End(this, "Audio", audio);
         }
         finally
         {
@@ -157,18 +161,25 @@ public abstract class GameHost : IDisposable
     /// <summary>Frames run while the game was paused.</summary>
     public long PausedFrames { get; private set; }
 
+    // The allocation probe (off in the game) is told each step's bytes, named as the steps' errors are.
     private void Draw()
     {
+        var step = AllocationProbe.Start();
         try { UiSystem.LayoutPass(); }
         catch (Exception e) { Log.Exception(e, "UI layout"); }
+        AllocationProbe.End(this, "UI layout", step);
+        step = AllocationProbe.Start();
         try { Renderer?.RenderWorld(); }
         catch (Exception e) { Log.Exception(e, "Rendering"); }
+        AllocationProbe.End(this, "Rendering", step);
         GuiPasses.BeginFrame();
         World.ForEach(World.GuiList, static b => b.InvokeOnGUI(), "OnGUI");
         try { GuiPasses.EndFrame(); }
         catch (Exception e) { Log.Exception(e, "GUI pass"); }
+        step = AllocationProbe.Start();
         try { Renderer?.EndFrame(); }
         catch (Exception e) { Log.Exception(e, "Presenting the frame"); }
+        AllocationProbe.End(this, "Presenting the frame", step);
     }
 
     /// <summary>The application lost (false) or regained (true) focus; losing it pauses the game.</summary>

@@ -17,6 +17,9 @@ public class FrameRateOverlay : Behaviour
     private int m_Frames;
     private GUIStyle? m_Style;
     private string m_Text = "FPS --";
+    // The last reading in tenths, made into its text only when the text is wanted (the overlay is
+    // hidden by default, and the readings of a window never quite repeat).
+    private (int fps, int ms)? m_Reading;
     // The readings repeat (a steady 60 fps gives the same text twice a second): each text is made once.
     private readonly Dictionary<(int, int), string> m_Texts = new();
 
@@ -26,7 +29,21 @@ public class FrameRateOverlay : Behaviour
     /// <summary>Milliseconds per frame of the last reading.</summary>
     public float frameMilliseconds { get; private set; }
 
-    public string text => m_Text;
+    public string text
+    {
+        get
+        {
+            if (m_Reading is not { } key) return m_Text;
+            m_Reading = null;
+            if (!m_Texts.TryGetValue(key, out var t))
+            {
+                if (m_Texts.Count > 512) m_Texts.Clear();
+                t = FormattableString.Invariant($"FPS {key.fps / 10f:0.0}  {key.ms / 10f:0.0} ms");
+                m_Texts[key] = t;
+            }
+            return m_Text = t;
+        }
+    }
 
     /// <summary>Whether the overlay draws now.</summary>
     public static bool isShown => PlayerSettings.showFps;
@@ -44,14 +61,7 @@ public class FrameRateOverlay : Behaviour
         if (m_Elapsed < SAMPLE_SECONDS) return;
         framesPerSecond = m_Frames / m_Elapsed;
         frameMilliseconds = 1000f * m_Elapsed / m_Frames;
-        var key = ((int)MathF.Round(framesPerSecond * 10f), (int)MathF.Round(frameMilliseconds * 10f));
-        if (!m_Texts.TryGetValue(key, out var t))
-        {
-            if (m_Texts.Count > 512) m_Texts.Clear();
-            t = FormattableString.Invariant($"FPS {key.Item1 / 10f:0.0}  {key.Item2 / 10f:0.0} ms");
-            m_Texts[key] = t;
-        }
-        m_Text = t;
+        m_Reading = ((int)MathF.Round(framesPerSecond * 10f), (int)MathF.Round(frameMilliseconds * 10f));
         m_Elapsed = 0;
         m_Frames = 0;
     }
@@ -62,6 +72,6 @@ public class FrameRateOverlay : Behaviour
         var font = CheatCode.FontSize;
         m_Style ??= new GUIStyle(GUI.skin.box) { fontSize = font, alignment = TextAnchor.MiddleCenter, wordWrap = false };
         var size = m_Style.CalcSize(SIZE_SAMPLE);
-        GUI.Box(new Rect(Screen.width - size.X - 10, 10, size.X, size.Y), m_Text, m_Style);
+        GUI.Box(new Rect(Screen.width - size.X - 10, 10, size.X, size.Y), text, m_Style);
     }
 }
