@@ -201,7 +201,7 @@ public sealed class ParticleSystem : Behaviour
                 {
                     case Op.Play: ps.PlaySelf(); break;
                     case Op.Stop: ps.StopSelf(stopBehavior); break;
-                    case Op.Prepare: ps.EnsureBuffers(); break;
+                    case Op.Prepare: ps.PrepareSelf(); break;
                     default: ps.ClearSelf(); break;
                 }
             }
@@ -488,8 +488,15 @@ public sealed class ParticleSystem : Behaviour
     /// </summary>
     public void Prepare(bool withChildren = true)
     {
-        EnsureBuffers();
+        PrepareSelf();
         if (withChildren) ForChildren(transform, Op.Prepare, default);
+    }
+
+    // The particles' buffers, and headless (where steps are kept to be replayed when read) the steps'.
+    private void PrepareSelf()
+    {
+        EnsureBuffers();
+        if (!GameHost.IsDrawing) m_Steps ??= new Step[KeptSteps];
     }
 
     private void EnsureBuffers()
