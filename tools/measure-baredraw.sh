@@ -66,7 +66,9 @@ summary="$out/summary.md"
 } >"$summary"
 for st in $states; do
   echo "$st: snapshot of the held screen..."
-  run "$out/export-$st.log" "$game" --hold "$st" --export-draws "$out/$st.bin" --frames 60 --screenshot "$out/game-$st.png"
+  # The snapshot is of the middle of the measured frames: a screen that changes as it stays up (the
+  # game-over panel's confetti thins out) is replayed as it looks on average.
+  run "$out/export-$st.log" "$game" --hold "$st" --export-draws "$out/$st.bin" --frames $((warmup + frames / 2)) --screenshot "$out/game-$st.png" "${pace[@]}"
   grep -v '^\[' "$out/export-$st.log" | tail -1
   # The bare draw's picture of the snapshot against the game's picture of the same frame.
   run "$out/bare-shot-$st.log" "$bare" "$out/$st.bin" --frames 2 --warmup 0 --screenshot "$out/bare-$st.png"
