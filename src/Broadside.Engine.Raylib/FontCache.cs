@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -5,11 +6,12 @@ namespace Broadside.Engine.Raylib;
 
 /// <summary>
 /// The shipped TTF fonts, rasterised per pixel size and weight into atlases that hold only the glyphs
-/// drawn so far at that size: printable ASCII to begin with, and every other character the first time
-/// a text at that size needs it (the atlas is then built again with it). A large bold size that only
-/// ever shows "VICTORY" and a few digits costs a few hundred kilobytes, not tens of megabytes, and no
-/// size pays for rasterising hundreds of glyphs it never shows. A missing or broken font file is
-/// reported once and raylib's built-in font is used instead, so text still shows.
+/// drawn so far at that size: printable ASCII to begin with at the sizes body text uses, only the
+/// digits and the space at the large title sizes, and every other character the first time a text at
+/// that size needs it (the atlas is then built again with it). A large bold size that only ever shows
+/// "VICTORY" and a few digits costs a few hundred kilobytes, not megabytes (the driver keeps every
+/// atlas in the process's memory), and no size pays for rasterising glyphs it never shows. A missing
+/// or broken font file is reported once and raylib's built-in font is used instead, so text still shows.
 /// </summary>
 public sealed unsafe class FontCache
 {
@@ -17,6 +19,17 @@ public sealed unsafe class FontCache
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
     private const int FirstPrintable = 0x20, LastAscii = 0x7E;
+
+    /// <summary>
+    /// From this size up an atlas starts with the digits and the space alone: titles, big numbers and
+    /// buttons use a few letters each, and printable ASCII at 160 px is a 4 MB texture.
+    /// </summary>
+    public const int TitleSize = 64;
+
+    private const string TitleSeed = " 0123456789";
+
+    // The clear border around each glyph in the atlas (raylib's own for its fonts).
+    private const int GlyphPadding = 4;
 
     /// <summary>
     /// Letters whose glyph is taller than the font's size (the circumflex over a capital J climbs out
@@ -32,6 +45,15 @@ public sealed unsafe class FontCache
         // The characters in the atlas, ascending (ASCII always among them); a set for quick asking.
         public readonly List<int> CodePoints = new();
         public readonly HashSet<int> Has = new();
+        // Which ASCII characters it has, for the per-frame check of every text drawn.
+        public readonly bool[] HasAscii = new bool[LastAscii + 1];
+
+        public void Add(int cp)
+        {
+            if (!Has.Add(cp)) return;
+            CodePoints.Add(cp);
+            if (cp <= LastAscii) HasAscii[cp] = true;
+        }
     }
 
     private readonly string m_Folder;
@@ -66,7 +88,7 @@ public sealed unsafe class FontCache
         }
     }
 
-    /// <summary>The font at <paramref name="pixelSize"/> (clamped to 6..256) with the glyphs it has so far, printable ASCII at least.</summary>
+    /// <summary>The font at <paramref name="pixelSize"/> (clamped to 6..256) with the glyphs it has so far (printable ASCII at least below <see cref="TitleSize"/>).</summary>
     public Font Get(int pixelSize, bool bold = false) => OnGraphicsThread ? Entry(pixelSize, bold).Font : RL.GetFontDefault();
 
     /// <summary>The font at <paramref name="pixelSize"/> holding every character of <paramref name="text"/> the font file has.</summary>
@@ -81,7 +103,7 @@ public sealed unsafe class FontCache
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            if (cp is >= FirstPrintable and <= LastAscii || cp < FirstPrintable || atlas.Has.Contains(cp) || m_Missing.Contains(cp) || Array.IndexOf(TooTall, cp) >= 0) continue;
+            if (cp < FirstPrintable || (cp <= LastAscii ? atlas.HasAscii[cp] : atlas.Has.Contains(cp)) || m_Missing.Contains(cp) || Array.IndexOf(TooTall, cp) >= 0) continue;
             m_Missing.Add(cp);
         }
         if (m_Missing.Count > 0) Grow(atlas, Math.Clamp(pixelSize, 6, 256), bold);
@@ -113,11 +135,11 @@ public sealed unsafe class FontCache
         var key = Key(pixelSize, bold);
         if (m_Atlases.TryGetValue(key, out var atlas)) return atlas;
         atlas = new Atlas();
-        for (var c = FirstPrintable; c <= LastAscii; c++)
-        {
-            atlas.CodePoints.Add(c);
-            atlas.Has.Add(c);
-        }
+        if (Math.Abs(key) >= TitleSize)
+            foreach (var c in TitleSeed) atlas.Add(c);
+        else
+            for (var c = FirstPrintable; c <= LastAscii; c++) atlas.Add(c);
+        atlas.CodePoints.Sort();
         m_Atlases.Add(key, atlas);
         Build(atlas, Math.Abs(key), bold);
         return atlas;
@@ -125,8 +147,7 @@ public sealed unsafe class FontCache
 
     private void Grow(Atlas atlas, int size, bool bold)
     {
-        foreach (var cp in m_Missing)
-            if (atlas.Has.Add(cp)) atlas.CodePoints.Add(cp);
+        foreach (var cp in m_Missing) atlas.Add(cp);
         atlas.CodePoints.Sort();
         // Text already queued for drawing may use the old atlas: draw it before its texture goes.
         Rlgl.DrawRenderBatchActive();
@@ -145,29 +166,77 @@ public sealed unsafe class FontCache
             return;
         }
         var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(atlas.CodePoints);
-        Font font;
+        GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* p = cps)
-        {
-            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            font = RL.LoadFontFromMemory(type, d, data.Length, size, p, cps.Length);
-        }
+            glyphs = RL.LoadFontData(d, data.Length, size, p, cps.Length, FontType.Default);
         Builds++;
-        if (!RL.IsFontValid(font) || font.Texture.Id == 0)
+        var font = glyphs == null ? default : Pack(glyphs, cps.Length, size);
+        if (font.Texture.Id == 0)
         {
+            if (glyphs != null) RL.UnloadFont(font);
             Report(path, "could not be read");
             atlas.Font = RL.GetFontDefault();
             atlas.Fallback = true;
             return;
         }
-        // The glyphs' own images were only needed to pack the atlas; drawing uses the atlas alone.
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            RL.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         atlas.Font = font;
+    }
+
+    /// <summary>
+    /// The atlas of rasterised glyphs, packed by <see cref="GlyphPacker"/> (raylib's own packing sizes
+    /// its atlas by a guess that a few tall glyphs overflow), as raylib's font: white texels whose alpha
+    /// is the glyph's coverage, the glyphs' rectangles, their metrics. The glyphs' own images were only
+    /// needed for packing and are freed; drawing uses the atlas alone.
+    /// </summary>
+    private static Font Pack(GlyphInfo* glyphs, int count, int size)
+    {
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            sizes[i] = image.Data == null ? (0, 0) : (image.Width, image.Height);
+        }
+        var layout = GlyphPacker.Pack(sizes, GlyphPadding);
+        var texels = layout.Width * layout.Height;
+        var atlas = new Raylib_cs.Image
+        {
+            Width = layout.Width,
+            Height = layout.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayAlpha,
+            Data = RL.MemAlloc((uint)texels * 2),
+        };
+        var pixels = new Span<ushort>(atlas.Data, texels);
+        pixels.Fill(0x00FF);
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var (x, y) = layout.Positions[i];
+            var (w, h) = sizes[i];
+            var source = (byte*)glyphs[i].Image.Data;
+            for (var row = 0; row < h; row++)
+            {
+                var to = (byte*)atlas.Data + ((y + row) * layout.Width + x) * 2 + 1;
+                var from = source + row * w;
+                for (var col = 0; col < w; col++) to[col * 2] = from[col];
+            }
+            recs[i] = new Rectangle(x, y, w, h);
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = RL.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        RL.UnloadImage(atlas);
+        return font;
     }
 
     private byte[]? FileBytes(bool bold)
@@ -179,6 +248,12 @@ public sealed unsafe class FontCache
         {
             if (File.Exists(path)) bytes = File.ReadAllBytes(path);
             else Report(path, "is missing");
+            // The rasteriser trusts the file's table of contents: a file cut short would be read past its end.
+            if (bytes != null && !LooksWhole(bytes))
+            {
+                bytes = null;
+                Report(path, "could not be read");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -188,6 +263,35 @@ public sealed unsafe class FontCache
         else { m_Regular = bytes; m_RegularRead = true; }
         return bytes;
     }
+
+    /// <summary>
+    /// Whether a TrueType file's tables are all there: the table directory is whole, every table it
+    /// lists lies inside the file, and the tables glyphs are drawn from are among them.
+    /// </summary>
+    public static bool LooksWhole(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12) return false;
+        var version = BinaryPrimitives.ReadUInt32BigEndian(file);
+        if (version is not (0x00010000 or 0x74727565)) return false; // TrueType outlines ("true" on older Macs)
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file[4..]);
+        if (tables == 0 || file.Length < 12 + 16 * tables) return false;
+        var needed = 0;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = file.Slice(12 + 16 * i, 16);
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if ((ulong)offset + length > (ulong)file.Length) return false;
+            var at = Array.IndexOf(s_NeededTables, BinaryPrimitives.ReadUInt32BigEndian(record));
+            if (at >= 0) needed |= 1 << at;
+        }
+        return needed == (1 << s_NeededTables.Length) - 1;
+    }
+
+    private static readonly uint[] s_NeededTables =
+        { Tag("cmap"), Tag("head"), Tag("hhea"), Tag("hmtx"), Tag("loca"), Tag("glyf") };
+
+    private static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
 
     private void Report(string path, string what)
     {

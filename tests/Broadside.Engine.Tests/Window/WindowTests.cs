@@ -333,6 +333,27 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void A_broken_font_file_is_reported_once_and_text_falls_back_to_the_built_in_font() => WindowThread.Run(() =>
+    {
+        foreach (var damage in new[] { "random bytes", "a font cut short" })
+        {
+            using var dir = new TempDir();
+            var good = File.ReadAllBytes(Path.Combine(FontFolder(), FontCache.RegularFile));
+            File.WriteAllBytes(dir.File(FontCache.RegularFile),
+                damage == "random bytes" ? Enumerable.Range(0, 4096).Select(i => (byte)(i * 73 + 11)).ToArray() : good[..(good.Length / 3)]);
+            using var host = new WindowHost(new WindowOptions { Audio = false, Msaa = false, ConsoleLog = false, FontFolder = dir.Path });
+            using var log = new LogCapture();
+            var measurer = UiSystem.TextMeasurer;
+            Assert.True(measurer.MeasureWidth("Gold 120", 40, false) > 0, damage);
+            Assert.True(measurer.MeasureWidth("VICTORY", 160, false) > 0);
+            Assert.True(measurer.MeasureWidth("Gold", 40, true) > 0);
+            Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains(FontCache.RegularFile) && e.Message.Contains("could not be read"));
+            Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains(FontCache.BoldFile) && e.Message.Contains("is missing"));
+            host.RunOneFrame(1 / 60.0);
+        }
+    });
+
+    [WindowFact]
     public void Font_atlases_take_in_the_characters_their_texts_need_and_stay_small_at_large_sizes() => WindowThread.Run(() =>
     {
         using var host = Open();
@@ -353,10 +374,16 @@ public class WindowTests
         measurer.MeasureWidth("\u0134", 40, true);
         Assert.False(fonts.Holds(40, true, 0x134));
 
-        // The largest bold size with the printable ASCII it starts with stays a few megabytes.
+        // A title size starts with the digits alone and takes in the letters its texts use, so even the
+        // largest bold size showing a word stays about a megabyte (printable ASCII would be 16 MB).
         var before = fonts.AtlasBytes;
-        fonts.Get(256, bold: true, "VICTORY");
-        Assert.InRange(fonts.AtlasBytes - before, 1, 16L << 20);
+        var title = measurer.MeasureWidth("VICTORY 3", 256, true);
+        Assert.True(fonts.Holds(256, true, 'V') && fonts.Holds(256, true, '7') && !fonts.Holds(256, true, 'a'));
+        Assert.InRange(fonts.AtlasBytes - before, 1, 2L << 20);
+        // and measures the text as an atlas with every letter does.
+        var words = measurer.MeasureWidth("VICTORY 3 abc", 256, true);
+        Assert.True(words > title * 1.2f, $"the longer text is wider: {words} against {title}");
+        Assert.Equal(title, measurer.MeasureWidth("VICTORY 3", 256, true), 2);
 
         // The new glyphs draw: a label with them paints as many lit pixels as its plain twin and more.
         AddCamera(CameraClearFlags.SolidColor, Color.black);
