@@ -21,10 +21,11 @@ public sealed unsafe class FontCache
     private const int FirstPrintable = 0x20, LastAscii = 0x7E;
 
     /// <summary>
-    /// From this size up an atlas starts with the digits and the space alone: titles, big numbers and
-    /// buttons use a few letters each, and printable ASCII at 160 px is a 4 MB texture.
+    /// From this size up an atlas starts with the digits and the space alone: titles and big numbers
+    /// use a few letters each, and printable ASCII at 160 px is a 4 MB texture. Below it the buttons'
+    /// sizes use so many letters that growing one at a time would rebuild the atlas again and again.
     /// </summary>
-    public const int TitleSize = 64;
+    public const int TitleSize = 96;
 
     private const string TitleSeed = " 0123456789";
 
