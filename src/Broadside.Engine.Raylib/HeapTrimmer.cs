@@ -6,8 +6,10 @@ namespace Broadside.Engine.Raylib;
 /// Gives freed native memory back to the system. The software rasteriser compiles a shader variant
 /// for every new combination of state it meets and frees the compiler's working memory afterwards,
 /// but the C allocator keeps the freed pages: left alone the process holds tens of megabytes it no
-/// longer uses. A background thread hands them back a few seconds after start (after one compacting
-/// collection of the managed heap, once start-up's garbage is dead) and then every few seconds. Only
+/// longer uses. A background thread hands them back a few seconds after start and then every few
+/// seconds. Its first pass also collects the managed heap once, aggressively: start-up's garbage is dead
+/// by then, and the collector gives back the pages it filled (left to itself it keeps them for the
+/// allocations to come, which the game, allocating next to nothing a frame, never makes: 7 MB). Only
 /// on Linux with the GNU C library; elsewhere it does nothing.
 /// </summary>
 public static partial class HeapTrimmer
@@ -24,7 +26,7 @@ public static partial class HeapTrimmer
     private static void Run(TimeSpan first, TimeSpan every)
     {
         Thread.Sleep(first);
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         while (true)
         {
             if (!TryTrim()) return;
