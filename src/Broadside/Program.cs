@@ -98,7 +98,7 @@ public static class Program
             // The icons were drawn long before the window opened; the desktop has them before it shows.
             host.SetIcons(early.TakeIcons());
             host.Show();
-            HeapTrimmer.Start(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(5));
+            HeapTrimmer.Start(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(2));
             host.Stats.WarmupFrames = options.Warmup;
             if (!options.Autoplay) WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
