@@ -16,10 +16,9 @@ internal sealed unsafe class UiPainter
     // Atlases hold only the glyphs drawn at their size, so the large steps cost little: the ladder goes
     // up to the largest the cache builds, and a big title is drawn from an atlas close to its size.
     private static readonly int[] s_FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200, 256 };
-    private const int MaxCachedTexts = 2048;
-
     private readonly FontCache m_Fonts;
-    private readonly Dictionary<string, byte[]> m_Utf8 = new();
+    // Every text drawn is encoded into this one buffer, grown to the longest: no array per text.
+    private byte[] m_Utf8 = new byte[256];
     private readonly Dictionary<string, Texture2D> m_Textures = new();
     private readonly HashSet<string> m_Missing = new();
 
@@ -141,14 +140,14 @@ internal sealed unsafe class UiPainter
         Recorder?.Text(AtlasSize(c.fontSize), c.bold, c.text, new Vector2(c.rect.x, c.rect.y), c.fontSize, RlConvert.Color(c.color));
     }
 
+    // The text as raylib takes it, zero-terminated UTF-8, in the one buffer kept for it.
     private byte[] Utf8(string text)
     {
-        if (m_Utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (m_Utf8.Count >= MaxCachedTexts) m_Utf8.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        m_Utf8.Add(text, bytes);
-        return bytes;
+        var most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (m_Utf8.Length < most) m_Utf8 = new byte[Math.Max(most, m_Utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, m_Utf8);
+        m_Utf8[n] = 0;
+        return m_Utf8;
     }
 
     private void DrawSprite(in UiDrawCommand c)
@@ -219,6 +218,5 @@ internal sealed unsafe class UiPainter
     {
         foreach (var t in m_Textures.Values) RL.UnloadTexture(t);
         m_Textures.Clear();
-        m_Utf8.Clear();
     }
 }
