@@ -46,7 +46,7 @@ internal sealed unsafe class BareScene : IDisposable
         for (var i = 0; i < m_Textures.Length; i++) m_Textures[i] = LoadTexture(snapshot.Textures[i]);
     }
 
-    /// <summary>The atlas as the game builds it: the TTF at that pixel size with the same characters, bilinear, glyph images dropped.</summary>
+    /// <summary>The atlas as the game builds it, by the same code: the TTF at that pixel size with the same characters.</summary>
     private static Font LoadFont(DrawSnapshot.SnapshotFont f, Dictionary<string, byte[]> files)
     {
         if (f.File.Length == 0) return RL.GetFontDefault();
@@ -59,20 +59,8 @@ internal sealed unsafe class BareScene : IDisposable
             }
             files.Add(f.File, data);
         }
-        Font font;
-        fixed (byte* d = data)
-        fixed (int* p = f.CodePoints)
-        {
-            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            font = RL.LoadFontFromMemory(type, d, data.Length, f.Size, p, f.CodePoints.Length);
-        }
-        if (!RL.IsFontValid(font) || font.Texture.Id == 0) throw new InvalidDataException($"the font {f.File} could not be built at {f.Size} px");
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            RL.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var font = GlyphAtlas.Load(data, f.Size, f.CodePoints);
+        if (font.Texture.Id == 0) throw new InvalidDataException($"the font {f.File} could not be built at {f.Size} px");
         return font;
     }
 

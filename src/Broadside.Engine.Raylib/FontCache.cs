@@ -30,7 +30,6 @@ public sealed unsafe class FontCache
     private const string TitleSeed = " 0123456789";
 
     // The clear border around each glyph in the atlas (raylib's own for its fonts).
-    private const int GlyphPadding = 4;
 
     /// <summary>
     /// Letters whose glyph is taller than the font's size (the circumflex over a capital J climbs out
@@ -167,78 +166,18 @@ public sealed unsafe class FontCache
             return;
         }
         var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(atlas.CodePoints);
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* p = cps)
-            glyphs = RL.LoadFontData(d, data.Length, size, p, cps.Length, FontType.Default);
+        var font = GlyphAtlas.Load(data, size, cps);
         Builds++;
-        var font = glyphs == null ? default : Pack(glyphs, cps.Length, size);
         if (font.Texture.Id == 0)
         {
-            if (glyphs != null) RL.UnloadFont(font);
             Report(path, "could not be read");
             atlas.Font = RL.GetFontDefault();
             atlas.Fallback = true;
             return;
         }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         atlas.Font = font;
     }
 
-    /// <summary>
-    /// The atlas of rasterised glyphs, packed by <see cref="GlyphPacker"/> (raylib's own packing sizes
-    /// its atlas by a guess that a few tall glyphs overflow), as raylib's font: white texels whose alpha
-    /// is the glyph's coverage, the glyphs' rectangles, their metrics. The glyphs' own images were only
-    /// needed for packing and are freed; drawing uses the atlas alone.
-    /// </summary>
-    private static Font Pack(GlyphInfo* glyphs, int count, int size)
-    {
-        var sizes = new (int Width, int Height)[count];
-        for (var i = 0; i < count; i++)
-        {
-            var image = glyphs[i].Image;
-            sizes[i] = image.Data == null ? (0, 0) : (image.Width, image.Height);
-        }
-        var layout = GlyphPacker.Pack(sizes, GlyphPadding);
-        var texels = layout.Width * layout.Height;
-        var atlas = new Raylib_cs.Image
-        {
-            Width = layout.Width,
-            Height = layout.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedGrayAlpha,
-            Data = RL.MemAlloc((uint)texels * 2),
-        };
-        var pixels = new Span<ushort>(atlas.Data, texels);
-        pixels.Fill(0x00FF);
-        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (var i = 0; i < count; i++)
-        {
-            var (x, y) = layout.Positions[i];
-            var (w, h) = sizes[i];
-            var source = (byte*)glyphs[i].Image.Data;
-            for (var row = 0; row < h; row++)
-            {
-                var to = (byte*)atlas.Data + ((y + row) * layout.Width + x) * 2 + 1;
-                var from = source + row * w;
-                for (var col = 0; col < w; col++) to[col * 2] = from[col];
-            }
-            recs[i] = new Rectangle(x, y, w, h);
-            RL.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
-        }
-        var font = new Font
-        {
-            BaseSize = size,
-            GlyphCount = count,
-            GlyphPadding = GlyphPadding,
-            Texture = RL.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        RL.UnloadImage(atlas);
-        return font;
-    }
 
     private byte[]? FileBytes(bool bold)
     {
