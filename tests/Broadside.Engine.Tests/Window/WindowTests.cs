@@ -281,16 +281,9 @@ public class WindowTests
             var perPixel = Capture(host, "lit-per-pixel");
 
             Assert.True(perVertex.DistinctColors(stopAt: 200) > 100, "the frame looks empty");
-            int differing = 0, worst = 0;
-            for (var i = 0; i < perVertex.Rgba.Length; i += 4)
-            {
-                var d = 0;
-                for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(perVertex.Rgba[i + k] - perPixel.Rgba[i + k]));
-                worst = Math.Max(worst, d);
-                if (d > 1) differing++;
-            }
+            var difference = FrameDifference.Between(perVertex, perPixel);
             // Rounding may move a colour by a step here and there; nothing more.
-            Assert.True(worst <= 2 && differing < perVertex.Rgba.Length / 4 / 1000, $"{differing} pixels differ by more than a step, at worst by {worst}");
+            Assert.True(difference.IsRounding, $"{difference.Differing} pixels differ by more than a step, at worst by {difference.Worst}");
         }
         finally
         {

@@ -48,14 +48,7 @@ public class WorldLightingWindowTests
         game.Host.WindowRenderer.LightPerVertex = true;
 
         GameWindow.AssertNotBlank(perVertex, moment);
-        int differing = 0, worst = 0;
-        for (var i = 0; i < perVertex.Rgba.Length; i += 4)
-        {
-            var d = 0;
-            for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(perVertex.Rgba[i + k] - perPixel.Rgba[i + k]));
-            worst = Math.Max(worst, d);
-            if (d > 1) differing++;
-        }
-        Assert.True(worst <= 2 && differing < perVertex.Rgba.Length / 4 / 1000, $"{moment}: {differing} pixels differ by more than a colour step, at worst by {worst}");
+        var difference = FrameDifference.Between(perVertex, perPixel);
+        Assert.True(difference.IsRounding, $"{moment}: {difference.Differing} pixels differ by more than a colour step, at worst by {difference.Worst}");
     }
 }
