@@ -4,8 +4,8 @@ namespace Broadside;
 
 /// <summary>
 /// What a start of the game reads before it can show anything, begun on workers as the process starts,
-/// while the main thread reads its command line and then opens the window: the settings, the designers'
-/// data, the window's icons and the size the player left it at. Only reading: a command line that is
+/// while the main thread reads its command line and then opens the window: the settings (and the secure
+/// store's keys derived from them), the designers' data, the window's icons and the size the player left it at. Only reading: a command line that is
 /// refused has touched nothing. The main thread takes each when it needs it; a fault is met there, and
 /// stops the start as it always did.
 /// Runs that only print or write files (help, the version, the icons) begin none of it.
@@ -80,13 +80,21 @@ internal sealed class EarlyStart
     public IReadOnlyList<RgbaImage> TakeIcons() => m_Icons?.Take() ?? [];
 
     /// <summary>
-    /// Reads the settings file into the process's settings; a fault is left for the main thread to meet
-    /// again when it applies them, where it stops the start.
+    /// Reads the settings file into the process's settings, then derives the secure store's keys from
+    /// them (a returning player's progress is decrypted as the scene wakes, a new player's as consent
+    /// is given: either way on the main thread, in a frame). A fault is left for the main thread to
+    /// meet again where it needs the settings or the keys: there it stops the start, or is handled as
+    /// it always was.
     /// </summary>
     private static bool ReadSettings()
     {
-        try { return GameSettings.Current != null; }
-        catch (SettingsException) { return false; }
+        try
+        {
+            _ = GameSettings.Current;
+            SecurityPlayerPrefs.PrepareKeys();
+            return true;
+        }
+        catch (Exception e) when (e is SettingsException or FormatException or System.Security.Cryptography.CryptographicException) { return false; }
     }
 
     private static IReadOnlyList<RgbaImage> WindowIcons() => GameIcon.WindowSizes.Select(GameIcon.Render).ToList();

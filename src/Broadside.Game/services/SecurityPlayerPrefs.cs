@@ -66,6 +66,13 @@ public static class SecurityPlayerPrefs
         }
     }
 
+    /// <summary>
+    /// Derives the keys and makes the cipher now, from the settings already read, so that the first
+    /// read of the store (the services' record and the progress, as the scene wakes) does not wait for
+    /// both derivations and the cipher library's loading. Safe from any thread; only computes.
+    /// </summary>
+    public static void PrepareKeys() => _ = Keys;
+
     /// <summary>The key-name salt (Base64 of 16 derived bytes).</summary>
     internal static string _saltForKey => Keys.saltForKey;
 
