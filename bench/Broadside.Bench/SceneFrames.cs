@@ -21,12 +21,13 @@ public static class SceneFrames
     public static Command CreateCommand()
     {
         var byBehaviour = new Option<bool>("--by-behaviour") { Description = "also say which behaviours' callbacks (and the bus's forwarded updates and events) allocated in each measured phase, and how much the engine's own steps did" };
-        var command = new Command("scene-frames", "time and bytes allocated per frame of the battle scene headless: aiming, a volley, three enemies firing") { byBehaviour };
-        command.SetAction(r => Run(r.GetValue(byBehaviour)));
+        var levelEnds = new Option<int>("--level-ends") { Description = "also play a fresh player's first levels and measure each level end: from the game over to the next level's first aim (game-over panel, progress save, upgrades bought, the next level set up)", DefaultValueFactory = _ => 0 };
+        var command = new Command("scene-frames", "time and bytes allocated per frame of the battle scene headless: aiming, a volley, three enemies firing") { byBehaviour, levelEnds };
+        command.SetAction(r => Run(r.GetValue(byBehaviour), r.GetValue(levelEnds)));
         return command;
     }
 
-    public static int Run(bool byBehaviour = false)
+    public static int Run(bool byBehaviour = false, int levelEnds = 0)
     {
         // The first pass is the play as a fresh process meets it (code compiled on first use, pools
         // filled); the second plays the same again in the same process: the game's frames once warm.
@@ -36,6 +37,11 @@ public static class SceneFrames
         Print(first);
         Console.WriteLine("the same play again (warm):");
         Print(warm);
+        if (levelEnds > 0)
+        {
+            var ends = MeasureLevelEnds(levelEnds, byBehaviour);
+            for (var i = 0; i < ends.Count; i++) Console.WriteLine($"level end {i + 1} ({ends[i].Level}): {ends[i].Stats}");
+        }
         return 0;
     }
 
@@ -87,6 +93,56 @@ public static class SceneFrames
 
             var fires = EngineObject.FindObjectsOfType<ParticleSystem>(false).Count(p => p.name.StartsWith("Fire") && p.isPlaying);
             return new Phases(aiming, volley, busiest, fires);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>One level end: which level ended how, and its frames from the game over to the next aim.</summary>
+    public sealed record LevelEnd(string Level, Stats Stats);
+
+    /// <summary>
+    /// A fresh player's first <paramref name="count"/> levels of the shipped scene, played by the
+    /// autopilot as in the window (upgrades bought, NEXT or RETRY tapped), measuring each level end:
+    /// every frame from the level's game over to the next level's first aim.
+    /// </summary>
+    public static List<LevelEnd> MeasureLevelEnds(int count, bool byBehaviour = false)
+    {
+        s_ByBehaviour = byBehaviour;
+        var config = DesignDataLoader.LoadShipped();
+        var data = Path.Combine(Path.GetTempPath(), "broadside-level-ends-" + Environment.ProcessId);
+        var ends = new List<LevelEnd>();
+        try
+        {
+            using var host = new HeadlessHost(540, 960);
+            Prefs.UseDirectory(data);
+            Broadside.Engine.Random.InitState(7);
+            GameScene.Load(config);
+            var pilot = new AutoPlayer(host.Input, seed: 7);
+            var journal = new Journal();
+            var probe = new GameObject("FrameProbe");
+            probe.transform.SetParent(EventController.Instance!.transform, false);
+            probe.AddComponent<Probe>().journal = journal;
+            Probe.Current = journal;
+
+            Until(host, pilot, () => pilot.Aim is { CanAim: true }, 30);
+            while (ends.Count < count)
+            {
+                var overs = journal.Count(GP.GAMEOVER);
+                var level = Pool.Get<PlayerSecret>().levelGame;
+                Until(host, pilot, () => journal.Count(GP.GAMEOVER) > overs, 300);
+                var won = Pool.Get<Broadside.Game>().isWinLevel;
+                var stats = new Stats();
+                for (var f = 0; f < 60 * 60 && (Pool.Get<Broadside.Game>().isGameOver || pilot.Aim is not { CanAim: true }); f++)
+                {
+                    stats.Frame(host);
+                    pilot.Tick();
+                }
+                ends.Add(new LevelEnd($"level {level} {(won ? "won" : "lost")}", stats));
+            }
+            return ends;
         }
         finally
         {

@@ -37,6 +37,7 @@ public static class ProcessState
         Prefs.Reset();
         RenderSettings.Reset();
         RenderRegistry.Reset();
+        ParticleSystem.ForgetKeptBuffers();
         UiSystem.Reset();
         UIInputDispatcher.Reset();
         SpriteRegistry.Reset();

@@ -314,7 +314,7 @@ public sealed class ParticleSystem : Behaviour
     private void AgeOnly(float dt, Vector3 gravity)
     {
         if (m_StepCount - m_AppliedStep >= KeptSteps) ApplyKeptSteps();
-        m_Steps ??= new Step[KeptSteps];
+        m_Steps ??= TakeSteps();
         m_Steps[m_StepCount % KeptSteps] = new Step { dt = dt, gravity = gravity };
         m_StepCount++;
         AgeAll(dt);
@@ -496,28 +496,99 @@ public sealed class ParticleSystem : Behaviour
     private void PrepareSelf()
     {
         EnsureBuffers();
-        if (!GameHost.IsDrawing) m_Steps ??= new Step[KeptSteps];
+        if (!GameHost.IsDrawing) m_Steps ??= TakeSteps();
     }
 
     private void EnsureBuffers()
     {
         var capacity = Math.Max(0, maxParticles);
         if (m_State != null && m_State.Length == capacity) return;
-        var state = new State[capacity];
-        var age = new float[capacity];
-        var lifetime = new float[capacity];
+        var (state, age, lifetime, output) = TakeBuffers(capacity);
         var keep = Math.Min(m_Count, capacity);
         if (m_State != null)
         {
             Array.Copy(m_State, state, keep);
             Array.Copy(m_Age!, age, keep);
             Array.Copy(m_Lifetime!, lifetime, keep);
+            GiveBackParticles();
         }
         m_State = state;
         m_Age = age;
         m_Lifetime = lifetime;
-        m_Out = new Particle[capacity];
+        m_Out = output;
         m_Count = keep;
+    }
+
+    // ---- buffers kept between systems ----
+    // Effects come and go with what carries them (a level's ships, the coins of a sunken enemy): the
+    // buffers of a destroyed system wait here for the next system of the same size, so making the
+    // same effects again allocates nothing. Only what the count says is live is ever read, so a
+    // buffer is handed on as it is.
+
+    private readonly record struct BufferSet(State[] State, float[] Age, float[] Lifetime, Particle[] Out);
+
+    // Sets kept per size at most; beyond, a destroyed system's buffers go to the collector.
+    private const int KeptSetsPerSize = 64;
+    private static readonly object s_KeptLock = new();
+    private static readonly Dictionary<int, Stack<BufferSet>> s_KeptSets = new();
+    private static readonly Stack<Step[]> s_KeptSteps = new();
+
+    private static BufferSet TakeBuffers(int capacity)
+    {
+        lock (s_KeptLock)
+            if (s_KeptSets.TryGetValue(capacity, out var kept) && kept.TryPop(out var set)) return set;
+        return new BufferSet(new State[capacity], new float[capacity], new float[capacity], new Particle[capacity]);
+    }
+
+    private static Step[] TakeSteps()
+    {
+        lock (s_KeptLock)
+            if (s_KeptSteps.TryPop(out var steps)) return steps;
+        return new Step[KeptSteps];
+    }
+
+    // The particles' buffers go back to be handed on (the system has none until it next needs them).
+    private void GiveBackParticles()
+    {
+        if (m_State == null) return;
+        lock (s_KeptLock)
+        {
+            if (!s_KeptSets.TryGetValue(m_State.Length, out var kept)) s_KeptSets[m_State.Length] = kept = new Stack<BufferSet>();
+            if (kept.Count < KeptSetsPerSize) kept.Push(new BufferSet(m_State, m_Age!, m_Lifetime!, m_Out!));
+        }
+        m_State = null;
+        m_Age = null;
+        m_Lifetime = null;
+        m_Out = null;
+    }
+
+    // A destroyed system hands on all it holds and shows nothing more.
+    internal override void ReleaseOnDestroy()
+    {
+        m_Playing = false;
+        m_Emitting = false;
+        m_Count = 0;
+        GiveBackParticles();
+        if (m_Steps == null) return;
+        lock (s_KeptLock)
+            if (s_KeptSteps.Count < KeptSetsPerSize) s_KeptSteps.Push(m_Steps);
+        m_Steps = null;
+    }
+
+    /// <summary>Buffers of destroyed systems, for the next systems of their sizes: what a size keeps (tests).</summary>
+    internal static int KeptBufferSets(int capacity)
+    {
+        lock (s_KeptLock) return s_KeptSets.TryGetValue(capacity, out var kept) ? kept.Count : 0;
+    }
+
+    /// <summary>A new host starts without the last one's buffers.</summary>
+    internal static void ForgetKeptBuffers()
+    {
+        lock (s_KeptLock)
+        {
+            s_KeptSets.Clear();
+            s_KeptSteps.Clear();
+        }
     }
 
     // Notes where the emitter is now, for the world-space view made later.

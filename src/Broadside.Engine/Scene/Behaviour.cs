@@ -67,6 +67,12 @@ public abstract class Behaviour : Component
     protected virtual void OnAnimationStep(float deltaTime) { }
     protected virtual void OnParticleStep(float deltaTime) { }
 
+    /// <summary>
+    /// The engine's own components hand back what they hold for reuse when destroyed, whether or not
+    /// they ever woke (an effect switched off all its life still holds its buffers).
+    /// </summary>
+    internal virtual void ReleaseOnDestroy() { }
+
     // ---- what the engine calls (the callbacks themselves stay protected) ----
     internal void InvokeAwake() => Awake();
     internal void InvokeOnEnable() => OnEnable();

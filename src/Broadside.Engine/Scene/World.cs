@@ -441,6 +441,7 @@ internal static class World
             b.m_Awoken = false;
             Call(b, static x => x.InvokeOnDestroy(), "OnDestroy");
         }
+        b.ReleaseOnDestroy();
     }
 
     public static void DontDestroyOnLoad(EngineObject? obj)

@@ -309,4 +309,34 @@ public class ParticleSystemTests : IDisposable
         m_Host.RunFor(0.5);
         Assert.InRange(copy.particleCount, 14, 16);
     }
+
+    [Theory]
+    [InlineData(true)]   // a system that played
+    [InlineData(false)]  // one whose object stayed off all its life, its buffers made ahead
+    public void A_destroyed_systems_buffers_serve_the_next_system_of_its_size_which_starts_empty(bool played)
+    {
+        var old = MakeSystem(p => { p.maxParticles = 40; p.bursts = new[] { new ParticleBurst(0, 30) }; });
+        if (played) m_Host.RunFor(0.2);
+        else old.gameObject.SetActive(false);
+        old.Prepare();
+        EngineObject.Destroy(old.gameObject);
+        m_Host.Step();
+        Assert.Equal(1, ParticleSystem.KeptBufferSets(40));
+
+        var next = MakeSystem(p => { p.maxParticles = 40; p.playOnAwake = false; });
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        next.Prepare();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ParticleSystem.KeptBufferSets(40));
+
+        // Nothing of the old particles shows through: the new ones are its own, as fresh as they come.
+        Assert.True(next.GetParticles().IsEmpty);
+        next.Emit(3);
+        Assert.Equal(3, next.particleCount);
+        foreach (var p in next.GetParticles()) Assert.Equal(100f, p.remainingLifetime);
+        m_Host.Step();
+        Assert.Equal(3, next.GetParticles().Length);
+        // A size the kept sets do not hold is made anew.
+        Assert.Equal(0, ParticleSystem.KeptBufferSets(41));
+    }
 }
