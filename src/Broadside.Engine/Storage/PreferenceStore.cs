@@ -17,9 +17,10 @@ namespace Broadside.Engine;
 /// memory, says why in <see cref="LoadProblem"/>, and never writes over the folder.
 /// </para>
 /// <para>
-/// <see cref="SaveInBackground"/> takes the snapshot on the caller's thread and leaves the file work to
-/// a writer thread; snapshots are written in the order they were taken, and a newer one supersedes an
-/// older one still waiting, so the file on disk only ever moves forward.
+/// <see cref="SaveInBackground"/> takes the snapshot on the caller's thread (a copy of the entries into
+/// lists the store keeps, so a save in the middle of play allocates nothing) and leaves the file's text
+/// and the file work to a writer thread; snapshots are written in the order they were taken, and a
+/// newer one supersedes an older one still waiting, so the file on disk only ever moves forward.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore
@@ -43,12 +44,28 @@ public sealed class PreferenceStore
     private Pending? m_Pending;
     private bool m_WriterBusy;
     private bool m_BlockedLogged;
+    // Snapshots written and done with, for the next ones (one waiting and one being written at most).
+    private readonly Stack<Pending> m_FreeSnapshots = new();
+    private readonly Drainer m_Drainer;
 
-    private sealed record Pending(long Seq, byte[] Bytes, Action<bool>? Written);
+    // The entries as they stood when a save was asked for; the file's text is made from it when written.
+    private sealed class Pending
+    {
+        public long Seq;
+        public readonly List<KeyValuePair<string, PreferenceValue>> Entries = new();
+        public Action<bool>? Written;
+    }
+
+    // The writer's work item, one per store, so that handing a save to the writer allocates nothing.
+    private sealed class Drainer(PreferenceStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.DrainPending();
+    }
 
     private PreferenceStore(string? directory, Dictionary<string, PreferenceValue> entries, bool dirty, string? loadProblem = null)
     {
         Directory = directory;
+        m_Drainer = new Drainer(this);
         m_Entries = entries;
         m_Dirty = dirty;
         LoadProblem = loadProblem;
@@ -283,7 +300,12 @@ public sealed class PreferenceStore
                 m_Pending = null;
             }
         }
-        if (snapshot != null) return Write(snapshot);
+        if (snapshot != null)
+        {
+            var ok = Write(snapshot);
+            Recycle(snapshot);
+            return ok;
+        }
         // Nothing new: wait for a background write of the last snapshot, if one is under way.
         lock (m_WriteLock) return m_WrittenSeq >= upTo && !IsDirty;
     }
@@ -308,7 +330,7 @@ public sealed class PreferenceStore
             if (m_WriterBusy) return;
             m_WriterBusy = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.DrainPending(), this, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(m_Drainer, preferLocal: false);
     }
 
     /// <summary>Waits until every background save has been written (or failed); false if that took longer than the time-out.</summary>
@@ -346,13 +368,27 @@ public sealed class PreferenceStore
             var ok = Write(next);
             try { next.Written?.Invoke(ok); }
             catch (Exception e) { Log.Exception(e, "Preference store: after a background save"); }
+            Recycle(next);
         }
+    }
+
+    // A snapshot written (or found superseded) goes back for the next save, holding on to nothing.
+    private void Recycle(Pending done)
+    {
+        done.Entries.Clear();
+        done.Written = null;
+        lock (m_Lock) m_FreeSnapshots.Push(done);
     }
 
     // Under m_Lock.
     private Pending TakeSnapshot(Action<bool>? written)
     {
-        var snapshot = new Pending(++m_SnapshotSeq, PreferenceFile.Write(m_Entries), written);
+        // One still waiting is taken over: this one holds all it held.
+        var snapshot = m_Pending ?? (m_FreeSnapshots.TryPop(out var free) ? free : new Pending());
+        snapshot.Seq = ++m_SnapshotSeq;
+        snapshot.Written = written;
+        snapshot.Entries.Clear();
+        foreach (var entry in m_Entries) snapshot.Entries.Add(entry);
         // Cleared now: a change made while the file is being written marks it again.
         m_Dirty = false;
         return snapshot;
@@ -379,7 +415,7 @@ public sealed class PreferenceStore
             var temp = file + TempSuffix;
             try
             {
-                WriteFile(Directory!, file, temp, snapshot.Bytes);
+                WriteFile(Directory!, file, temp, PreferenceFile.Write(snapshot.Entries));
                 m_WrittenSeq = snapshot.Seq;
                 return true;
             }

@@ -224,4 +224,44 @@ public class PreferenceStoreTests
         Assert.True(store.Save());
         Assert.True(File.Exists(Path.Combine(nested, "prefs.json")));
     }
+
+    [Fact]
+    public void Background_saves_write_each_snapshot_as_taken_and_once_warm_take_it_without_allocating()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        for (var i = 0; i < 20; i++) store.SetString("key" + i, "value " + i);
+        var written = new System.Collections.Concurrent.ConcurrentQueue<(int gold, bool ok)>();
+        var callbacks = new Action<bool>[40];
+        for (var i = 0; i < callbacks.Length; i++)
+        {
+            var gold = i;
+            callbacks[i] = ok => written.Enqueue((gold, ok));
+        }
+
+        // The first saves make the store's own lists; the later ones run on them.
+        long allocated = 0;
+        for (var gold = 0; gold < callbacks.Length; gold++)
+        {
+            store.SetInt("gold", gold);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.SaveInBackground(callbacks[gold]);
+            if (gold >= 4) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            // A change after the snapshot is not in it: the snapshot is what stood at the call.
+            store.SetInt("gold", -1);
+            if (gold % 3 == 0) Assert.True(store.Flush());
+        }
+        Assert.True(store.Flush());
+
+        Assert.Equal(0, allocated);
+        // Snapshots are written in order; one superseded while it waited is held by the next.
+        var order = written.ToArray();
+        Assert.All(order, w => Assert.True(w.ok));
+        Assert.Equal(order.Select(w => w.gold).OrderBy(g => g), order.Select(w => w.gold));
+        Assert.Equal(callbacks.Length - 1, order[^1].gold);
+        var back = PreferenceStore.Open(dir.Path);
+        Assert.Equal(callbacks.Length - 1, back.GetInt("gold"));
+        Assert.Equal("value 19", back.GetString("key19"));
+    }
 }
