@@ -7,7 +7,8 @@ namespace Broadside;
 /// <summary>
 /// JSON through Newtonsoft.Json with its default settings: one line, every public field and property
 /// under its declared name, enumerations as numbers, nulls written. Reading accepts single-quoted
-/// strings. Unreadable text raises the serializer's error.
+/// strings. Unreadable text raises the serializer's error. The game's records get their contracts
+/// from <see cref="RecordContractResolver"/> (the default contracts without the serializer's probing).
 /// </summary>
 public sealed class JsonDotNetModule : IJsonService
 {
@@ -17,6 +18,7 @@ public sealed class JsonDotNetModule : IJsonService
     private static JsonSerializer CreateSerializer()
     {
         var serializer = JsonSerializer.Create();
+        serializer.ContractResolver = RecordContractResolver.Instance;
         serializer.CheckAdditionalContent = true;
         return serializer;
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Newtonsoft.Json;
 
 namespace Broadside;
 
@@ -284,5 +283,8 @@ public static class NumberFormatter
 
     public static bool InRange(int value, int minimum, int maximum) => minimum <= value && value <= maximum;
 
-    public static string JsonSerialize(object? obj) => JsonConvert.SerializeObject(obj);
+    private static readonly JsonDotNetModule s_Json = new();
+
+    /// <summary>The default JSON of <paramref name="obj"/>, as the save writes it.</summary>
+    public static string JsonSerialize(object? obj) => s_Json.ToJson(obj);
 }
