@@ -1,5 +1,4 @@
 using System.Globalization;
-using Newtonsoft.Json.Linq;
 
 namespace Broadside;
 
@@ -109,15 +108,15 @@ public static class DesignDataLoader
             return presets;
         }
 
-        private JObject Read(string file) => DesignJson.ReadObject(Path.Combine(m_Dir, file), file);
+        private ConfigNode Read(string file) => DesignJson.ReadObject(Path.Combine(m_Dir, file), file);
 
         /// <summary>The asset that <paramref name="field"/> of <paramref name="obj"/> names by file.</summary>
-        private T Ref<T>(JObject obj, string file, string field, Func<string, T> read) where T : class
+        private T Ref<T>(ConfigNode obj, string file, string field, Func<string, T> read) where T : class
         {
             var token = obj[field];
             if (token == null) throw new ConfigurationException(file, field, "is missing: give the name of the file that holds it");
-            if (token.Type != JTokenType.String) throw new ConfigurationException(file, field, "must be the name of a .json file in the configuration folder");
-            var name = (string)token!;
+            if (token.Kind != ConfigNodeKind.String) throw new ConfigurationException(file, field, "must be the name of a .json file in the configuration folder");
+            var name = token.Text!;
             // Only a plain file name of this folder: a reference never leads elsewhere on disk.
             if (name.Length == 0 || name != Path.GetFileName(name) || name.Contains('\\') || name == ".." || !name.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             {
@@ -136,11 +135,11 @@ public static class DesignDataLoader
             return value;
         }
 
-        private static void OnlyFields(JObject obj, string file, params string[] names)
+        private static void OnlyFields(ConfigNode obj, string file, params string[] names)
         {
-            foreach (var property in obj.Properties())
+            foreach (var (name, _) in obj.Fields)
             {
-                if (Array.IndexOf(names, property.Name) < 0) throw new ConfigurationException(file, property.Name, "is not a known field (a typo?)");
+                if (Array.IndexOf(names, name) < 0) throw new ConfigurationException(file, name, "is not a known field (a typo?)");
             }
         }
     }

@@ -1,9 +1,8 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Converters;
-using Newtonsoft.Json.Linq;
-using Newtonsoft.Json.Serialization;
 
 namespace Broadside;
 
@@ -12,29 +11,19 @@ namespace Broadside;
 /// unknown fields are errors (typos), duplicate keys are errors, and names starting with "_" are
 /// designers' notes that the game skips.
 /// </summary>
+/// <remarks>
+/// Records are filled by reflection over their public fields and settable properties, matched by
+/// name (exactly, else ignoring case) and left out with [JsonIgnore]. Numbers read into a float or
+/// double field may also be given as text; an int takes whole numbers only; enumerations take their
+/// names (any case) or numbers; a 2-vector is [x, y]; a colour is "#RRGGBB" or "#RRGGBBAA".
+/// </remarks>
 internal static class DesignJson
 {
-    private static readonly JsonLoadSettings s_LoadSettings = new()
-    {
-        CommentHandling = CommentHandling.Ignore,
-        DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
-        LineInfoHandling = LineInfoHandling.Load,
-    };
-
-    private static readonly JsonSerializer s_Serializer = JsonSerializer.Create(new JsonSerializerSettings
-    {
-        ContractResolver = new StrictResolver(),
-        MissingMemberHandling = MissingMemberHandling.Error,
-        Converters = { new StringEnumConverter(), new WholeNumberConverter(), new Vector2ArrayConverter(), new HtmlColorConverter() },
-        FloatParseHandling = FloatParseHandling.Double,
-        Culture = CultureInfo.InvariantCulture,
-    });
-
     /// <summary>A design or configuration file larger than this is refused (the shipped ones are a few KB).</summary>
     public const long MaxFileBytes = 4 * SafeFile.MB;
 
     /// <summary>Reads a file into a JSON object with the designers' notes removed.</summary>
-    public static JObject ReadObject(string path, string file)
+    public static ConfigNode ReadObject(string path, string file)
     {
         string text;
         try
@@ -54,92 +43,222 @@ internal static class DesignJson
             throw new ConfigurationException(file, "", "the file cannot be read: " + e.Message, e);
         }
 
-        JToken token;
+        ConfigNode node;
         try
         {
-            token = JToken.Parse(text, s_LoadSettings);
+            node = ConfigNode.Parse(text);
         }
         catch (JsonReaderException e)
         {
             throw new ConfigurationException(file, e.Path ?? "", "malformed JSON: " + e.Message, e);
         }
-        if (token is not JObject obj)
+        if (node.Kind != ConfigNodeKind.Object)
         {
-            throw new ConfigurationException(file, "", "the file must hold one JSON object { … }, not " + token.Type);
+            throw new ConfigurationException(file, "", "the file must hold one JSON object { … }, not " + node.Kind);
         }
-        StripNotes(obj);
-        return obj;
+        return node;
     }
 
-    /// <summary>Turns <paramref name="token"/> into a <typeparamref name="T"/>; any mismatch names the field.</summary>
-    public static T ToObject<T>(JToken token, string file, string pathPrefix)
+    /// <summary>Turns <paramref name="node"/> into a <typeparamref name="T"/>; any mismatch names the field.</summary>
+    /// <param name="pathPrefix">Where <paramref name="node"/> stands, named when the whole value is at fault.</param>
+    public static T ToObject<T>(ConfigNode node, string file, string pathPrefix)
     {
-        try
-        {
-            var value = token.ToObject<T>(s_Serializer);
-            if (value == null) throw new ConfigurationException(file, pathPrefix, "must not be null");
-            return value;
-        }
-        catch (JsonException e)
-        {
-            throw new ConfigurationException(file, FieldOf(e, pathPrefix), Describe(e), e);
-        }
-        catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException)
-        {
-            // The serializer lets a few conversions fail with the runtime's own errors (a number too
-            // large for any type, for one); they are still a fault of the file.
-            throw new ConfigurationException(file, pathPrefix, "holds a value of the wrong kind or size: " + e.Message, e);
-        }
+        if (node.Kind == ConfigNodeKind.Null) throw new ConfigurationException(file, pathPrefix, "must not be null");
+        return (T)new Binder(file).Value(typeof(T), node)!;
     }
 
-    private static void StripNotes(JToken token)
+    /// <summary>Fills records from nodes of one file; the first mismatch throws.</summary>
+    private readonly struct Binder
     {
-        if (token is JObject obj)
+        private readonly string m_File;
+
+        public Binder(string file) => m_File = file;
+
+        private ConfigurationException Fault(string field, string problem) => new(m_File, field, problem);
+
+        public object? Value(Type type, ConfigNode node)
         {
-            foreach (var property in obj.Properties().ToList())
+            if (type == typeof(int)) return Whole(node);
+            if (type == typeof(float)) return (float)Number(node);
+            if (type == typeof(double)) return Number(node);
+            if (type == typeof(bool)) return Flag(node);
+            if (type == typeof(string)) return Text(node);
+            if (type.IsEnum) return Enumeration(type, node);
+            if (type == typeof(Vector2)) return Pair(node);
+            if (type == typeof(Color)) return Colour(node);
+            if (type.IsArray)
             {
-                if (property.Name.StartsWith('_')) property.Remove();
-                else StripNotes(property.Value);
+                var element = type.GetElementType()!;
+                var items = Items(element, node);
+                var array = Array.CreateInstance(element, items.Count);
+                for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+                return array;
             }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var list = (IList)Activator.CreateInstance(type)!;
+                foreach (var item in Items(type.GetGenericArguments()[0], node)) list.Add(item);
+                return list;
+            }
+            if (type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null) return Record(type, node);
+            // A new kind of field in a design record needs a rule here.
+            throw new NotSupportedException($"the design data has no reading for {type.Name} (at {m_File} {node.Path})");
         }
-        else if (token is JArray array)
+
+        private List<object?> Items(Type element, ConfigNode node)
         {
-            foreach (var item in array) StripNotes(item);
+            if (node.Kind != ConfigNodeKind.Array) throw Fault(node.Path, "must be a list [ … ] (is " + node + ")");
+            var items = new List<object?>(node.Items.Count);
+            foreach (var item in node.Items)
+            {
+                if (item.Kind == ConfigNodeKind.Null)
+                {
+                    // A missing entry of a list of records is the loader's to report, with the entry's meaning.
+                    if (element.IsValueType) throw Fault(item.Path, "must not be null");
+                    items.Add(null);
+                }
+                else
+                {
+                    items.Add(Value(element, item));
+                }
+            }
+            return items;
+        }
+
+        private object Record(Type type, ConfigNode node)
+        {
+            if (node.Kind != ConfigNodeKind.Object) throw Fault(node.Path, "must be an object { … } (is " + node + ")");
+            var members = Members.Of(type);
+            var record = Activator.CreateInstance(type)!;
+            var given = new bool[members.Length];
+            foreach (var (name, value) in node.Fields)
+            {
+                var index = members.Find(name);
+                if (index < 0) throw Fault(value.Path, "is not a known field (a typo?)");
+                var member = members[index];
+                given[index] = true;
+                if (member.Resolved) continue;
+                if (value.Kind == ConfigNodeKind.Null)
+                {
+                    if (member.Required || member.Type.IsValueType) throw Fault(value.Path, "must not be null");
+                    member.Set(record, null);
+                    continue;
+                }
+                member.Set(record, Value(member.Type, value));
+            }
+            for (var i = 0; i < members.Length; i++)
+            {
+                if (!given[i] && members[i].Required) throw Fault(Join(node.Path, members[i].Name), "is missing");
+            }
+            return record;
+        }
+
+        /// <summary>An int field takes whole numbers only: 100.5 for a price is a mistake, not 100.</summary>
+        private int Whole(ConfigNode node)
+        {
+            switch (node.Value)
+            {
+                case long whole when node.Kind == ConfigNodeKind.Integer && whole is >= int.MinValue and <= int.MaxValue:
+                    return (int)whole;
+                case double value when value == Math.Floor(value) && value is >= int.MinValue and <= int.MaxValue:
+                    return (int)value;
+            }
+            // A whole number beyond 64 bits arrives as a big integer, which is no int either.
+            throw Fault(node.Path, $"must be a whole number (is {node})");
+        }
+
+        private double Number(ConfigNode node)
+        {
+            if (node.IsNumber) return node.Number;
+            // Numbers written as text have always been read.
+            if (node.Kind == ConfigNodeKind.String
+                && double.TryParse(node.Text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var parsed))
+            {
+                return parsed;
+            }
+            throw Fault(node.Path, $"must be a number (is {node})");
+        }
+
+        private bool Flag(ConfigNode node)
+        {
+            switch (node.Kind)
+            {
+                case ConfigNodeKind.Boolean: return (bool)node.Value!;
+                case ConfigNodeKind.Integer: return node.Number != 0;
+                case ConfigNodeKind.String when bool.TryParse(node.Text!.Trim(), out var flag): return flag;
+            }
+            throw Fault(node.Path, $"must be true or false (is {node})");
+        }
+
+        private string Text(ConfigNode node) => node.Kind switch
+        {
+            ConfigNodeKind.String => node.Text!,
+            // A number or a flag where a text goes is taken as written.
+            ConfigNodeKind.Integer or ConfigNodeKind.Float or ConfigNodeKind.Boolean => node.ToString(),
+            _ => throw Fault(node.Path, $"must be a text (is {node})"),
+        };
+
+        private object Enumeration(Type type, ConfigNode node)
+        {
+            if (node.Kind == ConfigNodeKind.Integer && node.Value is long number) return Enum.ToObject(type, number);
+            if (node.Kind == ConfigNodeKind.String && Enum.TryParse(type, node.Text, ignoreCase: true, out var parsed)) return parsed!;
+            throw Fault(node.Path, $"must be one of {string.Join(", ", Enum.GetNames(type))} (is {node})");
+        }
+
+        /// <summary>A 2-vector written as [x, y].</summary>
+        private Vector2 Pair(ConfigNode node)
+        {
+            if (node.Kind == ConfigNodeKind.Array && node.Items.Count == 2 && node.Items[0].IsNumber && node.Items[1].IsNumber)
+            {
+                return new Vector2((float)node.Items[0].Number, (float)node.Items[1].Number);
+            }
+            throw Fault(node.Path, "must be a pair of numbers [lower, upper]");
+        }
+
+        /// <summary>A colour written as "#RRGGBB" or "#RRGGBBAA".</summary>
+        private Color Colour(ConfigNode node)
+        {
+            if (node.Kind == ConfigNodeKind.String && Color.TryParseHtml(node.Text, out var color)) return color;
+            throw Fault(node.Path, "must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
         }
     }
 
-    private static string FieldOf(JsonException e, string prefix)
+    private static string Join(string a, string b) => a.Length == 0 ? b : a + "." + b;
+
+    /// <summary>One field of a design record.</summary>
+    private sealed class Member
     {
-        var path = e switch
-        {
-            JsonSerializationException s => s.Path,
-            JsonReaderException r => r.Path,
-            _ => null,
-        } ?? "";
-        var required = System.Text.RegularExpressions.Regex.Match(e.Message, "^Required property '([^']+)'");
-        if (required.Success) path = Join(path, required.Groups[1].Value);
-        // Paths of a token inside a file already start at the file's root.
-        return path.Length == 0 ? prefix : path;
-    }
+        private readonly FieldInfo? m_Field;
+        private readonly PropertyInfo? m_Property;
 
-    private static string Join(string a, string b) =>
-        a.Length == 0 ? b : b.Length == 0 ? a : b.StartsWith('[') ? a + b : a + "." + b;
-
-    private static string Describe(JsonException e)
-    {
-        var message = e.Message;
-        if (message.StartsWith("Required property", StringComparison.Ordinal))
+        public Member(MemberInfo member, bool required, bool resolved)
         {
-            return message.Contains("non-null", StringComparison.Ordinal) || message.Contains("got null", StringComparison.Ordinal) ? "must not be null" : "is missing";
+            m_Field = member as FieldInfo;
+            m_Property = member as PropertyInfo;
+            Name = member.Name;
+            Type = m_Field?.FieldType ?? m_Property!.PropertyType;
+            Required = required;
+            Resolved = resolved;
         }
-        if (message.StartsWith("Could not find member", StringComparison.Ordinal)) return "is not a known field (a typo?)";
-        // Drop Newtonsoft's trailing location: the file and field are already named.
-        var cut = message.IndexOf(" Path '", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+
+        public string Name { get; }
+        public Type Type { get; }
+
+        /// <summary>The file must give it.</summary>
+        public bool Required { get; }
+
+        /// <summary>Named in the file but filled by the loader (from another file).</summary>
+        public bool Resolved { get; }
+
+        public void Set(object record, object? value)
+        {
+            if (m_Field != null) m_Field.SetValue(record, value);
+            else m_Property!.SetValue(record, value);
+        }
     }
 
-    /// <summary>Every field required, except the ones the design data does not carry.</summary>
-    private sealed class StrictResolver : DefaultContractResolver
+    /// <summary>The fields of a record type, in declaration order, worked out once per type.</summary>
+    private sealed class Members
     {
         // The live state of an item is not design data: a curve in a design file gives only its four
         // curve fields.
@@ -156,73 +275,54 @@ internal static class DesignJson
             (typeof(DesignConfig), nameof(DesignConfig.enemyMultiShipData)),
         };
 
-        protected override JsonProperty CreateProperty(MemberInfo member, MemberSerialization memberSerialization)
-        {
-            var property = base.CreateProperty(member, memberSerialization);
-            var key = (member.DeclaringType!, member.Name);
-            if (s_Resolved.Contains(key)) property.Ignored = true;
-            else property.Required = s_Optional.Contains(key) ? Required.Default : Required.Always;
-            return property;
-        }
-    }
+        private static readonly Dictionary<Type, Members> s_Cache = new();
 
-    /// <summary>An int field takes whole numbers only: 100.5 for a price is a mistake, not 100.</summary>
-    private sealed class WholeNumberConverter : JsonConverter<int>
-    {
-        public override int ReadJson(JsonReader reader, Type objectType, int existingValue, bool hasExistingValue, JsonSerializer serializer)
+        private readonly Member[] m_Members;
+
+        private Members(Type type)
         {
-            var path = reader.Path;
-            var token = JToken.Load(reader);
-            // A whole number beyond 64 bits arrives as a big integer, which is no int either.
-            if (token.Type == JTokenType.Integer && token is JValue { Value: long whole })
+            var list = new List<Member>();
+            foreach (var member in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
             {
-                if (whole is >= int.MinValue and <= int.MaxValue) return (int)whole;
+                var writable = member switch
+                {
+                    FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+                    PropertyInfo p => p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true },
+                    _ => false,
+                };
+                if (!writable || member.IsDefined(typeof(JsonIgnoreAttribute), true)) continue;
+                var key = (member.DeclaringType!, member.Name);
+                var resolved = s_Resolved.Contains(key);
+                list.Add(new Member(member, required: !resolved && !s_Optional.Contains(key), resolved));
             }
-            else if (token.Type == JTokenType.Float)
+            m_Members = list.ToArray();
+        }
+
+        public int Length => m_Members.Length;
+
+        public Member this[int index] => m_Members[index];
+
+        public static Members Of(Type type)
+        {
+            lock (s_Cache)
             {
-                var value = token.Value<double>();
-                if (value == Math.Floor(value) && value is >= int.MinValue and <= int.MaxValue) return (int)value;
+                if (!s_Cache.TryGetValue(type, out var members)) s_Cache[type] = members = new Members(type);
+                return members;
             }
-            throw new JsonSerializationException($"must be a whole number (is {token.ToString(Formatting.None)})", path, 0, 0, null);
         }
 
-        public override void WriteJson(JsonWriter writer, int value, JsonSerializer serializer) => writer.WriteValue(value);
-    }
-
-    /// <summary>A 2-vector written as [x, y].</summary>
-    private sealed class Vector2ArrayConverter : JsonConverter<Vector2>
-    {
-        public override Vector2 ReadJson(JsonReader reader, Type objectType, Vector2 existingValue, bool hasExistingValue, JsonSerializer serializer)
+        /// <summary>The member a name in the file stands for: the exact name, else the same name in another case.</summary>
+        public int Find(string name)
         {
-            var path = reader.Path;
-            var token = JToken.Load(reader);
-            if (token is JArray { Count: 2 } array
-                && array[0].Type is JTokenType.Float or JTokenType.Integer
-                && array[1].Type is JTokenType.Float or JTokenType.Integer)
+            for (var i = 0; i < m_Members.Length; i++)
             {
-                return new Vector2(array[0].Value<float>(), array[1].Value<float>());
+                if (m_Members[i].Name == name) return i;
             }
-            throw new JsonSerializationException("must be a pair of numbers [lower, upper]", path, 0, 0, null);
+            for (var i = 0; i < m_Members.Length; i++)
+            {
+                if (string.Equals(m_Members[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
+            }
+            return -1;
         }
-
-        public override void WriteJson(JsonWriter writer, Vector2 value, JsonSerializer serializer)
-        {
-            writer.WriteStartArray();
-            writer.WriteValue(value.X);
-            writer.WriteValue(value.Y);
-            writer.WriteEndArray();
-        }
-    }
-
-    /// <summary>A colour written as "#RRGGBB" or "#RRGGBBAA".</summary>
-    private sealed class HtmlColorConverter : JsonConverter<Color>
-    {
-        public override Color ReadJson(JsonReader reader, Type objectType, Color existingValue, bool hasExistingValue, JsonSerializer serializer)
-        {
-            if (reader.TokenType == JsonToken.String && Color.TryParseHtml((string?)reader.Value, out var color)) return color;
-            throw new JsonSerializationException("must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"", reader.Path, 0, 0, null);
-        }
-
-        public override void WriteJson(JsonWriter writer, Color value, JsonSerializer serializer) => writer.WriteValue(value.ToHtml());
     }
 }

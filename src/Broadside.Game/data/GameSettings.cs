@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Broadside;
 
@@ -87,15 +86,10 @@ public sealed partial class GameSettings
     /// <exception cref="SettingsException">The text is not valid settings.</exception>
     public static GameSettings Parse(string json, string file)
     {
-        JObject root;
+        ConfigNode root;
         try
         {
-            var token = JToken.Parse(json, new JsonLoadSettings
-            {
-                DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
-                CommentHandling = CommentHandling.Ignore,
-            });
-            root = token as JObject ?? throw new SettingsException(file, null, "must hold one JSON object");
+            root = ConfigNode.Parse(json);
         }
         catch (JsonReaderException e)
         {
@@ -103,6 +97,7 @@ public sealed partial class GameSettings
             throw new SettingsException(file, string.IsNullOrEmpty(e.Path) ? null : e.Path,
                 $"is not valid JSON (line {e.LineNumber}, position {e.LinePosition})", e);
         }
+        if (root.Kind != ConfigNodeKind.Object) throw new SettingsException(file, null, "must hold one JSON object");
 
         var reader = new Reader(file);
         var developmentMode = reader.Bool(root, "developmentMode", false);
@@ -163,10 +158,10 @@ public sealed partial class GameSettings
 
         private static string Leaf(string field) => field[(field.LastIndexOf('.') + 1)..];
 
-        private JToken? Find(JObject parent, string field, bool required)
+        private ConfigNode? Find(ConfigNode parent, string field, bool required)
         {
             var token = parent[Leaf(field)];
-            if (token == null || token.Type == JTokenType.Null)
+            if (token == null || token.Kind == ConfigNodeKind.Null)
             {
                 if (required) throw new SettingsException(m_File, field, "is missing");
                 return null;
@@ -174,29 +169,29 @@ public sealed partial class GameSettings
             return token;
         }
 
-        public JObject Object(JObject parent, string field) =>
-            Find(parent, field, true) as JObject ?? throw new SettingsException(m_File, field, "must be an object");
+        public ConfigNode Object(ConfigNode parent, string field) =>
+            Find(parent, field, true) is { Kind: ConfigNodeKind.Object } obj ? obj : throw new SettingsException(m_File, field, "must be an object");
 
-        public string String(JObject parent, string field, string? fallback = null)
+        public string String(ConfigNode parent, string field, string? fallback = null)
         {
             var token = Find(parent, field, fallback == null);
             if (token == null) return fallback!;
-            if (token.Type != JTokenType.String) throw new SettingsException(m_File, field, "must be a text");
-            var value = (string)token!;
+            if (token.Kind != ConfigNodeKind.String) throw new SettingsException(m_File, field, "must be a text");
+            var value = token.Text!;
             if (string.IsNullOrWhiteSpace(value)) throw new SettingsException(m_File, field, "must not be empty");
             return value;
         }
 
-        public bool Bool(JObject parent, string field, bool fallback)
+        public bool Bool(ConfigNode parent, string field, bool fallback)
         {
             var token = Find(parent, field, false);
             if (token == null) return fallback;
-            if (token.Type != JTokenType.Boolean) throw new SettingsException(m_File, field, "must be true or false");
-            return (bool)token;
+            if (token.Kind != ConfigNodeKind.Boolean) throw new SettingsException(m_File, field, "must be true or false");
+            return (bool)token.Value!;
         }
 
         /// <summary>An http(s) origin: scheme and host (and port), nothing after it.</summary>
-        public string Origin(JObject parent, string field, bool httpsOnly = false)
+        public string Origin(ConfigNode parent, string field, bool httpsOnly = false)
         {
             var text = String(parent, field);
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !IsWeb(uri, httpsOnly)
@@ -207,7 +202,7 @@ public sealed partial class GameSettings
             return text;
         }
 
-        public string UrlPath(JObject parent, string field)
+        public string UrlPath(ConfigNode parent, string field)
         {
             var text = String(parent, field);
             if (!text.StartsWith('/') || text.StartsWith("//") || text.Any(c => char.IsWhiteSpace(c) || c is '?' or '#' or '\\'))
@@ -215,7 +210,7 @@ public sealed partial class GameSettings
             return text;
         }
 
-        public string Address(JObject parent, string field)
+        public string Address(ConfigNode parent, string field)
         {
             var text = String(parent, field);
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !IsWeb(uri, false) || !string.IsNullOrEmpty(uri.UserInfo))
@@ -224,7 +219,7 @@ public sealed partial class GameSettings
         }
 
         /// <summary>An https link of a spreadsheet: ".../spreadsheets/d/" + a document id of letters, digits, '-' and '_' + "/...".</summary>
-        public string SheetLink(JObject parent, string field)
+        public string SheetLink(ConfigNode parent, string field)
         {
             var text = String(parent, field);
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !IsWeb(uri, true) || !string.IsNullOrEmpty(uri.UserInfo)

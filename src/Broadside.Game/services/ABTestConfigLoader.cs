@@ -1,5 +1,3 @@
-using Newtonsoft.Json.Linq;
-
 namespace Broadside;
 
 /// <summary>
@@ -23,9 +21,9 @@ public static class ABTestConfigLoader
     {
         var file = Path.GetFileName(path);
         var root = DesignJson.ReadObject(path, file);
-        foreach (var property in root.Properties())
+        foreach (var (name, _) in root.Fields)
         {
-            if (property.Name != FIELD) throw new ConfigurationException(file, property.Name, "is not a known field (a typo?)");
+            if (name != FIELD) throw new ConfigurationException(file, name, "is not a known field (a typo?)");
         }
         var token = root[FIELD] ?? throw new ConfigurationException(file, FIELD, "is missing");
         return Parse(token, file, FIELD);
@@ -33,9 +31,9 @@ public static class ABTestConfigLoader
 
     /// <summary>Reads a JSON array of tests found at <paramref name="field"/> of <paramref name="file"/>.</summary>
     /// <exception cref="ConfigurationException">The array or one of its tests is malformed.</exception>
-    public static ABTestConfig[] Parse(JToken token, string file, string field)
+    internal static ABTestConfig[] Parse(ConfigNode token, string file, string field)
     {
-        if (token.Type != JTokenType.Array) throw new ConfigurationException(file, field, "must be a list [ … ] of tests");
+        if (token.Kind != ConfigNodeKind.Array) throw new ConfigurationException(file, field, "must be a list [ … ] of tests");
         var tests = DesignJson.ToObject<ABTestConfig[]>(token, file, field);
         for (var i = 0; i < tests.Length; i++)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Newtonsoft.Json.Linq;
 
 namespace Broadside;
 
@@ -26,12 +25,12 @@ public static class SoundTableLoader
         var root = DesignJson.ReadObject(Path.Combine(configDir, FILE), FILE);
         var reader = new Reader();
         reader.OnlyFields(root, "", "sounds");
-        if (root["sounds"] is not JArray sounds) throw new ConfigurationException(FILE, "sounds", "must be a list of sounds [ … ]");
+        if (root["sounds"] is not { Kind: ConfigNodeKind.Array } sounds) throw new ConfigurationException(FILE, "sounds", "must be a list of sounds [ … ]");
         var table = new List<SoundEntry>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < sounds.Count; i++)
+        for (var i = 0; i < sounds.Items.Count; i++)
         {
-            var entry = reader.Sound(sounds[i], $"sounds[{i}]");
+            var entry = reader.Sound(sounds.Items[i], $"sounds[{i}]");
             if (!names.Add(entry.Name)) throw new ConfigurationException(FILE, $"sounds[{i}].name", $"'{entry.Name}' is defined twice");
             table.Add(entry);
         }
@@ -44,16 +43,16 @@ public static class SoundTableLoader
 
     private sealed class Reader
     {
-        public void OnlyFields(JToken token, string path, params string[] fields)
+        public void OnlyFields(ConfigNode token, string path, params string[] fields)
         {
-            if (token is not JObject obj) throw new ConfigurationException(FILE, path, "must be an object { … }");
-            foreach (var property in obj.Properties())
+            if (token.Kind != ConfigNodeKind.Object) throw new ConfigurationException(FILE, path, "must be an object { … }");
+            foreach (var (name, _) in token.Fields)
             {
-                if (Array.IndexOf(fields, property.Name) < 0) throw new ConfigurationException(FILE, Join(path, property.Name), "is not a known field (a typo?)");
+                if (Array.IndexOf(fields, name) < 0) throw new ConfigurationException(FILE, Join(path, name), "is not a known field (a typo?)");
             }
         }
 
-        public SoundEntry Sound(JToken token, string path)
+        public SoundEntry Sound(ConfigNode token, string path)
         {
             OnlyFields(token, path, "name", "group", "length", "peak", "volume", "pitchJitter", "loop", "voices", "layers", "music");
             var name = Text(token, path, "name");
@@ -76,12 +75,12 @@ public static class SoundTableLoader
             };
         }
 
-        private MusicSpec Music(JToken token, string path)
+        private MusicSpec Music(ConfigNode token, string path)
         {
             OnlyFields(token, path, "tempo", "beatsPerBar", "bars", "tracks");
-            if (token["tracks"] is not JArray tracks || tracks.Count == 0) throw new ConfigurationException(FILE, Join(path, "tracks"), "must list at least one track");
+            if (token["tracks"] is not { Kind: ConfigNodeKind.Array } tracks || tracks.Items.Count == 0) throw new ConfigurationException(FILE, Join(path, "tracks"), "must list at least one track");
             var list = new List<MusicTrack>();
-            for (var i = 0; i < tracks.Count; i++) list.Add(Track(tracks[i], Join(path, $"tracks[{i}]")));
+            for (var i = 0; i < tracks.Items.Count; i++) list.Add(Track(tracks.Items[i], Join(path, $"tracks[{i}]")));
             var music = new MusicSpec
             {
                 Tempo = Number(token, path, "tempo", 30f, 300f, null),
@@ -93,7 +92,7 @@ public static class SoundTableLoader
             return music;
         }
 
-        private MusicTrack Track(JToken token, string path)
+        private MusicTrack Track(ConfigNode token, string path)
         {
             OnlyFields(token, path, "name", "stepsPerBeat", "gain", "pattern", "instrument", "humanize");
             var pattern = Text(token, path, "pattern");
@@ -110,16 +109,16 @@ public static class SoundTableLoader
             };
         }
 
-        private SoundLayer[] Layers(JToken token, string path, string field, bool required)
+        private SoundLayer[] Layers(ConfigNode token, string path, string field, bool required)
         {
             var at = Join(path, field);
-            if (token[field] is not JArray array || (required && array.Count == 0)) throw new ConfigurationException(FILE, at, "must list at least one layer");
-            var layers = new SoundLayer[array.Count];
-            for (var i = 0; i < array.Count; i++) layers[i] = Layer(array[i], $"{at}[{i}]");
+            if (token[field] is not { Kind: ConfigNodeKind.Array } array || (required && array.Items.Count == 0)) throw new ConfigurationException(FILE, at, "must list at least one layer");
+            var layers = new SoundLayer[array.Items.Count];
+            for (var i = 0; i < array.Items.Count; i++) layers[i] = Layer(array.Items[i], $"{at}[{i}]");
             return layers;
         }
 
-        private SoundLayer Layer(JToken t, string p)
+        private SoundLayer Layer(ConfigNode t, string p)
         {
             OnlyFields(t, p, "wave", "frequency", "frequencyEnd", "glide", "start", "gain", "attack", "decay", "sustain", "hold",
                 "release", "filter", "cutoff", "cutoffEnd", "q", "tremoloRate", "tremoloDepth", "vibratoRate", "vibratoDepth", "density", "detune");
@@ -151,23 +150,23 @@ public static class SoundTableLoader
             };
         }
 
-        private static string Text(JToken token, string path, string field)
+        private static string Text(ConfigNode token, string path, string field)
         {
             var value = token[field];
             if (value == null) throw new ConfigurationException(FILE, Join(path, field), "is missing");
-            if (value.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)value)) throw new ConfigurationException(FILE, Join(path, field), "must be a non-empty text");
-            return (string)value!;
+            if (value.Kind != ConfigNodeKind.String || string.IsNullOrWhiteSpace(value.Text)) throw new ConfigurationException(FILE, Join(path, field), "must be a non-empty text");
+            return value.Text!;
         }
 
-        private static bool Flag(JToken token, string path, string field)
+        private static bool Flag(ConfigNode token, string path, string field)
         {
             var value = token[field];
             if (value == null) return false;
-            if (value.Type != JTokenType.Boolean) throw new ConfigurationException(FILE, Join(path, field), "must be true or false");
-            return (bool)value;
+            if (value.Kind != ConfigNodeKind.Boolean) throw new ConfigurationException(FILE, Join(path, field), "must be true or false");
+            return (bool)value.Value!;
         }
 
-        private static float Number(JToken token, string path, string field, float min, float max, float? fallback, bool whole = false)
+        private static float Number(ConfigNode token, string path, string field, float min, float max, float? fallback, bool whole = false)
         {
             var value = token[field];
             if (value == null)
@@ -175,8 +174,8 @@ public static class SoundTableLoader
                 if (fallback is { } f) return f;
                 throw new ConfigurationException(FILE, Join(path, field), "is missing");
             }
-            if (value.Type is not (JTokenType.Integer or JTokenType.Float)) throw new ConfigurationException(FILE, Join(path, field), "must be a number");
-            var number = value.Value<double>();
+            if (!value.IsNumber) throw new ConfigurationException(FILE, Join(path, field), "must be a number");
+            var number = value.Number;
             if (whole && number != Math.Floor(number)) throw new ConfigurationException(FILE, Join(path, field), "must be a whole number");
             if (!double.IsFinite(number) || number < min || number > max)
             {
@@ -186,11 +185,11 @@ public static class SoundTableLoader
             return (float)number;
         }
 
-        private static T Enum<T>(JToken token, string path, string field) where T : struct, System.Enum
+        private static T Enum<T>(ConfigNode token, string path, string field) where T : struct, System.Enum
         {
             var value = token[field];
-            if (value?.Type == JTokenType.String && System.Enum.TryParse<T>((string?)value, ignoreCase: true, out var parsed) && System.Enum.IsDefined(parsed)
-                && !int.TryParse((string?)value, out _))
+            if (value?.Kind == ConfigNodeKind.String && System.Enum.TryParse<T>(value.Text, ignoreCase: true, out var parsed) && System.Enum.IsDefined(parsed)
+                && !int.TryParse(value.Text, out _))
             {
                 return parsed;
             }
