@@ -25,6 +25,8 @@ internal sealed class DesignPreload
             SoundTableLoader.LoadShipped();
             var services = ServicesConfig.Load(configDirectory);
             StartupTimeline.Mark("design data read");
+            // The save's serializer, made ready here so that the first progress load in a frame is quick.
+            JsonDotNetModule.Prepare();
             return (config, services);
         });
     }

@@ -23,6 +23,20 @@ public sealed class JsonDotNetModule : IJsonService
         return serializer;
     }
 
+    /// <summary>
+    /// Builds the contracts of the records the game keeps and runs the serializer once each way, off the
+    /// frame thread at start: otherwise the frame that first loads the progress and the services' record
+    /// pays for it (15-20 ms of first-run code and reflection).
+    /// </summary>
+    public static void Prepare()
+    {
+        var module = new JsonDotNetModule();
+        module.FromJson<PlayerSecret>(module.ToJson(new PlayerSecret()));
+        module.FromJson<ServiceData>(module.ToJson(new ServiceData()));
+        module.FromJson<UserLocationIP.CountryInfoIP>(module.ToJson(new UserLocationIP.CountryInfoIP()));
+        module.FromJson<OrderedDictionary<string, Dictionary<string, string>>>("{\"region\":{\"code\":\"name\"}}");
+    }
+
     public string ToJson(object? value)
     {
         var builder = new StringBuilder(256);

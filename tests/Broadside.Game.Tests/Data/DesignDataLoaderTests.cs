@@ -205,6 +205,28 @@ public class DesignDataLoaderTests
         Assert.Equal(100, config.design1.allyAttack.basePrice);
     }
 
+    [Fact]
+    public void Data_written_the_ways_the_reader_has_always_taken_still_loads()
+    {
+        using var host = new HeadlessHost();
+        using var fixture = new Fixture();
+        // A name in another case, a number as text, a comment, enumerations by name in any case and by number.
+        fixture.Edit("design_standard.json", o => o["minDamageRatio"] = "0.25");
+        fixture.Replace("design_standard.json", "\"goldAtStart\"", "/* starting purse */ \"GoldAtStart\"");
+        fixture.Edit("multi_ship_standard.json", o =>
+        {
+            o["listStatFor2Enemy"]![0]!["listShip"]![0]!["shipSize"] = "big";
+            o["listStatFor2Enemy"]![0]!["listShip"]![1]!["shipSize"] = 1;
+        });
+        var shipped = DesignDataLoader.LoadShipped().design1;
+
+        var design = DesignDataLoader.Load(fixture.Dir).design1;
+        Assert.Equal(shipped.goldAtStart, design.goldAtStart);
+        Assert.Equal(0.25f, design.minDamageRatio);
+        var ships = design.enemyMultiShipData.listStatFor2Enemy[0].listShip;
+        Assert.Equal((ShipSize.Big, ShipSize.Small), (ships[0].shipSize, ships[1].shipSize));
+    }
+
     /// <summary>A copy of the shipped configuration folder that a test may break.</summary>
     public sealed class Fixture : IDisposable
     {
