@@ -98,7 +98,10 @@ public static class Program
             // The icons were drawn long before the window opened; the desktop has them before it shows.
             host.SetIcons(early.TakeIcons());
             host.Show();
-            HeapTrimmer.Start(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(2));
+            // The trimmer's first full collection comes once the first frames are drawn: start-up's garbage
+            // (the design data's reading, the scene's building) is dead by then, and the pages it filled
+            // would otherwise stay the process's high-water mark.
+            HeapTrimmer.Start(TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2));
             host.Stats.WarmupFrames = options.Warmup;
             if (!options.Autoplay) WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.

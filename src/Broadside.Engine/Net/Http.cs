@@ -5,7 +5,8 @@ namespace Broadside.Engine;
 /// <summary>
 /// HTTP GET on one shared client. Requests complete on the main thread, in the frame after the
 /// transfer ends. A new host cancels whatever is still running and drops its results, so a request of
-/// an old run never calls into a new one.
+/// an old run never calls into a new one. The client is made with the first request: a run that never
+/// connects does not load the networking and TLS libraries at all.
 /// </summary>
 public static class Http
 {
@@ -14,7 +15,6 @@ public static class Http
     /// <summary>Bodies beyond this size end the request as an error instead of filling memory.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
 
-    private static readonly HttpClient s_Client = CreateClient();
     private static CancellationTokenSource s_RunCancel = new();
     private static int s_Generation;
     private static int s_InFlight;
@@ -22,6 +22,12 @@ public static class Http
 
     /// <summary>Transfers started and not yet handed to the main thread.</summary>
     public static int InFlight => Volatile.Read(ref s_InFlight);
+
+    // Its own class, so the client (and the libraries behind it) is made when a transfer first needs it.
+    private static class Shared
+    {
+        internal static readonly HttpClient Client = CreateClient();
+    }
 
     private static HttpClient CreateClient()
     {
@@ -91,7 +97,7 @@ public static class Http
             var origin = uri;
             for (var redirects = 0; ; redirects++)
             {
-                using var response = await s_Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                using var response = await Shared.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 code = (int)response.StatusCode;
                 if (code is >= 300 and < 400 && response.Headers.Location is { } location)
                 {
