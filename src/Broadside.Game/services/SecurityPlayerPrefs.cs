@@ -157,7 +157,8 @@ public static class SecurityPlayerPrefs
     }
 
     // Numbers are written in the invariant form; reading also takes what builds that wrote them in
-    // the player's own number format left behind (a comma decimal, a local minus sign).
+    // the player's own number format left behind (a comma decimal, a local minus sign). The game runs
+    // without the culture tables, so those forms are recognised here rather than by the player's culture.
 
     public static void SetInt(string key, int value) => SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
     public static void SetLong(string key, long value) => SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
@@ -167,17 +168,13 @@ public static class SecurityPlayerPrefs
     public static int GetInt(string key, int defaultValue = 0)
     {
         var text = GetSecurityValue(key);
-        return text.Length > 0 && (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
-                                   || int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out v))
-            ? v : defaultValue;
+        return text.Length > 0 && TryParseInt(text, out var v) ? v : defaultValue;
     }
 
     public static long GetLong(string key, long defaultValue = 0)
     {
         var text = GetSecurityValue(key);
-        return text.Length > 0 && (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
-                                   || long.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out v))
-            ? v : defaultValue;
+        return text.Length > 0 && TryParseLong(text, out var v) ? v : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
@@ -186,15 +183,44 @@ public static class SecurityPlayerPrefs
         return text.Length > 0 && TryParseFloat(text, out var v) ? v : defaultValue;
     }
 
-    /// <summary>Parses a float written invariantly, in the current culture, or with a comma decimal separator.</summary>
-    internal static bool TryParseFloat(string text, out float value)
+    /// <summary>Parses a whole number written invariantly or in any culture's number format.</summary>
+    internal static bool TryParseInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)
+        || (LocalNumberAsInvariant(text) is { } plain && int.TryParse(plain, NumberStyles.Integer, CultureInfo.InvariantCulture, out value));
+
+    /// <inheritdoc cref="TryParseInt"/>
+    internal static bool TryParseLong(string text, out long value) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)
+        || (LocalNumberAsInvariant(text) is { } plain && long.TryParse(plain, NumberStyles.Integer, CultureInfo.InvariantCulture, out value));
+
+    /// <summary>Parses a float written invariantly or in any culture's number format (the general form: a comma or Arabic decimal separator, a local minus sign).</summary>
+    internal static bool TryParseFloat(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+        || (LocalNumberAsInvariant(text) is { } plain && float.TryParse(plain, NumberStyles.Float, CultureInfo.InvariantCulture, out value));
+
+    /// <summary>
+    /// A number in some culture's general format turned into the invariant form, or null when there is
+    /// nothing to turn. Cultures write the minus sign as U+2212 or with direction marks around it (also
+    /// around the exponent's sign), and the decimal separator as a comma or U+066B; the general form
+    /// never groups thousands, so a comma in a text without a point is a decimal separator.
+    /// </summary>
+    private static string? LocalNumberAsInvariant(string text)
     {
-        const NumberStyles style = NumberStyles.Float;
-        if (float.TryParse(text, style, CultureInfo.InvariantCulture, out value)) return true;
-        if (float.TryParse(text, style, CultureInfo.CurrentCulture, out value)) return true;
-        // The general float form never groups thousands, so a lone comma is a decimal separator.
-        return text.Contains(',') && !text.Contains('.')
-            && float.TryParse(text.Replace(',', '.'), style, CultureInfo.InvariantCulture, out value);
+        var point = text.Contains('.');
+        var changed = false;
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '\u200E' or '\u200F' or '\u061C': changed = true; break;
+                case '\u2212': sb.Append('-'); changed = true; break;
+                case '\u066B': sb.Append('.'); changed = true; break;
+                case ',' when !point: sb.Append('.'); changed = true; break;
+                default: sb.Append(c); break;
+            }
+        }
+        return changed ? sb.ToString() : null;
     }
 
     public static string GetString(string key, string defaultValue = "")

@@ -230,12 +230,41 @@ public class SecureStoreTests
         Assert.Equal(-42, secure.GetInt("i", 0));
     }
 
+    [Fact]
+    public void Numbers_any_culture_wrote_are_read_without_the_culture()
+    {
+        // The game runs without the culture tables: what an earlier build wrote in a player's format is
+        // read back whatever the culture of the reading process.
+        var saved = CultureInfo.CurrentCulture;
+        float[] floats = [-1234.5f, 0.25f, 3f, -1.5e-7f, 1.5e20f, float.MaxValue];
+        int[] ints = [-42, 7, int.MinValue, int.MaxValue];
+        long[] longs = [-9_000_000_000L, long.MinValue];
+        var unread = new List<string>();
+        try
+        {
+            foreach (var culture in CultureInfo.GetCultures(CultureTypes.AllCultures))
+            {
+                CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+                foreach (var f in floats)
+                    if (!SecurityPlayerPrefs.TryParseFloat(f.ToString(culture), out var back) || back != f) unread.Add($"{culture.Name}: {f.ToString(culture)}");
+                foreach (var i in ints)
+                    if (!SecurityPlayerPrefs.TryParseInt(i.ToString(culture), out var back) || back != i) unread.Add($"{culture.Name}: {i.ToString(culture)}");
+                foreach (var l in longs)
+                    if (!SecurityPlayerPrefs.TryParseLong(l.ToString(culture), out var back) || back != l) unread.Add($"{culture.Name}: {l.ToString(culture)}");
+            }
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+        Assert.True(CultureInfo.GetCultures(CultureTypes.AllCultures).Length > 100, "the test machine has the culture tables");
+        Assert.Empty(unread);
+    }
+
     [Theory]
     [InlineData("0,25", 0.25f)]
     [InlineData("1.5E-05", 1.5E-05f)]
     [InlineData("12", 12f)]
     [InlineData("twelve", 7f)]
     [InlineData("1,234.5", 7f)]
+    [InlineData("1,5,5", 7f)]
     public void Float_texts_from_earlier_builds(string text, float expected)
     {
         using var host = new HeadlessHost();
