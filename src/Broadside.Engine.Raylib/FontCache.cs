@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -12,6 +13,8 @@ namespace Broadside.Engine.Raylib;
 /// "VICTORY" and a few digits costs a few hundred kilobytes, not megabytes (the driver keeps every
 /// atlas in the process's memory), and no size pays for rasterising glyphs it never shows. A missing
 /// or broken font file is reported once and raylib's built-in font is used instead, so text still shows.
+/// The font files are read whenever an atlas is built and let go of afterwards: kept, the two faces
+/// would hold 1.5 MB of the process for the few moments a new character or size needs them.
 /// </summary>
 public sealed unsafe class FontCache
 {
@@ -60,8 +63,8 @@ public sealed unsafe class FontCache
     private readonly Dictionary<int, Atlas> m_Atlases = new();
     private readonly HashSet<string> m_Reported = new();
     private readonly List<int> m_Missing = new();
-    private byte[]? m_Regular, m_Bold;
-    private bool m_RegularRead, m_BoldRead;
+    // Once a face's file has failed to read, its atlases are the built-in font without asking again.
+    private bool m_RegularBroken, m_BoldBroken;
 
     // Building an atlas is graphics work: only the thread that owns the window's context may do it.
     private readonly int m_GraphicsThread = Environment.CurrentManagedThreadId;
@@ -157,20 +160,21 @@ public sealed unsafe class FontCache
 
     private void Build(Atlas atlas, int size, bool bold)
     {
-        var data = FileBytes(bold);
         var path = Path.Combine(m_Folder, bold ? BoldFile : RegularFile);
-        if (data == null)
+        var font = default(Font);
+        if (ReadFile(path, bold, out var data, out var length))
         {
-            atlas.Font = RL.GetFontDefault();
-            atlas.Fallback = true;
-            return;
+            try
+            {
+                var cps = CollectionsMarshal.AsSpan(atlas.CodePoints);
+                font = GlyphAtlas.Load(new ReadOnlySpan<byte>(data, length), size, cps);
+                Builds++;
+                if (font.Texture.Id == 0) Report(path, "could not be read");
+            }
+            finally { NativeMemory.Free(data); }
         }
-        var cps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(atlas.CodePoints);
-        var font = GlyphAtlas.Load(data, size, cps);
-        Builds++;
         if (font.Texture.Id == 0)
         {
-            Report(path, "could not be read");
             atlas.Font = RL.GetFontDefault();
             atlas.Fallback = true;
             return;
@@ -178,30 +182,47 @@ public sealed unsafe class FontCache
         atlas.Font = font;
     }
 
-
-    private byte[]? FileBytes(bool bold)
+    /// <summary>
+    /// The font file in memory of its own (freed by the caller with <see cref="NativeMemory.Free"/>), checked
+    /// whole each time, since the file may have changed since the last atlas; false, reported, when it cannot be.
+    /// </summary>
+    private bool ReadFile(string path, bool bold, out byte* data, out int length)
     {
-        if (bold ? m_BoldRead : m_RegularRead) return bold ? m_Bold : m_Regular;
-        var path = Path.Combine(m_Folder, bold ? BoldFile : RegularFile);
-        byte[]? bytes = null;
+        data = null;
+        length = 0;
+        if (bold ? m_BoldBroken : m_RegularBroken) return false;
         try
         {
-            if (File.Exists(path)) bytes = File.ReadAllBytes(path);
-            else Report(path, "is missing");
-            // The rasteriser trusts the file's table of contents: a file cut short would be read past its end.
-            if (bytes != null && !LooksWhole(bytes))
+            if (!File.Exists(path))
             {
-                bytes = null;
-                Report(path, "could not be read");
+                Broken(path, bold, "is missing");
+                return false;
+            }
+            using var handle = File.OpenHandle(path);
+            var size = RandomAccess.GetLength(handle);
+            if (size is > 0 and <= int.MaxValue)
+            {
+                length = (int)size;
+                data = (byte*)NativeMemory.Alloc((nuint)length);
+                var file = new Span<byte>(data, length);
+                var got = 0;
+                for (int n; got < length && (n = RandomAccess.Read(handle, file[got..], got)) > 0;) got += n;
+                // The rasteriser trusts the file's table of contents: a file cut short would be read past its end.
+                if (got == length && LooksWhole(file)) return true;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report(path, "could not be read");
-        }
-        if (bold) { m_Bold = bytes; m_BoldRead = true; }
-        else { m_Regular = bytes; m_RegularRead = true; }
-        return bytes;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        NativeMemory.Free(data);
+        data = null;
+        Broken(path, bold, "could not be read");
+        return false;
+    }
+
+    private void Broken(string path, bool bold, string what)
+    {
+        if (bold) m_BoldBroken = true;
+        else m_RegularBroken = true;
+        Report(path, what);
     }
 
     /// <summary>

@@ -347,6 +347,27 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void A_font_file_cut_short_after_its_first_atlas_is_reported_and_the_next_size_falls_back() => WindowThread.Run(() =>
+    {
+        // The files are read again for every atlas built: one damaged while the game runs is caught then.
+        using var dir = new TempDir();
+        var good = File.ReadAllBytes(Path.Combine(FontFolder(), FontCache.RegularFile));
+        File.WriteAllBytes(dir.File(FontCache.RegularFile), good);
+        using var host = new WindowHost(new WindowOptions { Audio = false, Msaa = false, ConsoleLog = false, FontFolder = dir.Path });
+        using var log = new LogCapture();
+        var fonts = host.WindowRenderer.Fonts;
+        Assert.True(UiSystem.TextMeasurer.MeasureWidth("Gold 120", 40, false) > 0);
+        Assert.NotEqual("", fonts.Describe(40, false).file);
+        File.WriteAllBytes(dir.File(FontCache.RegularFile), good[..(good.Length / 3)]);
+        Assert.True(UiSystem.TextMeasurer.MeasureWidth("Gold 120", 24, false) > 0);
+        Assert.Equal("", fonts.Describe(24, false).file);
+        Assert.True(UiSystem.TextMeasurer.MeasureWidth("Café", 40, false) > 0);
+        Assert.Equal("", fonts.Describe(40, false).file);
+        Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains(FontCache.RegularFile) && e.Message.Contains("could not be read"));
+        host.RunOneFrame(1 / 60.0);
+    });
+
+    [WindowFact]
     public void Font_atlases_take_in_the_characters_their_texts_need_and_stay_small_at_large_sizes() => WindowThread.Run(() =>
     {
         using var host = Open();
