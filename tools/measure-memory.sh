@@ -7,7 +7,9 @@
 #   2. what the memory is made of, from /proc/PID/smaps sampled while each program runs (after start-up
 #      and the trimmer's first pass): the C heap, other anonymous memory (the managed heap, the
 #      driver's textures and big buffers, thread stacks), the runtime's generated code, the managed
-#      assemblies, the graphics driver, every other mapped library.
+#      assemblies, the graphics driver, every other mapped library ("generated code" is everything
+#      the runtime keeps in its double-mapped memory: the type system's loader heaps as well as code);
+#   3. the files (assemblies, native libraries) the game has resident beyond the bare draw, by name.
 #
 # usage: tools/measure-memory.sh [--against DIR] [--runs N] [--frames N] [--sample-at S] [--out DIR]
 #   DIR is the root of another checkout built in Release (dotnet build Broadside.sln -c Release).
@@ -99,4 +101,12 @@ for k in c_heap anonymous generated_code assemblies driver libraries total; do
   for n in $names; do line="$line | $(kind "$n" "$k")"; done
   echo "$line | $(awk -v a="$(kind new "$k")" -v b="$(kind bare "$k")" 'BEGIN { printf "%+.1f", a - b }')"
 done
+# What the game maps that the bare draw does not (or maps more of), file by file, from the last run's
+# samples: the assemblies and libraries a change loaded or stopped loading show here by name.
+files() { awk '/^[0-9a-f]+-[0-9a-f]+ / { n = $6; next } /^Rss:/ && n ~ /\.(dll|so)/ { sub(".*/", "", n); s[n] += $2 }
+  END { for (k in s) print k, s[k] }' "$1" | sort; }
+echo
+echo "files mapped in the game beyond the bare draw, sampled at ${at} s (KiB resident, game | bare, 100 KiB or more):"
+join -a1 -e0 -o 0,1.2,2.2 <(files "$out/new-$runs.smaps") <(files "$out/bare-$runs.smaps") |
+  awk '$2 - $3 >= 100 { printf "  %6d %6d  %s\n", $2, $3, $1 }' | sort -rn
 echo "logs and smaps in $out"
