@@ -19,6 +19,7 @@ public sealed class JsonDotNetModule : IJsonService
     {
         var serializer = JsonSerializer.Create();
         serializer.ContractResolver = RecordContractResolver.Instance;
+        serializer.Converters.Add(new WholeNumberListWriter());
         serializer.CheckAdditionalContent = true;
         return serializer;
     }
@@ -37,12 +38,27 @@ public sealed class JsonDotNetModule : IJsonService
         module.FromJson<OrderedDictionary<string, Dictionary<string, string>>>("{\"region\":{\"code\":\"name\"}}");
     }
 
+    // The text of each thread's last record, kept for the next: a progress save then makes its string
+    // and little else. Taken out while in use, so a nested call gets a builder of its own.
+    [ThreadStatic] private static StringBuilder? t_Text;
+
+    private const int KeptTextCapacity = 16 * 1024;
+
     public string ToJson(object? value)
     {
-        var builder = new StringBuilder(256);
-        using (var writer = new JsonTextWriter(new StringWriter(builder, CultureInfo.InvariantCulture)) { Formatting = s_Serializer.Formatting })
-            s_Serializer.Serialize(writer, value, null);
-        return builder.ToString();
+        var builder = t_Text ?? new StringBuilder(256);
+        t_Text = null;
+        try
+        {
+            using (var writer = new JsonTextWriter(new StringWriter(builder, CultureInfo.InvariantCulture)) { Formatting = s_Serializer.Formatting })
+                s_Serializer.Serialize(writer, value, null);
+            return builder.ToString();
+        }
+        finally
+        {
+            builder.Clear();
+            if (builder.Capacity <= KeptTextCapacity) t_Text = builder;
+        }
     }
 
     /// <exception cref="JsonException">The text is not JSON of the requested record.</exception>
@@ -52,5 +68,26 @@ public sealed class JsonDotNetModule : IJsonService
         using var reader = new JsonTextReader(new StringReader(json));
         var result = s_Serializer.Deserialize(reader, typeof(T));
         return result is null ? default : (T)result;
+    }
+
+    /// <summary>
+    /// Writes a list of ints as the serializer does, without boxing each entry on the way (the progress
+    /// record's level counts grow by one a level). Reading is left to the serializer.
+    /// </summary>
+    private sealed class WholeNumberListWriter : JsonConverter
+    {
+        public override bool CanRead => false;
+
+        public override bool CanConvert(Type objectType) => objectType == typeof(List<int>);
+
+        public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
+        {
+            writer.WriteStartArray();
+            foreach (var entry in (List<int>)value!) writer.WriteValue(entry);
+            writer.WriteEndArray();
+        }
+
+        public override object ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer) =>
+            throw new NotSupportedException("the serializer reads lists itself");
     }
 }
