@@ -38,6 +38,7 @@ public sealed class WindowHost : GameHost
         try
         {
             if (m_Options.ConsoleLog) Log.AddSink(new ConsoleLogSink(LogType.Error));
+            if (m_Options.StartLog != null) Log.AddSink(m_Options.StartLog);
             if (!DisplayCheck.IsAvailable) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
             m_Renderer = Open(out m_Audio);
         }
@@ -61,6 +62,7 @@ public sealed class WindowHost : GameHost
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!X11Hold.TryConnect(display, DisplayPatience, out var hold))
             throw new InvalidOperationException(DisplayCheck.NoAnswerMessage(display!));
+        m_Options.Opening?.Invoke();
         using (hold)
             m_Screenshots = KeyScreenshots.OpenWindowIn(() =>
                 RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title));
@@ -100,6 +102,9 @@ public sealed class WindowHost : GameHost
         StartupTimeline.Mark("renderer");
         return renderer;
     }
+
+    /// <summary>The folder in <paramref name="dataDirectory"/> that the window's F12 pictures go to, made when a window opens.</summary>
+    public static string ScreenshotFolderIn(string dataDirectory) => Path.Combine(dataDirectory, KeyScreenshots.FOLDER_NAME);
 
     /// <summary>Shows a window opened hidden.</summary>
     public void Show()

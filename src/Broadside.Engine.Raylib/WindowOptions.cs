@@ -25,6 +25,19 @@ public sealed record WindowOptions
     /// <summary>Write the log's errors to standard error (the whole log goes to the log file).</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>
+    /// A sink that hears the log from the host's start on, what the window's libraries say while it
+    /// opens included: for a window opened before the game's log file is (the file gets the lines later).
+    /// </summary>
+    public ILogSink? StartLog { get; init; }
+
+    /// <summary>
+    /// Called on the host's thread just before the window itself is opened (the process's state reset by
+    /// then): for work to begin on other threads while the windowing system and the graphics driver start,
+    /// which is native work that leaves the runtime free for them.
+    /// </summary>
+    public Action? Opening { get; init; }
+
     /// <summary>Open the window hidden, to be shown with <see cref="WindowHost.Show"/> once what it will show is ready.</summary>
     public bool Hidden { get; init; }
 

@@ -154,16 +154,29 @@ public static class CommandLineValues
     /// and where help is, and answers <see cref="ExitUsage"/>; otherwise the chosen command's action
     /// (or help, or the version) runs and its code is returned.
     /// </summary>
-    public static int Run(RootCommand root, IReadOnlyList<string> args, string name, TextWriter output, TextWriter errors)
+    public static int Run(RootCommand root, IReadOnlyList<string> args, string name, TextWriter output, TextWriter errors) =>
+        Finish(Read(root, args), name, output, errors);
+
+    /// <summary>A command line parsed, with what is wrong with it (<see cref="Problems(ParseResult)"/>; none when it is good).</summary>
+    public sealed record ParsedLine(ParseResult Result, IReadOnlyList<string> Problems);
+
+    /// <summary>Parses a line without running anything: safe on any thread, and touches nothing.</summary>
+    public static ParsedLine Read(RootCommand root, IReadOnlyList<string> args)
     {
         var result = root.Parse(args, Configuration);
-        var problems = Problems(result);
-        if (problems.Count > 0)
+        return new ParsedLine(result, Problems(result));
+    }
+
+    /// <summary>The second half of <see cref="Run"/>: reports a bad line, or runs the good one's action.</summary>
+    public static int Finish(ParsedLine line, string name, TextWriter output, TextWriter errors)
+    {
+        var result = line.Result;
+        if (line.Problems.Count > 0)
         {
             var command = result.CommandResult.Command;
             // A command of a tool is named alone ("usage: sim ..."): it is how the tool's commands are spoken of.
-            var path = command == root ? name : command.Name;
-            foreach (var p in problems) errors.WriteLine(p);
+            var path = command == result.RootCommandResult.Command ? name : command.Name;
+            foreach (var p in line.Problems) errors.WriteLine(p);
             errors.WriteLine(Synopsis(command, path));
             errors.WriteLine($"run '{path} --help' for what each option does");
             return ExitUsage;

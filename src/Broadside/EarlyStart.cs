@@ -41,39 +41,50 @@ internal sealed class EarlyStart
 
     private readonly StartWorker<IReadOnlyList<RgbaImage>>? m_Icons;
     private readonly StartWorker<(int width, int height)>? m_WindowSize;
+    private readonly (int width, int height)? m_KnownWindowSize;
 
     /// <summary>The designers' data and the services' configuration, being read.</summary>
     public DesignPreload Design { get; }
 
-    private EarlyStart(Kind kind)
+    private EarlyStart(Kind kind, (int width, int height)? windowSize)
     {
         _ = new StartWorker<bool>("Settings", ReadSettings);
         Design = DesignPreload.Start();
         if (kind != Kind.Window) return;
         m_Icons = new StartWorker<IReadOnlyList<RgbaImage>>("Window icons", WindowIcons);
-        m_WindowSize = new StartWorker<(int, int)>("Window size", PeekWindowSize);
+        m_KnownWindowSize = windowSize;
+        if (windowSize == null) m_WindowSize = new StartWorker<(int, int)>("Window size", PeekWindowSize);
     }
 
-    /// <summary>Starts the reading for a run of <paramref name="kind"/>; null for <see cref="Kind.None"/>.</summary>
-    public static EarlyStart? Begin(Kind kind) => kind == Kind.None ? null : new EarlyStart(kind);
+    /// <summary>
+    /// Starts the reading for a run of <paramref name="kind"/>; null for <see cref="Kind.None"/>. The size
+    /// the window was left at is looked up too, unless <paramref name="windowSize"/> says it already.
+    /// </summary>
+    public static EarlyStart? Begin(Kind kind, (int width, int height)? windowSize = null) =>
+        kind == Kind.None ? null : new EarlyStart(kind, windowSize);
 
     /// <summary>The size the player left the window at (or the default), or null when this was not begun as a window's start.</summary>
-    public (int width, int height)? TakeWindowSize() => m_WindowSize?.Take();
+    public (int width, int height)? TakeWindowSize() => m_KnownWindowSize ?? m_WindowSize?.Take();
 
     /// <summary>
     /// The remembered size, from a look at the store on disk that moves and makes nothing: the store
     /// proper is opened once the game has decided to start. (Without a data folder, the default.)
     /// </summary>
-    private static (int, int) PeekWindowSize()
+    public static (int width, int height) PeekWindowSize()
     {
-        string directory;
+        var directory = DataDirectoryAsIs();
+        return WindowMemory.StartSize(directory == null ? PreferenceStore.InMemory() : PreferenceStore.Peek(directory));
+    }
+
+    /// <summary>Where the player's data folder is (or would be), found without making any folder; null when there is no place for it.</summary>
+    public static string? DataDirectoryAsIs()
+    {
         try
         {
-            directory = DataDirectory.Resolve(DataDirectory.CurrentPlatform, Environment.GetEnvironmentVariable,
+            return DataDirectory.Resolve(DataDirectory.CurrentPlatform, Environment.GetEnvironmentVariable,
                 folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify));
         }
-        catch (IOException) { return WindowMemory.StartSize(PreferenceStore.InMemory()); }
-        return WindowMemory.StartSize(PreferenceStore.Peek(directory));
+        catch (IOException) { return null; }
     }
 
     /// <summary>The window's icons (drawn long before the window has opened); none when this is not a window's start.</summary>

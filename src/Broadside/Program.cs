@@ -12,8 +12,51 @@ public static class Program
     {
         StartupTimeline.Mark("runtime");
         args = WithoutLauncherArguments(args);
-        s_Early = EarlyStart.Begin(EarlyStart.KindOf(args));
+        var kind = EarlyStart.KindOf(args);
+        if (kind == EarlyStart.Kind.Window && DisplayCheck.IsAvailable && EarlyWindow.MayOpen()) return RunBesideTheWindow(args);
+        s_Early = EarlyStart.Begin(kind);
         return CommandLineValues.Run(GameCommandLine.Create(Run), args, "broadside", Console.Out, Console.Error);
+    }
+
+    /// <summary>
+    /// A start in the window (a player's, or a measuring run's) with a data folder from an earlier start:
+    /// the window opens first, and the command line is read on a worker beside it. Once the line is known
+    /// to be good, the worker also begins the start-up profile, so that compiling ahead starts as early as
+    /// it did before the window.
+    /// </summary>
+    private static int RunBesideTheWindow(string[] args)
+    {
+        StartWorker<CommandLineValues.ParsedLine>? line = null;
+        void Begin((int width, int height)? windowSize)
+        {
+            s_Early = EarlyStart.Begin(EarlyStart.Kind.Window, windowSize);
+            line = new StartWorker<CommandLineValues.ParsedLine>("Command line", () =>
+            {
+                var read = CommandLineValues.Read(GameCommandLine.Create(Run), args);
+                StartupTimeline.Mark("command line read");
+                var data = EarlyStart.DataDirectoryAsIs();
+                if (read.Problems.Count == 0 && data != null) StartupJit.Begin(headless: false, data);
+                return read;
+            });
+        }
+        s_Window = EarlyWindow.Open(args, Begin);
+        // (A window that failed before it began to open began nothing beside it.)
+        if (line == null) Begin(null);
+        try { return CommandLineValues.Finish(line!.Take(), "broadside", Console.Out, Console.Error); }
+        finally { s_Window.Close(); }
+    }
+
+    /// <summary>The window opened before the command line was read, until the run takes it (or it is closed unseen).</summary>
+    private static EarlyWindow? s_Window;
+
+    /// <summary>
+    /// How a start in the window opens it: hidden (it shows once its first frame's scene is ready), at the
+    /// size the player left it at or, for the autoplayer's measuring runs, always at the default size.
+    /// </summary>
+    internal static WindowOptions WindowWanted(bool autoplay, bool msaa, bool uncapped, Func<(int width, int height)> rememberedSize)
+    {
+        var (width, height) = autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : rememberedSize();
+        return new WindowOptions { Width = width, Height = height, Msaa = msaa, Uncapped = uncapped, Hidden = true };
     }
 
     /// <summary>The reading begun before the command line was parsed (none for help, the version and the icons).</summary>
@@ -35,10 +78,15 @@ public static class Program
         // while the window opens (hidden) on this thread. All of it is checked before anything shows: a
         // fault names its file and field, and nothing starts.
         var headless = options.Headless || options.ExportDraws != null;
+        // (A line that asks for no window cannot have opened one first; were it so, it is closed before anything.)
+        if (headless) s_Window?.Close();
         var early = s_Early ?? EarlyStart.Begin(headless ? EarlyStart.Kind.Headless : EarlyStart.Kind.Window)!;
-        FileLogSink.Install();
+        var openingLog = s_Window?.TakeLog() ?? [];
+        var logFile = FileLogSink.Install();
         StartupJit.Begin(headless, Prefs.DefaultDirectoryProvider());
         Log.Message($"Broadside {Application.displayVersion} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting in {AppContext.BaseDirectory}");
+        // What the window's libraries said while it opened before the command line was read.
+        if (logFile != null) foreach (var entry in openingLog) logFile.Write(entry);
         StartupTimeline.Mark("log");
         var design = early.Design;
 
@@ -66,9 +114,9 @@ public static class Program
 
         WindowHost host;
         // The window opens at the size the player left it at, then goes where it was (or somewhere sane).
-        // (A measuring run with the autoplayer always opens at the default size.)
-        var (width, height) = options.Autoplay ? (Screen.DefaultWidth, Screen.DefaultHeight) : early.TakeWindowSize() ?? WindowMemory.StartSize();
-        try { host = new WindowHost(new WindowOptions { Width = width, Height = height, Msaa = options.Msaa, Uncapped = options.Uncapped, Hidden = true }); }
+        // It may be open already, from before the command line was read.
+        var wanted = WindowWanted(options.Autoplay, options.Msaa, options.Uncapped, () => early.TakeWindowSize() ?? WindowMemory.StartSize());
+        try { host = s_Window?.Take(wanted) ?? new WindowHost(wanted); }
         catch (InvalidOperationException e)
         {
             if (!TakeSettings() || !TakeDesign(design)) return 1;

@@ -15,11 +15,14 @@ internal static class StartupJit
     public const string ProfileFile = "startup.jitprofile";
     public const string HeadlessProfileFile = "headless.jitprofile";
 
+    private static int s_Begun;
+
+    /// <summary>Begins the profile of this run; once a process (a second call, from wherever, does nothing).</summary>
     public static void Begin(bool headless, string dataDirectory)
     {
+        if (!Directory.Exists(dataDirectory) || Interlocked.Exchange(ref s_Begun, 1) == 1) return;
         try
         {
-            if (!Directory.Exists(dataDirectory)) return;
             ProfileOptimization.SetProfileRoot(dataDirectory);
             ProfileOptimization.StartProfile(headless ? HeadlessProfileFile : ProfileFile);
         }
