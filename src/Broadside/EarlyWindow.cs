@@ -47,6 +47,7 @@ internal sealed class EarlyWindow
     {
         var autoplay = Named(args, "--autoplay");
         (int width, int height)? remembered = autoplay ? null : EarlyStart.PeekWindowSize();
+        StartupTimeline.Mark("window size");
         var window = new EarlyWindow(Program.WindowWanted(autoplay, Named(args, "--msaa"), Named(args, "--uncapped"), () => remembered!.Value));
         try { window.m_Host = new WindowHost(window.m_Options with { StartLog = window.m_Log, Opening = () => beside(remembered) }); }
         catch (Exception e) { window.m_Fault = ExceptionDispatchInfo.Capture(e); }

@@ -19,6 +19,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that open the real window: skipped, like <see cref="WindowFactAttribute"/>, where there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute([CallerMemberName] string test = "")
+    {
+        if (DisplayCheck.IsAvailable) return;
+        Skip = WindowFactAttribute.HowToRun;
+        DisplayName = $"{test} (skipped. {WindowFactAttribute.HowToRun})";
+    }
+}
+
 /// <summary>The GL context belongs to one thread: window tests never run alongside each other.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection

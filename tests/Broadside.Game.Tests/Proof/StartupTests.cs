@@ -30,15 +30,31 @@ public class StartupTests
         return Path.Combine(copy, "Broadside.dll");
     }
 
+    /// <summary>
+    /// The player's data folder as an earlier start in the window leaves it (with the folder for the
+    /// window's pictures), so that the window opens before the command line is read.
+    /// </summary>
+    private static void MakeReturning(TempDir home) =>
+        Directory.CreateDirectory(Path.Combine(home.Path, "data", "broadside", "screenshots"));
+
+    private static Dictionary<string, string?> HomeIn(TempDir home) => new()
+    {
+        ["HOME"] = home.Path,
+        ["XDG_DATA_HOME"] = Path.Combine(home.Path, "data"),
+    };
+
     [Theory]
-    [InlineData("design", false, "design_missing.json")]
-    [InlineData("design", true, "design_missing.json")]
-    [InlineData("settings", false, "Broadside cannot start: ")]
-    [InlineData("settings", true, "Broadside cannot start: ")]
-    public void Broken_start_data_stops_start_up_naming_its_file_with_or_without_a_display(string broken, bool display, string expected)
+    [InlineData("design", false, false, "design_missing.json")]
+    [InlineData("design", true, false, "design_missing.json")]
+    [InlineData("design", true, true, "design_missing.json")]
+    [InlineData("settings", false, false, "Broadside cannot start: ")]
+    [InlineData("settings", true, false, "Broadside cannot start: ")]
+    [InlineData("settings", true, true, "Broadside cannot start: ")]
+    public void Broken_start_data_stops_start_up_naming_its_file_with_or_without_a_display(string broken, bool display, bool returning, string expected)
     {
         if (display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // the window tests' display
         using var home = new TempDir();
+        if (returning) MakeReturning(home);
         var dll = BrokenCopy(home.Path, broken);
         var environment = new Dictionary<string, string?>
         {
@@ -85,11 +101,72 @@ public class StartupTests
         Assert.Matches(@"first frame's work [0-9.]+ ms \(update [0-9.]+, world [0-9.]+, ui [0-9.]+, swap [0-9.]+\); warm-up frames over 33\.3 ms after it \(of 2\): [0-9]+", outcome.Output);
     }
 
-    /// <summary>The window opens at the size the player left it at (read from the store before the command line is).</summary>
+    /// <summary>
+    /// A returning player's start opens the window first and reads the command line beside it: the steps
+    /// say so in their order, the line is read on a worker, and the log of that start still begins with
+    /// the version, followed once by what the window's libraries said while it opened.
+    /// </summary>
     [WindowFact]
-    public void The_window_opens_at_the_remembered_size()
+    public void A_returning_start_opens_its_window_before_the_command_line_is_read_and_logs_it_after_the_first_line()
     {
         using var home = new TempDir();
+        var first = GameExecutable.Run(GameExecutable.Dll(), home.Path, HomeIn(home), "--frames", "2");
+        Assert.True(first.ExitCode == 0, first.Error);
+        var log = Path.Combine(home.Path, "data", "broadside", "broadside.log");
+        var before = File.ReadAllLines(log).Length;
+
+        var outcome = GameExecutable.Run(GameExecutable.Dll(), home.Path, HomeIn(home), "--frames", "3", "--stats");
+        Assert.True(outcome.ExitCode == 0, outcome.Error);
+        var steps = outcome.Output.Split('\n').Single(l => l.StartsWith("start-up: ", StringComparison.Ordinal));
+        // (A worker's step, "command line read at N ms", is not the main thread's "command line N ms".)
+        var order = new[] { "runtime", "window size", "window opened", "command line", "log", "settings", "design data taken", "window shown", "scene" }
+            .Select(step => System.Text.RegularExpressions.Regex.Match(steps, " " + step + @" [0-9]").Index).ToArray();
+        Assert.True(order.All(i => i > 0), steps);
+        Assert.Equal(order.OrderBy(i => i), order);
+        Assert.Contains("command line read at ", steps);
+
+        var lines = File.ReadAllLines(log).Skip(before).ToArray();
+        Assert.Matches(@"\[log\] Broadside .* starting in ", lines[0]);
+        Assert.Single(lines, l => l.Contains(" starting in ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("raylib: Initializing raylib", StringComparison.Ordinal));
+        Assert.Contains("raylib: Initializing raylib", lines[1]);
+    }
+
+    /// <summary>
+    /// A line refused in a returning player's folder has had its window open unseen beside the reading,
+    /// and still touches nothing there: no file made, none written (the log and the start-up profile
+    /// included).
+    /// </summary>
+    [WindowFact]
+    public void A_refused_line_in_a_returning_players_folder_touches_nothing_there()
+    {
+        using var home = new TempDir();
+        var first = GameExecutable.Run(GameExecutable.Dll(), home.Path, HomeIn(home), "--frames", "2");
+        Assert.True(first.ExitCode == 0, first.Error);
+        var data = Path.Combine(home.Path, "data", "broadside");
+        string Listing() => string.Join("\n", Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(e => $"{e} {(File.Exists(e) ? new FileInfo(e).Length : -1)} {File.GetLastWriteTimeUtc(e):O}"));
+        var before = Listing();
+
+        var outcome = GameExecutable.Run(GameExecutable.Dll(), home.Path, HomeIn(home), "--frames", "0");
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.StartsWith("--frames needs a whole number from 1, not '0'", outcome.Error);
+        Assert.Equal(before, Listing());
+    }
+
+    /// <summary>
+    /// The window opens at the size the player left it at (read from the store before the command line
+    /// is), on a first start and a returning one, and when the window opened first was guessed wrong from
+    /// the options' names ("--msaa false") and is opened again as the line wants it.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(false, "--stats")]
+    [InlineData(true, "--stats")]
+    [InlineData(true, "--msaa false")]
+    public void The_window_opens_at_the_remembered_size(bool returning, string more)
+    {
+        using var home = new TempDir();
+        if (returning) MakeReturning(home);
         var data = Path.Combine(home.Path, "data", "broadside");
         var store = PreferenceStore.Open(data);
         store.SetInt(PlayerSettings.WINDOW_X, 40);
@@ -102,7 +179,7 @@ public class StartupTests
         {
             ["HOME"] = home.Path,
             ["XDG_DATA_HOME"] = Path.Combine(home.Path, "data"),
-        }, "--frames", "2", "--screenshot", shot);
+        }, ["--frames", "2", "--screenshot", shot, .. more.Split(' ')]);
         Assert.True(outcome.ExitCode == 0, outcome.Error);
         // The picture's size is in the PNG header: width and height, big-endian, from byte 16.
         var png = File.ReadAllBytes(shot);
