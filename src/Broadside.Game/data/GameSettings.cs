@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 
 namespace Broadside;
@@ -9,7 +8,7 @@ namespace Broadside;
 /// Balancing lives elsewhere. Anything missing or out of range stops start-up with a
 /// <see cref="SettingsException"/> naming the file and the field.
 /// </summary>
-public sealed partial class GameSettings
+public sealed class GameSettings
 {
     public const string FileName = "settings.json";
 
@@ -111,12 +110,12 @@ public sealed partial class GameSettings
 
         var store = reader.Object(root, "secureStore");
         var salt = reader.String(store, "secureStore.salt");
-        if (!Hex16().IsMatch(salt)) throw new SettingsException(file, "secureStore.salt", "must be 16 hexadecimal digits (8 bytes)");
+        if (!IsHex(salt, 16, lowerOnly: false)) throw new SettingsException(file, "secureStore.salt", "must be 16 hexadecimal digits (8 bytes)");
         var keyNamePassword = reader.String(store, "secureStore.keyNamePassword");
-        if (!LowerHex32().IsMatch(keyNamePassword))
+        if (!IsHex(keyNamePassword, 32, lowerOnly: true))
             throw new SettingsException(file, "secureStore.keyNamePassword", "must be 32 lowercase hexadecimal digits");
         var cipherPassword = reader.String(store, "secureStore.cipherPassword");
-        if (!LowerHex32().IsMatch(cipherPassword))
+        if (!IsHex(cipherPassword, 32, lowerOnly: true))
             throw new SettingsException(file, "secureStore.cipherPassword", "must be 32 lowercase hexadecimal digits");
 
         var services = reader.Object(root, "services");
@@ -131,23 +130,30 @@ public sealed partial class GameSettings
 
         var cheat = reader.Object(root, "cheatMenu");
         var password = reader.String(cheat, "cheatMenu.password");
-        if (!CheatPasswordForm().IsMatch(password))
+        if (password.Length != 9 || !password.All(c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c)))
             throw new SettingsException(file, "cheatMenu.password", "must be 9 lowercase letters or digits");
 
         return new GameSettings(developmentMode, ads, new SecureStoreSettings(salt, keyNamePassword, cipherPassword), endpoints, password);
     }
 
-    [GeneratedRegex("^[0-9a-fA-F]{16}$")]
-    private static partial Regex Hex16();
+    // The forms are checked by hand rather than by regular expressions: the settings are read at every
+    // start, and the expression engine is a megabyte of the process for four character classes.
+    private static bool IsHex(string text, int length, bool lowerOnly) =>
+        text.Length == length && text.All(c => lowerOnly ? char.IsAsciiHexDigitLower(c) : char.IsAsciiHexDigit(c));
 
-    [GeneratedRegex("^[0-9a-f]{32}$")]
-    private static partial Regex LowerHex32();
-
-    [GeneratedRegex("^/spreadsheets/d/[A-Za-z0-9_-]+/")]
-    private static partial Regex SheetPath();
-
-    [GeneratedRegex("^[a-z0-9]{9}$")]
-    private static partial Regex CheatPasswordForm();
+    /// <summary>"/spreadsheets/d/" + a document id of letters, digits, '-' and '_' + "/" and anything after.</summary>
+    private static bool IsSheetPath(string path)
+    {
+        const string prefix = "/spreadsheets/d/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        var end = path.IndexOf('/', prefix.Length);
+        if (end <= prefix.Length) return false;
+        foreach (var c in path.AsSpan(prefix.Length, end - prefix.Length))
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '-')) return false;
+        }
+        return true;
+    }
 
     /// <summary>Typed reads of fields, each failing with the field's full name.</summary>
     private readonly struct Reader
@@ -223,7 +229,7 @@ public sealed partial class GameSettings
         {
             var text = String(parent, field);
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !IsWeb(uri, true) || !string.IsNullOrEmpty(uri.UserInfo)
-                || !SheetPath().IsMatch(uri.AbsolutePath))
+                || !IsSheetPath(uri.AbsolutePath))
                 throw new SettingsException(m_File, field, "must be an https spreadsheet link such as \"https://host/spreadsheets/d/<document id>/edit#gid=0\"");
             return text;
         }

@@ -27,7 +27,9 @@ public class GoogleSheetToCSV : Behaviour
     /// <summary>Seconds a download may take before it is given up.</summary>
     public const double DefaultTimeoutSeconds = 20;
 
-    private static readonly Regex s_LineSplit = new(LINE_SPLIT_RE, RegexOptions.Compiled);
+    // Made with the first sheet parsed: building a compiled expression generates code, which a game
+    // that never downloads a sheet should not carry.
+    private static Regex? s_LineSplit;
     private static string? s_Host;
 
     static GoogleSheetToCSV() => ProcessState.Register(static () => s_Host = null);
@@ -155,7 +157,7 @@ public class GoogleSheetToCSV : Behaviour
     public static List<List<string>> ParseCSV(string text, bool skipFirstLine)
     {
         text = CleanReturnInCsvTexts(text ?? "");
-        var lines = s_LineSplit.Split(text);
+        var lines = (s_LineSplit ??= new Regex(LINE_SPLIT_RE, RegexOptions.Compiled)).Split(text);
         var columns = SplitCells(lines[0]).Count;
         var rows = new List<List<string>>(lines.Length);
         for (var i = skipFirstLine ? 1 : 0; i < lines.Length; i++)

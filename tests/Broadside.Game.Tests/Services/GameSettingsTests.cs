@@ -48,6 +48,7 @@ public class GameSettingsTests
         { With("secureStore.salt", null), "secureStore.salt" },
         { With("secureStore.salt", "8c15e247d069a31"), "secureStore.salt" },
         { With("secureStore.salt", 12345), "secureStore.salt" },
+        { With("secureStore.salt", "8c15e247d069a31g"), "secureStore.salt" },
         { With("secureStore.keyNamePassword", "7D3E09C1F28A4B65E0D9C7A1B3F5E246"), "secureStore.keyNamePassword" },
         { With("secureStore.cipherPassword", ""), "secureStore.cipherPassword" },
         { With("services.timeServerHost", "time.example.com"), "services.timeServerHost" },
@@ -61,7 +62,11 @@ public class GameSettingsTests
         { With("services.balancingSheet", "http://docs.example.com/spreadsheets/d/abc/edit"), "services.balancingSheet" },
         { With("services.balancingSheet", "https://docs.example.com/document/d/abc/edit"), "services.balancingSheet" },
         { With("services.balancingSheet", "https://docs.example.com/spreadsheets/d/a%2F..%2Fb/edit"), "services.balancingSheet" },
+        { With("services.balancingSheet", "https://docs.example.com/spreadsheets/d//edit"), "services.balancingSheet" },
+        { With("services.balancingSheet", "https://docs.example.com/spreadsheets/d/abc"), "services.balancingSheet" },
         { With("cheatMenu.password", "Qzv908172"), "cheatMenu.password" },
+        { With("cheatMenu.password", "qzv90817"), "cheatMenu.password" },
+        { With("cheatMenu.password", "qzv90817_"), "cheatMenu.password" },
         { With("cheatMenu", null), "cheatMenu" },
     };
 
