@@ -62,10 +62,11 @@ public sealed class WindowHost : GameHost
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!X11Hold.TryConnect(display, DisplayPatience, out var hold))
             throw new InvalidOperationException(DisplayCheck.NoAnswerMessage(display!));
+        var (width, height) = m_Options.SizeWhenOpening?.Invoke() ?? (m_Options.Width, m_Options.Height);
         m_Options.Opening?.Invoke();
         using (hold)
             m_Screenshots = KeyScreenshots.OpenWindowIn(() =>
-                RL.InitWindow(Math.Max(Screen.MinimumWidth, m_Options.Width), Math.Max(Screen.MinimumHeight, m_Options.Height), m_Options.Title));
+                RL.InitWindow(Math.Max(Screen.MinimumWidth, width), Math.Max(Screen.MinimumHeight, height), m_Options.Title));
         if (!RL.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         m_Closed = false;
         StartupTimeline.Mark("window opened");

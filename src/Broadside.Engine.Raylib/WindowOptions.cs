@@ -32,6 +32,12 @@ public sealed record WindowOptions
     public ILogSink? StartLog { get; init; }
 
     /// <summary>
+    /// The window's size, asked for just before it opens (after the host's reset) instead of
+    /// <see cref="Width"/> and <see cref="Height"/>: for a size still being looked up meanwhile.
+    /// </summary>
+    public Func<(int width, int height)>? SizeWhenOpening { get; init; }
+
+    /// <summary>
     /// Called on the host's thread just before the window itself is opened (the process's state reset by
     /// then): for work to begin on other threads while the windowing system and the graphics driver start,
     /// which is native work that leaves the runtime free for them.

@@ -23,7 +23,7 @@ namespace Broadside;
 /// </summary>
 internal sealed class EarlyWindow
 {
-    private readonly WindowOptions m_Options;
+    private WindowOptions m_Options;
     private readonly LogCapture m_Log = new(attach: false);
     private WindowHost? m_Host;
     private ExceptionDispatchInfo? m_Fault;
@@ -38,19 +38,43 @@ internal sealed class EarlyWindow
     }
 
     /// <summary>
-    /// Opens the window that <paramref name="args"/> most likely want. <paramref name="beside"/> is called
-    /// as the window itself starts opening (with the remembered size, when it was looked up), or not at
-    /// all if it fails before that. A failure to open is kept for the run to meet as if it had opened the
-    /// window itself.
+    /// Opens the window that <paramref name="args"/> most likely want. The remembered size is looked up
+    /// on a worker while the host resets (both are the runtime's loading of code, but not of the same code).
+    /// <paramref name="beside"/> is called as the window itself starts opening (with the remembered size,
+    /// when it was looked up), or not at all if it fails before that. A failure to open is kept for the
+    /// run to meet as if it had opened the window itself.
     /// </summary>
     public static EarlyWindow Open(IReadOnlyList<string> args, Action<(int width, int height)?> beside)
     {
         var autoplay = Named(args, "--autoplay");
-        (int width, int height)? remembered = autoplay ? null : EarlyStart.PeekWindowSize();
-        StartupTimeline.Mark("window size");
-        var window = new EarlyWindow(Program.WindowWanted(autoplay, Named(args, "--msaa"), Named(args, "--uncapped"), () => remembered!.Value));
-        try { window.m_Host = new WindowHost(window.m_Options with { StartLog = window.m_Log, Opening = () => beside(remembered) }); }
-        catch (Exception e) { window.m_Fault = ExceptionDispatchInfo.Capture(e); }
+        var remembered = autoplay ? null : new StartWorker<(int width, int height)>("Window size", () =>
+        {
+            var size = EarlyStart.PeekWindowSize();
+            StartupTimeline.Mark("window size read");
+            return size;
+        });
+        var window = new EarlyWindow(Program.WindowWanted(autoplay, Named(args, "--msaa"), Named(args, "--uncapped"), () => (Screen.DefaultWidth, Screen.DefaultHeight)));
+        (int width, int height) OpeningSize()
+        {
+            var size = remembered!.Take();
+            window.m_Options = window.m_Options with { Width = size.width, Height = size.height };
+            return size;
+        }
+        try
+        {
+            window.m_Host = new WindowHost(window.m_Options with
+            {
+                StartLog = window.m_Log,
+                SizeWhenOpening = remembered == null ? null : OpeningSize,
+                Opening = () => beside(remembered?.Take()),
+            });
+        }
+        catch (Exception e)
+        {
+            window.m_Fault = ExceptionDispatchInfo.Capture(e);
+            // (It may have failed before it asked for its size: the run that wants it meets the failure all the same.)
+            if (remembered != null) OpeningSize();
+        }
         return window;
     }
 

@@ -119,10 +119,11 @@ public class StartupTests
         Assert.True(outcome.ExitCode == 0, outcome.Error);
         var steps = outcome.Output.Split('\n').Single(l => l.StartsWith("start-up: ", StringComparison.Ordinal));
         // (A worker's step, "command line read at N ms", is not the main thread's "command line N ms".)
-        var order = new[] { "runtime", "window size", "window opened", "command line", "log", "settings", "design data taken", "window shown", "scene" }
+        var order = new[] { "runtime", "window opened", "command line", "log", "settings", "design data taken", "window shown", "scene" }
             .Select(step => System.Text.RegularExpressions.Regex.Match(steps, " " + step + @" [0-9]").Index).ToArray();
         Assert.True(order.All(i => i > 0), steps);
         Assert.Equal(order.OrderBy(i => i), order);
+        Assert.Contains("window size read at ", steps);
         Assert.Contains("command line read at ", steps);
 
         var lines = File.ReadAllLines(log).Skip(before).ToArray();
