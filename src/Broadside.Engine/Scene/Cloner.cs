@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Broadside.Engine;
@@ -18,7 +18,8 @@ namespace Broadside.Engine;
 /// <item>instances of classes marked <see cref="SerializableAttribute"/> are copied field by field;</item>
 /// <item>values (numbers, strings, structs) are copied; any other reference is shared.</item>
 /// </list>
-/// The copiers are compiled once per type.
+/// The copiers are compiled once per type, straight to IL (expression trees would bring in their library
+/// and its compiler, megabytes resident for a few dozen small methods).
 /// </summary>
 internal static class Cloner
 {
@@ -32,8 +33,17 @@ internal static class Cloner
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (ctor == null)
             return () => RuntimeHelpers.GetUninitializedObject(type);
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+        var method = NewMethod("new " + type.Name, typeof(object), Type.EmptyTypes);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        if (type.IsValueType) il.Emit(OpCodes.Box, type);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object>>();
     }
+
+    // Methods of the engine's module that may read and write any type's private fields.
+    private static DynamicMethod NewMethod(string name, Type returns, Type[] parameters) =>
+        new(name, returns, parameters, typeof(Cloner).Module, skipVisibility: true);
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -132,33 +142,39 @@ internal static class Cloner
 
     private static Action<object, object, CloneContext> BuildCopier(Type type)
     {
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var typedSrc = Expression.Variable(type, "s");
-        var typedDst = Expression.Variable(type, "d");
-        var body = new List<Expression>
-        {
-            Expression.Assign(typedSrc, Expression.Convert(src, type)),
-            Expression.Assign(typedDst, Expression.Convert(dst, type)),
-        };
+        // Struct copies are made by the caller; nothing to do here.
+        if (type.IsValueType) return (_, _, _) => { };
+        // (src, dst, ctx) => { var s = (T)src; var d = (T)dst; d.f = s.f; d.g = (G)ctx.CopyValue(s.g); ... }
+        var method = NewMethod("copy " + type.Name, typeof(void), [typeof(object), typeof(object), typeof(CloneContext)]);
+        var il = method.GetILGenerator();
+        var typedSrc = il.DeclareLocal(type);
+        var typedDst = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, typedSrc);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, typedDst);
         foreach (var field in SerializedFields(type))
         {
-            var read = Expression.Field(typedSrc, field);
-            Expression value;
+            il.Emit(OpCodes.Ldloc, typedDst);
             if (IsPlainValue(field.FieldType))
-                value = read;
+            {
+                il.Emit(OpCodes.Ldloc, typedSrc);
+                il.Emit(OpCodes.Ldfld, field);
+            }
             else
-                value = Expression.Convert(Expression.Call(ctx, s_CopyValue, Expression.Convert(read, typeof(object))), field.FieldType);
-            body.Add(Expression.Assign(Expression.Field(typedDst, field), value));
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldloc, typedSrc);
+                il.Emit(OpCodes.Ldfld, field);
+                il.Emit(OpCodes.Callvirt, s_CopyValue);
+                il.Emit(OpCodes.Castclass, field.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, field);
         }
-        if (type.IsValueType)
-        {
-            // Struct copies are made by the caller; nothing to do here.
-            return (_, _, _) => { };
-        }
-        var block = Expression.Block(new[] { typedSrc, typedDst }, body);
-        return Expression.Lambda<Action<object, object, CloneContext>>(block, src, dst, ctx).Compile();
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, CloneContext>>();
     }
 
     /// <summary>Values copied as they are: numbers, enums, strings and structs.</summary>
