@@ -15,12 +15,21 @@ namespace Broadside.Engine.Raylib;
 /// young collection itself once <see cref="YoungBudget"/> has been allocated since the last one
 /// (a fraction of a millisecond with next to nothing surviving). Its first pass collects the whole heap
 /// once, aggressively: start-up's garbage is dead by then, and the collector gives back the pages it
-/// filled. Only on Linux with the GNU C library; elsewhere it does nothing.
+/// filled. Later the collector keeps the regions it has filled committed, so over a session of level
+/// ends what it holds drifts to twice the live heap: when, after a collection, more than
+/// <see cref="SpreadBudget"/> is committed beyond the live objects, the heap is compacted aggressively
+/// again (a pause of a few milliseconds, at most once a minute). Only on Linux with the GNU C library;
+/// elsewhere it does nothing.
 /// </summary>
 public static partial class HeapTrimmer
 {
     /// <summary>Bytes allocated after which the trimmer collects the youngest generation.</summary>
     public const long YoungBudget = 2 << 20;
+
+    /// <summary>Committed heap beyond the live objects (the young budget's region and the older ones' leftovers) that makes the trimmer compact.</summary>
+    public const long SpreadBudget = 4 << 20;
+
+    private static readonly TimeSpan s_CompactAtMostEvery = TimeSpan.FromMinutes(1);
 
     // How often allocation is looked at until the first pass: start-up allocates fast.
     private static readonly TimeSpan s_StartupLook = TimeSpan.FromMilliseconds(250);
@@ -28,6 +37,8 @@ public static partial class HeapTrimmer
     private static Thread? s_Thread;
     private static long s_AllocatedAtCollection;
     private static int s_Collections = -1;
+    private static int s_LookedAtCollection = -1;
+    private static DateTime s_NextCompact;
 
     public static void Start(TimeSpan first, TimeSpan every)
     {
@@ -44,14 +55,33 @@ public static partial class HeapTrimmer
             Thread.Sleep(left < s_StartupLook ? left : s_StartupLook);
             CollectYoungIfFull();
         }
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        (s_Collections, s_AllocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
+        Compact();
         while (true)
         {
             if (!TryTrim()) return;
             Thread.Sleep(every);
             CollectYoungIfFull();
+            CompactIfSpread();
         }
+    }
+
+    private static void Compact()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        (s_Collections, s_AllocatedAtCollection) = (GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
+        s_LookedAtCollection = s_Collections;
+        s_NextCompact = DateTime.UtcNow + s_CompactAtMostEvery;
+    }
+
+    private static void CompactIfSpread()
+    {
+        // The collector's figures change only with a collection; looked at once per collection.
+        var collections = GC.CollectionCount(0);
+        if (collections == s_LookedAtCollection || DateTime.UtcNow < s_NextCompact) return;
+        s_LookedAtCollection = collections;
+        var info = GC.GetGCMemoryInfo();
+        var live = info.HeapSizeBytes - info.FragmentedBytes;
+        if (info.TotalCommittedBytes - live > SpreadBudget) Compact();
     }
 
     private static void CollectYoungIfFull()
