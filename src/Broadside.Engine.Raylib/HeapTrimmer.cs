@@ -19,7 +19,7 @@ namespace Broadside.Engine.Raylib;
 public static partial class HeapTrimmer
 {
     /// <summary>Committed heap beyond the live objects (the youngest generation's region and the older ones' leftovers) that makes the trimmer compact.</summary>
-    public const long SpreadBudget = 4 << 20;
+    public const long SpreadBudget = 2 << 20;
 
     private static readonly TimeSpan s_CompactAtMostEvery = TimeSpan.FromMinutes(1);
 
