@@ -155,6 +155,35 @@ public sealed class Animator : Behaviour
         return new AnimatorStateInfo(s.name, Normalized(m_Time, length), length, s.speed, s.clip?.loop ?? false);
     }
 
+    // A copy used again: the template's settings, and the default state as before the first step. The
+    // resolved curve targets stay: they are the same objects.
+    internal void ResetFrom(Animator template)
+    {
+        speed = template.speed;
+        applyRootMotion = template.applyRootMotion;
+        if (m_Controller != template.m_Controller)
+        {
+            runtimeAnimatorController = template.m_Controller;
+            return;
+        }
+        m_State = null;
+        m_Time = 0;
+        m_IncludeStart = false;
+        m_Triggers.Clear();
+        m_Generation++;
+    }
+
+    /// <summary>
+    /// Resolves the curve targets of every clip of the controller now, so that the first play of each
+    /// allocates nothing (an object made ahead of time to be used later in play).
+    /// </summary>
+    public void PrepareBindings()
+    {
+        if (m_Controller == null) return;
+        foreach (var state in m_Controller.states)
+            if (state.clip != null && !m_Bindings.ContainsKey(state.clip)) BuildBinding(state.clip);
+    }
+
     /// <summary>Forgets the resolved curve targets, e.g. after children were added or renamed.</summary>
     public void Rebind() => ForgetBindings();
 

@@ -176,6 +176,20 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    // A copy used again: its template's settings, at rest, as a new copy starts.
+    internal void ResetFrom(Rigidbody template)
+    {
+        m_Mass = template.m_Mass;
+        m_IsKinematic = template.m_IsKinematic;
+        useGravity = template.useGravity;
+        drag = template.drag;
+        angularDrag = template.angularDrag;
+        maxAngularVelocity = template.maxAngularVelocity;
+        m_Velocity = m_AngularVelocity = Vector3.Zero;
+        ClearAccumulators();
+        m_Sleeping = false;
+    }
+
     private void ClearAccumulators()
     {
         m_Force = m_Acceleration = m_Torque = m_AngularAcceleration = Vector3.Zero;

@@ -33,6 +33,14 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    // A copy used again draws what its template draws.
+    internal void ResetFrom(MeshRenderer template)
+    {
+        mesh = template.mesh;
+        sharedMaterial = template.sharedMaterial;
+        m_OwnsMaterial = false;
+    }
+
     protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.Renderers, this);
     protected override void OnDisable() => RenderRegistry.Remove(RenderRegistry.Renderers, this);
 }

@@ -35,6 +35,31 @@ public abstract class EngineObject
     // ---- destruction ----
 
     /// <summary>Destroys a game object (with its children) or removes a component, at the end of the frame.</summary>
+    /// <summary>
+    /// Puts <paramref name="copy"/>, made from <paramref name="template"/> with Instantiate and switched
+    /// off since, back to how the template stands, so that it can be used again instead of a new copy:
+    /// each object of the template's part of the tree gets back its active switch, layer and local
+    /// placement, each behaviour its enabled switch; animators return to their default state with
+    /// their template's settings, bodies to rest with theirs, renderers to their mesh and material.
+    /// What a game behaviour keeps in its fields is its own to reset. Objects and components the copy
+    /// gained since (at the ends of its lists) are left as they are. The copy stays off. False, with
+    /// nothing changed, when the copy is on or no longer matches its template (an object or component
+    /// gone, renamed or of another kind): then it cannot stand in for a new copy.
+    /// </summary>
+    /// <summary>
+    /// Switches <paramref name="go"/> off at the end of this frame, the moment a destroy asked for now
+    /// would take it away, and then calls <paramref name="then"/> (an object kept for reuse instead of
+    /// destroyed leaves the frame as it did).
+    /// </summary>
+    public static void SwitchOffAtEndOfFrame(GameObject go, Action<GameObject>? then = null) => World.SwitchOffAtEndOfFrame(go, then);
+
+    public static bool ResetToTemplate(GameObject copy, GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        ArgumentNullException.ThrowIfNull(template);
+        return TemplateReset.Apply(copy, template);
+    }
+
     public static void Destroy(EngineObject? obj) => World.Destroy(obj, 0f);
 
     /// <summary>Destroys after <paramref name="delay"/> seconds of game time.</summary>

@@ -16,6 +16,8 @@ internal static class World
     private static int s_ListsVersion = -1;
 
     private static readonly List<EngineObject> s_DestroyQueue = new();
+    // Objects kept for reuse that leave where a destroy would take them away: at the end of the frame.
+    private static readonly List<(GameObject go, Action<GameObject>? then)> s_OffAtEndOfFrame = new();
     private static readonly List<(EngineObject obj, float at)> s_TimedDestroy = new();
     private static readonly List<Behaviour> s_StartQueue = new();
     private static readonly List<Action> s_DeferredLoads = new();
@@ -50,6 +52,7 @@ internal static class World
         IsLoading = false;
         InFrame = false;
         s_DestroyQueue.Clear();
+        s_OffAtEndOfFrame.Clear();
         s_TimedDestroy.Clear();
         s_StartQueue.Clear();
         s_DeferredLoads.Clear();
@@ -369,12 +372,34 @@ internal static class World
             s_DestroyQueue.Clear();
             foreach (var obj in batch) DestroyImmediate(obj);
         }
+        // Taken one at a time: what a callback queues is switched off in this same pass.
+        for (var i = 0; i < s_OffAtEndOfFrame.Count; i++)
+        {
+            var (go, then) = s_OffAtEndOfFrame[i];
+            if (go.IsDestroyed || go.IsPendingDestroy) continue;
+            go.SetActive(false);
+            try { then?.Invoke(go); }
+            catch (Exception e) { Log.Exception(e, $"After switching '{go.name}' off at the end of the frame"); }
+        }
+        s_OffAtEndOfFrame.Clear();
         if (s_DeferredLoads.Count > 0)
         {
             var loads = s_DeferredLoads.ToArray();
             s_DeferredLoads.Clear();
             foreach (var load in loads) load();
         }
+    }
+
+    /// <summary>
+    /// Switches <paramref name="go"/> off at the end of this frame, when a destroy asked for now would
+    /// take effect, then calls <paramref name="then"/>: for an object kept to be used again where it
+    /// used to be destroyed, so that the frame runs as it did (its behaviours still take part in this
+    /// frame's remaining steps and its drawing). An object destroyed by then is left alone.
+    /// </summary>
+    public static void SwitchOffAtEndOfFrame(GameObject go, Action<GameObject>? then)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        s_OffAtEndOfFrame.Add((go, then));
     }
 
     public static void DestroyImmediate(EngineObject? obj)

@@ -112,8 +112,20 @@ public sealed class UIInputDispatcher : Behaviour
         {
             var h = m_SendList[i];
             if (h is Behaviour b && !b.isActiveAndEnabled) continue;
+            var before = AllocationProbe.Start();
             try { h.OnPointer(type, m_Data); }
             catch (Exception e) { Log.Exception(e, $"Pointer {type} on '{go.name}'"); }
+            AllocationProbe.End(h, ProbeName(type), before);
         }
     }
+
+    // What the allocation probe calls each kind of pointer event (names made once, not per event).
+    private static string ProbeName(PointerEventType type) => type switch
+    {
+        PointerEventType.PointerEnter => "Pointer enter",
+        PointerEventType.PointerExit => "Pointer exit",
+        PointerEventType.PointerDown => "Pointer down",
+        PointerEventType.PointerUp => "Pointer up",
+        _ => "Pointer click",
+    };
 }

@@ -170,6 +170,7 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         game.enemyTotalMaxHp = enemyHp;
 
         ally.onShipDead = OnAllySunk;
+        gamePlay.PrepareSpareShips(MostEnemies(design.enemyMultiShipData));
     }
 
     /// <summary>
@@ -192,6 +193,15 @@ public class GameController : _BaseController, IController, IEventListener, IEve
             Log.Error($"GameController: the line-up for {shipCount} enemies at level {level} has only {ships.Count} ships");
         }
         return ships;
+    }
+
+    /// <summary>The most enemies a level of the design can have (one when it names none).</summary>
+    public static int MostEnemies(MultiShipData data)
+    {
+        var most = 1;
+        foreach (var n in data.shipCountFixedLevel) most = Math.Max(most, n);
+        foreach (var n in data.shipCountAfterFixedLevel) most = Math.Max(most, n);
+        return most;
     }
 
     /// <summary>⌊percent × value / 100⌋ in single precision.</summary>

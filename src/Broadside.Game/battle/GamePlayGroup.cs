@@ -75,24 +75,151 @@ public class GamePlayGroup : BaseBehaviour, IGroup
 
     private void ClearOldShips()
     {
-        var cleared = new HashSet<Ship>();
-        ClearShip(ally, cleared);
-        foreach (var ship in listEnemy) ClearShip(ship, cleared);
-        foreach (var ship in listEnemyDead) ClearShip(ship, cleared);
+        ClearShip(ally);
+        foreach (var ship in listEnemy) ClearShip(ship);
+        foreach (var ship in listEnemyDead) ClearShip(ship);
         ally = null;
         enemy = null;
-        listEnemy = new List<Ship>();
-        listEnemyDead = new List<Ship>();
+        listEnemy.Clear();
+        listEnemyDead.Clear();
     }
 
-    private void ClearShip(Ship? ship, HashSet<Ship> cleared)
+    // A ship of the level that ended leaves the battle at the end of this frame (a sunken enemy has
+    // left already).
+    private void ClearShip(Ship? ship)
     {
-        if (ship == null || ship.IsDestroyed || ship.IsPendingDestroy || !cleared.Add(ship)) return;
+        if (ship == null || ship.IsDestroyed || ship.IsPendingDestroy || IsLeaving(ship)) return;
         // The camera and the aim marker ride on the ally's points; they must not go with the ship.
         RescueFrom(ship.transform, mainCamera?.component?.transform, null);
         var aim = Pool.Get<GamePlayAimGroup>();
         if (aim.IsAttached && aim.aim != null) RescueFrom(ship.transform, aim.aim.transform, transform);
-        PrefabHelper.Destroy(ship.gameObject);
+        LeaveAtEndOfFrame(ship);
+    }
+
+    // ---- ships kept for the next levels ----
+    // A level's ships are not thrown away: each is switched off and kept where it used to be destroyed
+    // (at the end of the frame it left the battle in), and a later level takes it again, put back to
+    // how its template stands, instead of copying the template anew (a ship is a few dozen objects,
+    // with its effects' buffers, its ball copies, its hit effects and its hit-point bar).
+
+    private readonly List<Ship> m_SpareAllies = new();
+    private readonly List<Ship> m_SpareEnemies = new();
+    // Ships switched off at the end of the frame, as the destroy they replace would have been.
+    private readonly List<Ship> m_Leaving = new();
+    private readonly List<Component> m_PartsScratch = new();
+    private Transform? m_Spares;
+    private Action<GameObject>? m_ParkAtEndOfFrame;
+
+    private bool IsLeaving(Ship ship) => m_Leaving.Contains(ship) || m_SpareAllies.Contains(ship) || m_SpareEnemies.Contains(ship);
+
+    // A sunken enemy leaves the battle at the end of the frame, when its destroy would have.
+    private void LeaveAtEndOfFrame(Ship ship)
+    {
+        if (IsLeaving(ship)) return;
+        m_Leaving.Add(ship);
+        EngineObject.SwitchOffAtEndOfFrame(ship.gameObject, m_ParkAtEndOfFrame ??= Park);
+    }
+
+    // Switched off: nothing of it runs on (its routines ended with it); its animations are stopped as
+    // they were when it went away for good, and it waits under the spare ships' folder.
+    private void Park(GameObject go)
+    {
+        var ship = go.GetComponent<Ship>();
+        if (ship == null) return;
+        m_Leaving.Remove(ship);
+        go.GetComponentsInChildren(true, m_PartsScratch);
+        foreach (var part in m_PartsScratch)
+        {
+            Tweens.Kill(part);
+            Tweens.Kill(part.gameObject);
+        }
+        m_PartsScratch.Clear();
+        m_Spares ??= SpareFolder();
+        go.transform.SetParent(m_Spares, false);
+        (ship.isAlly ? m_SpareAllies : m_SpareEnemies).Add(ship);
+    }
+
+    private Transform SpareFolder()
+    {
+        var folder = new GameObject("SpareShips");
+        folder.transform.SetParent(transform, false);
+        return folder.transform;
+    }
+
+    /// <summary>
+    /// Makes ahead the ships later levels will take, one a frame from the next frame on, so that no
+    /// level end copies a template: as many as can be in play at once (the ships of a level with
+    /// <paramref name="enemiesAtMost"/> enemies, and those of the level before, which leave at the end
+    /// of the frame the next one is set up in). Each is woken once (its ball copies made), its
+    /// effects' buffers and animations prepared, and kept switched off. Asked again, it does nothing.
+    /// </summary>
+    public void PrepareSpareShips(int enemiesAtMost)
+    {
+        if (m_SparesPrepared) return;
+        m_SparesPrepared = true;
+        StartCoroutine(MakeSpares(Math.Max(1, enemiesAtMost)));
+    }
+
+    private bool m_SparesPrepared;
+
+    private IEnumerator<object?> MakeSpares(int enemiesAtMost)
+    {
+        while (true)
+        {
+            yield return null;
+            var leavingAllies = 0;
+            foreach (var s in m_Leaving) if (s.isAlly) leavingAllies++;
+            var allies = m_SpareAllies.Count + leavingAllies + (ally != null ? 1 : 0);
+            var enemies = m_SpareEnemies.Count + (m_Leaving.Count - leavingAllies) + listEnemy.Count;
+            if (allies < 2 && m_AllyShipPrefab != null) MakeSpare(m_AllyShipPrefab);
+            else if (enemies < 2 * enemiesAtMost && m_EnemyShipPrefab != null) MakeSpare(m_EnemyShipPrefab);
+            else yield break;
+        }
+    }
+
+    private void MakeSpare(Ship template)
+    {
+        if (template.IsDestroyed) return;
+        m_Spares ??= SpareFolder();
+        // The templates are kept switched off, and so is a new copy of one.
+        var go = Instantiate(template.gameObject, m_Spares, false);
+        var ship = go.GetComponent<Ship>();
+        if (ship == null)
+        {
+            Destroy(go);
+            return;
+        }
+        go.SetActive(true);
+        go.SetActive(false);
+        ship.PrepareAhead();
+        (template.isAlly ? m_SpareAllies : m_SpareEnemies).Add(ship);
+    }
+
+    // A kept ship put back as its template stands, or null when none is kept (or none still matches its template).
+    private GameObject? TakeSpare(Ship template, bool isAlly)
+    {
+        var spares = isAlly ? m_SpareAllies : m_SpareEnemies;
+        while (spares.Count > 0)
+        {
+            var ship = spares[0];
+            spares.RemoveAt(0);
+            if (ship.IsDestroyed || ship.IsPendingDestroy) continue;
+            var go = ship.gameObject;
+            // Among the scene's top objects last, as a new copy would be.
+            go.transform.SetParent(null, false);
+            ship.PrepareForReuse();
+            if (!EngineObject.ResetToTemplate(go, template.gameObject))
+            {
+                Log.Warning($"GamePlayGroup: the kept ship '{go.name}' no longer matches its template; a new copy is made");
+                Destroy(go);
+                continue;
+            }
+            ship.ResetFromTemplate(template);
+            go.transform.position = template.transform.position;
+            go.transform.rotation = template.transform.rotation;
+            return go;
+        }
+        return null;
     }
 
     private static void RescueFrom(Transform ship, Transform? rider, Transform? newParent)
@@ -110,10 +237,12 @@ public class GamePlayGroup : BaseBehaviour, IGroup
             Log.Error(isAlly ? "GamePlayGroup: no ally template" : "GamePlayGroup: no enemy template");
             return null;
         }
-        var obj = PrefabHelper.CloneTransform(template.gameObject);
+        var spare = TakeSpare(template, isAlly);
+        var obj = spare ?? PrefabHelper.CloneTransform(template.gameObject);
         obj.transform.localScale = template.transform.localScale;
         obj.SetActive(true);
         var ship = obj.GetComponent<Ship>()!;
+        if (spare == null) ship.PrepareAhead();
         if (isAlly)
         {
             ally = ship;
@@ -149,7 +278,7 @@ public class GamePlayGroup : BaseBehaviour, IGroup
         {
             listEnemy.Remove(dead);
             listEnemyDead.Add(dead);
-            if (!dead.IsDestroyed) Destroy(dead.gameObject);
+            if (!dead.IsDestroyed) LeaveAtEndOfFrame(dead);
         }
         SetEnemy();
     }

@@ -92,6 +92,20 @@ public class HitPoint : Behaviour
     }
 
     /// <summary>Draws the fill and the number for <paramref name="ratio"/>; also the fill animation's setter.</summary>
+    /// <summary>
+    /// The bar of a ship used again in a later level: no settling bar or its callback left from the
+    /// last battle (their animations were stopped as the ship left it); the set-up gives the hit points.
+    /// </summary>
+    public void ResetForReuse(HitPoint? template)
+    {
+        m_TweenHPBar = null;
+        m_BarCallback = null;
+        damage = 0;
+        if (template == null) return;
+        hp = template.hp;
+        maxHP = template.maxHP;
+    }
+
     public void SetCurrentBarHP(float ratio)
     {
         if (renderCurrentHP != null) renderCurrentHP.fillAmount = ratio;
@@ -218,6 +232,18 @@ public class HitPoint : Behaviour
         }
     }
 
+    /// <summary>Makes floating damage labels now, up to <paramref name="count"/>: as many as can be in flight at once.</summary>
+    public void PrepareLabels(int count)
+    {
+        if (textDamageTaken == null) return;
+        var labels = ListTextDamageTaken;
+        while (labels.Count < count)
+        {
+            var label = NewLabel(textDamageTaken);
+            label.gameObject.SetActive(false);
+        }
+    }
+
     // The first label that is not in flight; a clone of the template when all are.
     private Label? FreeLabel()
     {
@@ -227,7 +253,12 @@ public class HitPoint : Behaviour
             var label = labels[i];
             if (label != null && !label.IsDestroyed && !label.gameObject.activeSelf) return label;
         }
-        if (textDamageTaken == null) return null;
+        return textDamageTaken == null ? null : NewLabel(textDamageTaken);
+    }
+
+    private Label NewLabel(Label textDamageTaken)
+    {
+        var labels = ListTextDamageTaken;
         var template = textDamageTaken.transform;
         var copy = Instantiate(textDamageTaken.gameObject, transform, false);
         copy.transform.localPosition = template.localPosition;

@@ -34,6 +34,13 @@ public class RiggingFade : Behaviour
         m_Max += new Vector3(MARGIN);
     }
 
+    /// <summary>The rigging of a ship used again: standing solid, as a new copy's does.</summary>
+    public void ResetForReuse()
+    {
+        m_Alpha = 1f;
+        if (rigging != null && m_Solid != null) rigging.sharedMaterial = m_Solid;
+    }
+
     protected override void LateUpdate()
     {
         if (rigging == null || m_Solid == null) return;

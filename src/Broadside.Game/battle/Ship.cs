@@ -162,6 +162,102 @@ public class Ship : Behaviour
         m_Cheat = Pool.Get<Cheat>();
     }
 
+    // ---- used again in a later level ----
+
+    /// <summary>
+    /// A ship kept from an earlier level, about to be put back as its template stands: the copies of
+    /// the hit effect still under its hull go back to their pool first (they are not the template's).
+    /// </summary>
+    public void PrepareForReuse()
+    {
+        foreach (var copy in m_HitFxCopies)
+            if (!copy.IsDestroyed && !copy.IsPendingDestroy) PrefabHelper.Destroy(copy);
+        m_HitFxCopies.Clear();
+    }
+
+    /// <summary>
+    /// Hit effects and floating damage labels a ship keeps ready: the most that show at once (three
+    /// enemies' balls landing on the ally within one blast's smoke).
+    /// </summary>
+    public const int HITS_AHEAD = 3;
+
+    /// <summary>
+    /// A ship kept for the levels to come: what its battles would make as they go is made now (its
+    /// effects' buffers, copies of its hit effect, damage labels, its animations' targets), so that
+    /// it makes nothing in the middle of play, and a ship kept from level to level holds no more
+    /// objects at the tenth level than at the first.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        hitPoint?.PrepareLabels(HITS_AHEAD);
+        // Every effect on board (fires, smoke, the muzzle flash), and those of the copies it hands
+        // out: the balls of its volleys and the blasts of the hits it takes.
+        PrepareEffects(gameObject);
+        if (bulletHitFx != null && !bulletHitFx.IsDestroyed) PrefabHelper.SetUpPrefab(bulletHitFx.gameObject, HITS_AHEAD);
+        PrepareCopies(bulletHitFx != null ? bulletHitFx.gameObject : null);
+        PrepareCopies(bulletPrefab);
+        shipAnimator?.animator?.PrepareBindings();
+        gunManAnimator?.animator?.PrepareBindings();
+        foreach (var crew in crewAnimators) crew?.animator?.PrepareBindings();
+    }
+
+    private static void PrepareCopies(GameObject? template)
+    {
+        if (template == null || template.IsDestroyed) return;
+        foreach (var copy in ObjectPool.GetPooled(template, null, false)) PrepareEffects(copy);
+    }
+
+    private static void PrepareEffects(GameObject go)
+    {
+        foreach (var system in go.GetComponentsInChildren<ParticleSystem>(true)) system.Prepare(withChildren: false);
+    }
+
+    /// <summary>
+    /// After its objects were put back as the template's stand: what the battle changed in this ship
+    /// goes back to how a new copy of <paramref name="template"/> starts (the level's set-up then gives
+    /// it its attack, hit points, look and target as to any new ship).
+    /// </summary>
+    public void ResetFromTemplate(Ship template)
+    {
+        isAlly = template.isAlly;
+        damage = 0;
+        m_IsCanFire = false;
+        target = null;
+        bulletFiring = null;
+        bulletsPerTurn = 1;
+        fireTurnCount = 0;
+        onShipDead = null;
+        m_IsSinking = false;
+        m_BallsIncoming = 0;
+        m_GunnerFired = null;
+        StopBurning();
+        // The fires are shuffled as they light: back in the template's order.
+        RestoreOrder(burnFx, template.burnFx);
+        RestoreOrder(deadFx, template.deadFx);
+        shipAnimator?.SetCallback(null);
+        gunManAnimator?.SetCallback(null);
+        foreach (var crew in crewAnimators) crew?.SetCallback(null);
+        hitPoint?.ResetForReuse(template.hitPoint);
+        GetComponent<RiggingFade>()?.ResetForReuse();
+    }
+
+    // Puts the entries of ours in the order of the template's, matching them by name (each effect of a
+    // ship has its own).
+    private static void RestoreOrder(ParticleSystem[] ours, ParticleSystem[] theirs)
+    {
+        var n = Math.Min(ours.Length, theirs.Length);
+        for (var i = 0; i < n; i++)
+        {
+            if (theirs[i] == null) continue;
+            for (var j = i; j < ours.Length; j++)
+            {
+                if (ours[j] == null || ours[j].name != theirs[i].name) continue;
+                (ours[i], ours[j]) = (ours[j], ours[i]);
+                break;
+            }
+        }
+    }
+
     /// <summary>The attack value, plus the developer offset for this ship's side.</summary>
     public void SetDamage(int damage) => this.damage = damage + m_Cheat.OffsetsFor(isAlly).addDamage;
 

@@ -100,8 +100,9 @@ public class FieldBattlefieldTests : IDisposable
         f.Camera.SetParent(oldAlly.cannonCameraObj!.transform);
         BattleFixture.Raise(EventList.GamePlay.NEW_GAME);
         m_Host.Step();
-        Assert.True(oldAlly.IsDestroyed);
-        Assert.True(oldEnemy.IsDestroyed);
+        // The old ships leave the battle (kept, switched off, for the levels to come).
+        Assert.False(oldAlly.gameObject.activeInHierarchy);
+        Assert.False(oldEnemy.gameObject.activeInHierarchy);
         Assert.Null(f.Field.currentCoinObj);
         Assert.False(f.Camera.IsDestroyed);
         Assert.NotSame(oldAlly, f.Ally);
