@@ -7,7 +7,9 @@ namespace Broadside.Engine;
 [Serializable]
 public sealed class AnimationCurve
 {
-    private Keyframe[] m_Keys = Array.Empty<Keyframe>();
+    // Serialised, so a copy of an object holding the curve (a cloned effect's size over lifetime) has
+    // its keys too, not an empty curve that evaluates to nothing.
+    [SerializeField] private Keyframe[] m_Keys = Array.Empty<Keyframe>();
 
     public CurveInterpolation interpolation = CurveInterpolation.Smooth;
 

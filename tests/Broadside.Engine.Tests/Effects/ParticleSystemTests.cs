@@ -299,15 +299,25 @@ public class ParticleSystemTests : IDisposable
     [Fact]
     public void A_clone_has_the_settings_but_its_own_particles()
     {
-        var ps = MakeSystem(p => { p.rateOverTime = 30; p.colorOverLifetime = new Gradient(Color.red, Color.blue); });
+        var ps = MakeSystem(p =>
+        {
+            p.rateOverTime = 30;
+            p.colorOverLifetime = new Gradient(Color.red, Color.blue);
+            p.sizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.4f);
+        });
         m_Host.RunFor(0.5);
         var copy = EngineObject.Instantiate(ps.gameObject).GetComponent<ParticleSystem>()!;
         Assert.Equal(30, copy.rateOverTime);
         Assert.NotSame(ps.colorOverLifetime, copy.colorOverLifetime);
+        // The copy's curves have their keys: its particles are as large as the original's.
+        Assert.NotSame(ps.sizeOverLifetime, copy.sizeOverLifetime);
+        Assert.Equal(ps.sizeOverLifetime!.Evaluate(0.5f), copy.sizeOverLifetime!.Evaluate(0.5f));
+        Assert.Equal(0.7f, copy.sizeOverLifetime.Evaluate(0.5f), 3);
         Assert.Equal(0, copy.particleCount);
         Assert.True(copy.isPlaying);
         m_Host.RunFor(0.5);
         Assert.InRange(copy.particleCount, 14, 16);
+        Assert.All(copy.GetParticles().ToArray(), p => Assert.True(p.size > 0));
     }
 
     [Theory]
