@@ -25,8 +25,10 @@ internal sealed class DesignPreload
             SoundTableLoader.LoadShipped();
             var services = ServicesConfig.Load(configDirectory);
             StartupTimeline.Mark("design data read");
-            // The save's serializer, made ready here so that the first progress load in a frame is quick.
+            // The save's serializer and the store's file writer, made ready here so that the first
+            // progress load and the first store save in a frame are quick.
             JsonDotNetModule.Prepare();
+            PreferenceStore.PrepareWriter();
             return (config, services);
         });
     }

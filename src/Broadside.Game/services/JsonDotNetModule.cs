@@ -27,7 +27,7 @@ public sealed class JsonDotNetModule : IJsonService
     /// <summary>
     /// Builds the contracts of the records the game keeps and runs the serializer once each way, off the
     /// frame thread at start: otherwise the frame that first loads the progress and the services' record
-    /// pays for it (15-20 ms of first-run code and reflection).
+    /// pays for it (15-20 ms of first-run code and reflection). The region lookup's table is read here too.
     /// </summary>
     public static void Prepare()
     {
@@ -35,7 +35,7 @@ public sealed class JsonDotNetModule : IJsonService
         module.FromJson<PlayerSecret>(module.ToJson(new PlayerSecret()));
         module.FromJson<ServiceData>(module.ToJson(new ServiceData()));
         module.FromJson<UserLocationIP.CountryInfoIP>(module.ToJson(new UserLocationIP.CountryInfoIP()));
-        module.FromJson<OrderedDictionary<string, Dictionary<string, string>>>("{\"region\":{\"code\":\"name\"}}");
+        _ = UserLocationIP.RegionTable(module);
     }
 
     // The text of each thread's last record, kept for the next: a progress save then makes its string

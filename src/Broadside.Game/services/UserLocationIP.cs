@@ -43,8 +43,23 @@ public sealed class UserLocationIP : IUserLocation
         m_Runner = runner ?? throw new ArgumentNullException(nameof(runner));
         m_Jsoner = jsoner ?? throw new ArgumentNullException(nameof(jsoner));
         m_RequestUrl = requestUrl ?? "";
-        m_RegionDB = m_Jsoner.FromJson<OrderedDictionary<string, Dictionary<string, string>>>(COUNTRY_REGION_DB)
-            ?? throw new InvalidOperationException("The region table is empty");
+        m_RegionDB = RegionTable(m_Jsoner);
+    }
+
+    // The region table is a constant, so it is read once for the process and shared by every lookup
+    // (nothing writes to it). The start worker reads it (JsonDotNetModule.Prepare): reading it on the
+    // frame thread cost about 5 ms of the frame that wakes the services.
+    private static readonly object s_RegionTableLock = new();
+    private static OrderedDictionary<string, Dictionary<string, string>>? s_RegionTable;
+
+    /// <summary>The region table (<see cref="COUNTRY_REGION_DB"/>), read with <paramref name="jsoner"/> on first use.</summary>
+    public static OrderedDictionary<string, Dictionary<string, string>> RegionTable(IJsonService jsoner)
+    {
+        lock (s_RegionTableLock)
+        {
+            return s_RegionTable ??= jsoner.FromJson<OrderedDictionary<string, Dictionary<string, string>>>(COUNTRY_REGION_DB)
+                ?? throw new InvalidOperationException("The region table is empty");
+        }
     }
 
     /// <summary>The geolocation endpoint: host and path from the settings.</summary>
