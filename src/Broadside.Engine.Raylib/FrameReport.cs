@@ -36,6 +36,31 @@ public static class FrameReport
             $"sleeps={s.SessionSleepOvershoot.Count} sleep_overshoot_median_ms={Ms(s.SessionSleepOvershoot.Percentile(0.5))} sleep_overshoot_p99_ms={Ms(s.SessionSleepOvershoot.Percentile(0.99))}");
     }
 
+    /// <summary>
+    /// "other threads, bytes a frame: store writer 1.9, heap trimmer 0.1, the rest (network requests,
+    /// the runtime's own threads) 0.4": the other threads' figure one by one, from what each kind of
+    /// the game's own work told at the session's start (<paramref name="atStart"/>) and now; empty
+    /// before the session.
+    /// </summary>
+    public static string OtherThreads(FrameStats s, IReadOnlyList<(string what, long bytes)> atStart, IReadOnlyList<(string what, long bytes)> now)
+    {
+        var frames = s.SessionWork.Count;
+        if (frames == 0) return "";
+        var (_, others) = s.SessionBytesPerFrame();
+        var b = new System.Text.StringBuilder("other threads, bytes a frame:");
+        var told = 0.0;
+        foreach (var (what, bytes) in now)
+        {
+            var before = 0L;
+            foreach (var (w, n) in atStart) if (w == what) before = n;
+            var perFrame = (bytes - before) / (double)frames;
+            told += perFrame;
+            b.Append(CultureInfo.InvariantCulture, $" {what} {perFrame:0.0},");
+        }
+        b.Append(CultureInfo.InvariantCulture, $" the rest (network requests, the runtime's own threads) {Math.Max(0, others - told):0.0}");
+        return b.ToString();
+    }
+
     /// <summary>The session's frames over two frames' time, each in its parts; empty when there were none.</summary>
     public static string SlowFrames(FrameStats s)
     {

@@ -40,9 +40,13 @@ public static partial class HeapTrimmer
         Compact();
         while (true)
         {
+            var bytes = WorkerAllocations.Start();
             if (!TryTrim()) return;
+            WorkerAllocations.End("heap trimmer", bytes);
             Thread.Sleep(every);
+            bytes = WorkerAllocations.Start();
             CompactIfSpread();
+            WorkerAllocations.End("heap trimmer", bytes);
         }
     }
 

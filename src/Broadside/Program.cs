@@ -176,6 +176,9 @@ public static class Program
                 }
                 host.Stats.WarmupFrames = (int)Math.Min(int.MaxValue, host.Stats.Frames + options.Warmup);
             }
+            // The other threads' garbage, one by one, counted from the session's start as the rest of its figures.
+            IReadOnlyList<(string what, long bytes)> workersAtSession = Array.Empty<(string, long)>();
+            host.Stats.SessionStarted = () => workersAtSession = WorkerAllocations.Snapshot();
             if (options.ExportDraws != null)
             {
                 host.Run(Math.Max(0, (options.Frames ?? options.Warmup) - 1));
@@ -194,7 +197,7 @@ public static class Program
             }
             else if (options.AllocSources && options.Stats) RunTallied(host, maxFrames);
             else host.Run(maxFrames);
-            if (options.Stats) PrintStats(host.Stats);
+            if (options.Stats) PrintStats(host.Stats, workersAtSession);
             if (options.Stats && autoplay != null) Console.WriteLine($"autoplay fired {autoplay.Shots} shots");
         }
         Prefs.Flush();
@@ -342,20 +345,27 @@ public static class Program
     private static void RunTallied(WindowHost host, long maxFrames)
     {
         var tally = new AllocationTally();
-        host.Stats.SessionStarted = tally.Listen;
+        var atSession = host.Stats.SessionStarted;
+        host.Stats.SessionStarted = () =>
+        {
+            atSession?.Invoke();
+            tally.Listen();
+        };
         host.Run(maxFrames);
         AllocationTally.StopListening();
         Console.WriteLine("allocated on the frame thread after the warm-up, by step and callback (they nest):");
         foreach (var line in tally.Lines.Take(20)) Console.WriteLine("  " + line);
     }
 
-    private static void PrintStats(FrameStats s)
+    private static void PrintStats(FrameStats s, IReadOnlyList<(string what, long bytes)> workersAtSession)
     {
         var peakMb = FrameReport.PeakResidentMb();
         Console.WriteLine(FrameReport.Summary(s, peakMb));
         Console.WriteLine(StartupTimeline.Report(WindowHost.SecondsSinceProcessStart()));
         Console.WriteLine(FrameReport.StartFrames(s));
         Console.WriteLine(FrameReport.Session(s, peakMb));
+        var others = FrameReport.OtherThreads(s, workersAtSession, WorkerAllocations.Snapshot());
+        if (others.Length > 0) Console.WriteLine(others);
         var slow = FrameReport.SlowFrames(s);
         if (slow.Length > 0) Console.WriteLine(slow);
     }

@@ -129,6 +129,7 @@ public static class Audio
         s_Job = job;
         Task.Run(() =>
         {
+            var bytes = WorkerAllocations.Start();
             try
             {
                 // One after another through one working buffer: a little slower than in parallel, and
@@ -141,6 +142,7 @@ public static class Audio
             finally
             {
                 Synthesizer.ReleaseScratch();
+                WorkerAllocations.End("sound rendering", bytes);
                 job.Done = true;
             }
         });

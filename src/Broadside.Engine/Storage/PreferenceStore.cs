@@ -377,12 +377,17 @@ public sealed class PreferenceStore
                     return;
                 }
             }
+            var bytes = WorkerAllocations.Start();
             var ok = Write(next);
             try { next.Written?.Invoke(ok); }
             catch (Exception e) { Log.Exception(e, "Preference store: after a background save"); }
             Recycle(next);
+            WorkerAllocations.End(WriterWork, bytes);
         }
     }
+
+    /// <summary>What the writer's work is called in the report of the other threads' allocations.</summary>
+    public const string WriterWork = "store writer";
 
     // A snapshot written (or found superseded) goes back for the next save, holding on to nothing.
     private void Recycle(Pending done)

@@ -122,17 +122,7 @@ public class DataController : _BaseController, IController, IEventListener, IEve
         }
         m_PlayerSecret.lastVersion = Application.version;
         Log.Message("Application.version : " + Application.version);
-        if (hub != null) WarmUpSaving(hub.Json);
     }
-
-    // The first record a run writes builds the serializer's view of its types: about 200 KB and a few
-    // milliseconds that the first level end would spend in its frame. A blank record is written once
-    // now on a worker, and thrown away; it touches nothing of the game.
-    private static void WarmUpSaving(IJsonService json) => ThreadPool.UnsafeQueueUserWorkItem(static j =>
-    {
-        try { j.ToJson(new PlayerSecret()); }
-        catch (Exception e) { Log.Warning("Progress save warm-up failed (" + e.GetType().Name + ": " + e.Message + "); the first save builds it instead"); }
-    }, json, preferLocal: false);
 
     /// <summary>
     /// Saves the progress as it stands, from the middle of play: the record goes into the store here,

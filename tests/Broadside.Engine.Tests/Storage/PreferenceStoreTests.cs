@@ -255,6 +255,8 @@ public class PreferenceStoreTests
         Assert.True(store.Flush());
 
         Assert.Equal(0, allocated);
+        // The writer's own garbage (the file's text) is told as the store writer's, for the report of the other threads.
+        Assert.Contains(WorkerAllocations.Snapshot(), w => w.what == PreferenceStore.WriterWork && w.bytes > 0);
         // Snapshots are written in order; one superseded while it waited is held by the next.
         var order = written.ToArray();
         Assert.All(order, w => Assert.True(w.ok));
