@@ -15,6 +15,13 @@ public class EffectsData : Behaviour
         }
     }
 
+    /// <summary>Makes the effects' buffers (their children's too) now, so that their first show allocates nothing.</summary>
+    public void Prepare()
+    {
+        foreach (var fx in effects)
+            if (fx != null && !fx.IsDestroyed) fx.Prepare();
+    }
+
     public void HideAll()
     {
         foreach (var fx in effects)

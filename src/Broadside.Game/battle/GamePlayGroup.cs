@@ -147,8 +147,8 @@ public class GamePlayGroup : BaseBehaviour, IGroup
     }
 
     /// <summary>
-    /// Makes ahead the ships later levels will take, one a frame from the next frame on, so that no
-    /// level end copies a template: as many as can be in play at once (the ships of a level with
+    /// Makes ahead the ships later levels will take, one a frame from the next frame on (after the
+    /// victory's effects are prepared), so that no level end copies a template: as many as can be in play at once (the ships of a level with
     /// <paramref name="enemiesAtMost"/> enemies, and those of the level before, which leave at the end
     /// of the frame the next one is set up in). Each is woken once (its ball copies made), its
     /// effects' buffers and animations prepared, and kept switched off. Asked again, it does nothing.
@@ -164,6 +164,9 @@ public class GamePlayGroup : BaseBehaviour, IGroup
 
     private IEnumerator<object?> MakeSpares(int enemiesAtMost)
     {
+        // The victory's effects first show at the first win: their buffers (about 150 KB) are made now.
+        yield return null;
+        victoryFX?.Prepare();
         while (true)
         {
             yield return null;
