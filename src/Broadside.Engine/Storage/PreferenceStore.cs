@@ -342,7 +342,7 @@ public sealed class PreferenceStore
             if (m_WriterBusy) return;
             m_WriterBusy = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(m_Drainer, preferLocal: false);
+        StoreWriterThread.Enqueue(m_Drainer);
     }
 
     /// <summary>Waits until every background save has been written (or failed); false if that took longer than the time-out.</summary>

@@ -1,0 +1,47 @@
+namespace Broadside.Engine;
+
+/// <summary>
+/// The one thread that writes stores to disk behind the game's back. Handing it work allocates nothing
+/// once it runs: the thread pool, by contrast, may make a worker thread on the caller's thread when its
+/// idle ones have retired (a level's end after a quiet minute), and that is garbage on the frame.
+/// Work runs in the order it was handed over; each item is run once per hand-over.
+/// </summary>
+public static class StoreWriterThread
+{
+    private static readonly object s_Lock = new();
+    // Each store hands over at most one item at a time, so this stays as long as the number of stores saving.
+    private static readonly Queue<IThreadPoolWorkItem> s_Work = new(8);
+    private static Thread? s_Thread;
+
+    public static void Enqueue(IThreadPoolWorkItem work)
+    {
+        lock (s_Lock)
+        {
+            s_Work.Enqueue(work);
+            if (s_Thread == null)
+            {
+                s_Thread = new Thread(Run) { IsBackground = true, Name = "Store writer" };
+                s_Thread.Start();
+            }
+            else
+            {
+                Monitor.Pulse(s_Lock);
+            }
+        }
+    }
+
+    private static void Run()
+    {
+        while (true)
+        {
+            IThreadPoolWorkItem work;
+            lock (s_Lock)
+            {
+                while (s_Work.Count == 0) Monitor.Wait(s_Lock);
+                work = s_Work.Dequeue();
+            }
+            try { work.Execute(); }
+            catch (Exception e) { Log.Exception(e, "Store writer"); }
+        }
+    }
+}
