@@ -33,23 +33,15 @@ done
 [ -n "$out" ] || out=$(mktemp -d /tmp/broadside-baredraw.XXXXXX)
 mkdir -p "$out"
 command -v xvfb-run >/dev/null || { echo "needs xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+. tools/measuring.sh
 
-echo "building (Release)..."
-dotnet build src/Broadside/Broadside.csproj -c Release -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-dotnet build bench/Broadside.BareDraw/Broadside.BareDraw.csproj -c Release -v q -nologo >>"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-game=$PWD/src/Broadside/bin/Release/net10.0/Broadside
-bare=$PWD/bench/Broadside.BareDraw/bin/Release/net10.0/Broadside.BareDraw
+build_for_measuring --bare
+game=$game_binary
+bare=$bare_binary
 old=""
-if [ -n "$against" ]; then
-  old=$(realpath "$against")/src/Broadside/bin/Release/net10.0/Broadside
-  [ -x "$old" ] || { echo "no build at $old" >&2; exit 1; }
-fi
+[ -z "$against" ] || old=$(other_build "$against") || exit 1
 warmup=120 total=$((frames + 120))
 
-field() { sed -n 's/.*[ ]'"$2"'=\([^ ]*\).*/\1/p' "$1" | tail -1; }
-median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-range() { sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { print lo "-" hi }'; }
 
 # Each run has a player of its own, fresh: the consent panel shows on a first start only.
 run() { # log binary args...

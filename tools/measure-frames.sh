@@ -29,18 +29,13 @@ command -v xvfb-run >/dev/null || { echo "needs xvfb-run (apt-get install xvfb x
 # The measuring runs keep their player data away from the machine's own.
 export HOME="$out/home" XDG_DATA_HOME="$out/home/.local/share"
 mkdir -p "$HOME"
-export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+. tools/measuring.sh
 
-echo "building (Release)..."
-dotnet build src/Broadside/Broadside.csproj -c Release -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-dotnet build bench/Broadside.BareDraw/Broadside.BareDraw.csproj -c Release -v q -nologo >>"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-game=src/Broadside/bin/Release/net10.0/Broadside
-bare=bench/Broadside.BareDraw/bin/Release/net10.0/Broadside.BareDraw
+build_for_measuring --bare
+game=$game_binary
+bare=$bare_binary
 screen=(xvfb-run -a -s "-screen 0 540x960x24")
 
-# key=value from a run's "session ..." line
-field() { sed -n 's/.*[ ]'"$2"'=\([^ ]*\).*/\1/p' "$1" | tail -1; }
-median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 # Taken without a display, so the snapshot is of the world alone (the HUD is measured against a bare
 # draw of its own in tools/measure-baredraw.sh).

@@ -30,18 +30,13 @@ done
 [ -n "$out" ] || out=$(mktemp -d /tmp/broadside-memory.XXXXXX)
 mkdir -p "$out"
 command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)" >&2; exit 1; }
-export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+. tools/measuring.sh
 
-echo "building (Release)..."
-dotnet build src/Broadside/Broadside.csproj -c Release -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-dotnet build bench/Broadside.BareDraw/Broadside.BareDraw.csproj -c Release -v q -nologo >>"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-new=$PWD/src/Broadside/bin/Release/net10.0/Broadside
-bare=$PWD/bench/Broadside.BareDraw/bin/Release/net10.0/Broadside.BareDraw
+build_for_measuring --bare
+new=$game_binary
+bare=$bare_binary
 old=""
-if [ -n "$against" ]; then
-  old=$(realpath "$against")/src/Broadside/bin/Release/net10.0/Broadside
-  [ -x "$old" ] || { echo "no build at $old" >&2; exit 1; }
-fi
+[ -z "$against" ] || old=$(other_build "$against") || exit 1
 
 export HOME="$out/home" XDG_DATA_HOME="$out/home/.local/share"
 mkdir -p "$HOME"
@@ -75,8 +70,6 @@ run() { # name binary args...
   echo "$(sed -n 's/.*peak_rss_mb=\([0-9]*\) rss_end_mb=\([0-9]*\).*/\1 \2/p' "$out/$name.log" | tail -1) $(kinds "$out/$name.smaps")" >"$out/$name.txt"
 }
 
-median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-range() { sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { print lo "-" hi }'; }
 column() { for i in $(seq 1 "$runs"); do awk -v c="$2" '{ print $c }' "$out/$1-$i.txt"; done; }
 kind() { for i in $(seq 1 "$runs"); do sed -n 's/.*'"$2"'=\([0-9.]*\).*/\1/p' "$out/$1-$i.txt"; done | median; }
 

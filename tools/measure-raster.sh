@@ -32,17 +32,12 @@ mkdir -p "$out"
 command -v xvfb-run >/dev/null || { echo "needs xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
 command -v xdotool >/dev/null || { echo "needs xdotool (apt-get install xdotool)" >&2; exit 1; }
 [ -n "$threads" ] && export LP_NUM_THREADS=$threads
-export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+. tools/measuring.sh
 
-echo "building (Release)..."
-dotnet build src/Broadside/Broadside.csproj -c Release -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-new=$PWD/src/Broadside/bin/Release/net10.0/Broadside
-old=$(realpath "$against")/src/Broadside/bin/Release/net10.0/Broadside
-[ -x "$old" ] || { echo "no build at $old" >&2; exit 1; }
+build_for_measuring
+new=$game_binary
+old=$(other_build "$against") || exit 1
 
-field() { sed -n 's/.*[ ]'"$2"'=\([^ ]*\).*/\1/p' "$1" | tail -1; }
-median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-range() { sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { print lo "-" hi }'; }
 
 # A fresh player each run: the consent panel shows, and the autoplayer accepts it.
 run() { # name binary size args...

@@ -35,13 +35,11 @@ command -v strace >/dev/null || { echo "needs strace (apt-get install strace)" >
 # The measuring runs keep their player data away from the machine's own.
 export HOME="$out/home" XDG_DATA_HOME="$out/home/.local/share"
 mkdir -p "$HOME"
-export NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+. tools/measuring.sh
 
-echo "building (Release)..."
-dotnet build src/Broadside/Broadside.csproj -c Release -v q -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-game=src/Broadside/bin/Release/net10.0/Broadside
+build_for_measuring
+game=$game_binary
 screen=(xvfb-run -a -s "-screen 0 540x960x24")
-median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 first_frame() { sed -n 's/.*first frame \([0-9.]*\) ms after start.*/\1/p' | tail -1; }
 # A data folder of a returning player: one autoplayed run gives consent and plays a little.
@@ -73,8 +71,7 @@ figures() { # FILE: "median M ms (range L-H ms)"
 }
 
 if [ -n "$against" ]; then
-  other=$(realpath "$against")/src/Broadside/bin/Release/net10.0/Broadside
-  [ -x "$other" ] || { echo "no build at $other" >&2; exit 1; }
+  other=$(other_build "$against") || exit 1
   echo "start-up side by side with $against, $runs alternating runs each..."
   : >"$out/side-by-side.txt"
   : >"$out/side-by-side-returning.txt"
