@@ -422,6 +422,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         if (!m_Shaders.NextUndrawn(m_SceneVariants, out var shader))
         {
+            // Then the sky, for a scene whose cameras paint one.
+            if (!m_Shaders.SkyDrawn && SceneHasSkybox()) m_Shaders.DrawSkyAhead();
             m_AllVariantsDrawn = true;
             return;
         }
@@ -429,6 +431,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (gpu == null) return;
         m_Material.Shader = shader;
         RL.DrawMesh(gpu.Gpu, m_Material, Raymath.MatrixIdentity());
+    }
+
+    private bool SceneHasSkybox()
+    {
+        for (var i = 0; i < m_Cameras.Count; i++)
+            if (m_Cameras[i].clearFlags == CameraClearFlags.Skybox) return true;
+        return false;
     }
 
     private void SetFrameUniforms(Camera cam)

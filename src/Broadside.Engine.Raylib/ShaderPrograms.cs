@@ -251,8 +251,21 @@ internal sealed unsafe class ShaderPrograms
     /// and culling as it found them, also when drawing fails part-way. (The raylib-only yardstick calls
     /// it too, so it switches raylib's state directly and puts back each switch it made.)
     /// </summary>
-    public void DrawSkyBehindScene()
+    public void DrawSkyBehindScene() => DrawSky(ahead: false);
+
+    /// <summary>Whether the sky has been drawn, for real or ahead (<see cref="DrawSkyAhead"/>).</summary>
+    public bool SkyDrawn { get; private set; }
+
+    /// <summary>
+    /// Draws the sky as <see cref="DrawSkyBehindScene"/> does, in the same state, but as one cell of no
+    /// area, which colours no pixel: the driver builds the sky's code then, not in the frame that first
+    /// shows it (about 8 ms on a software rasteriser).
+    /// </summary>
+    public void DrawSkyAhead() => DrawSky(ahead: true);
+
+    private void DrawSky(bool ahead)
     {
+        SkyDrawn = true;
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
@@ -265,7 +278,11 @@ internal sealed unsafe class ShaderPrograms
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(Sky);
         Rlgl.Begin(DrawMode.Quads);
-        try { SkyGrid(); }
+        try
+        {
+            if (ahead) NoSkyCell();
+            else SkyGrid();
+        }
         finally
         {
             Rlgl.End();
@@ -276,6 +293,12 @@ internal sealed unsafe class ShaderPrograms
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(modelView);
         }
+    }
+
+    private static void NoSkyCell()
+    {
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (var i = 0; i < 4; i++) Rlgl.Vertex3f(0f, 0f, 1f);
     }
 
     private void SkyGrid()

@@ -86,6 +86,16 @@ public class ConsentController : Behaviour
         var done = m_OnGetDone;
         if (done == null || m_ConsentService == null) return; // nothing waits (already accepted)
         m_OnGetDone = null;
+        if (m_ConsentService is ConsentMock local)
+        {
+            // The flag's file work (most of it the disk's flush) runs on the store's writer while the game
+            // wakes up; the accept is over once it is on disk, as with a save made at once.
+            local.BeginAcceptConsent();
+            SetShown(canvasConsent, false);
+            try { done(); }
+            finally { local.FinishAcceptConsent(); }
+            return;
+        }
         m_ConsentService.SetAcceptConsent();
         SetShown(canvasConsent, false);
         done();

@@ -116,6 +116,34 @@ public class WindowTests
         Assert.Equal(first.Rgba, after.Rgba);
     });
 
+    /// <summary>
+    /// Behind a full-screen panel (a first start's consent screen) the world is not drawn, yet its
+    /// variants and then its sky are drawn ahead, with nothing to see: the frame the panel goes away in
+    /// does not wait for the driver to build them. The picture stays the panel's.
+    /// </summary>
+    [WindowFact]
+    public void Behind_a_full_screen_panel_the_variants_and_the_sky_are_drawn_ahead_with_nothing_to_see() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.Skybox, Color.black);
+        RenderSettings.fog = false;
+        AddShape("hidden", MeshBuilder.Box(new Vector3(2, 2, 2), Color.white), new Material(Color.red) { unlit = true }, new Vector3(0, 0, 10));
+        var canvas = UiFixture.ScreenCanvas();
+        var backdrop = UiFixture.Element(canvas.transform, "backdrop", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        backdrop.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.08f, 0.17f);
+        var shaders = host.WindowRenderer.Shaders;
+
+        var first = Capture(host, "ahead-first", warmFrames: 0);
+        Assert.True(host.WindowRenderer.WorldHidden);
+        Assert.False(shaders.SkyDrawn, "nothing is drawn ahead in the first frame: the start waits for it");
+        var after = Capture(host, "ahead-after", warmFrames: 4);
+        Assert.True(host.WindowRenderer.WorldHidden);
+        Assert.Equal(0, host.WindowRenderer.DrawnLastFrame);
+        Assert.True(shaders.IsDrawn(ShaderPrograms.VariantOf(perVertex: true, flat: false, unlit: true, fog: false)), "the hidden surface's variant");
+        Assert.True(shaders.SkyDrawn, "the sky, once the variants are");
+        Assert.Equal(first.Rgba, after.Rgba);
+    });
+
     [WindowFact]
     public void Particles_of_a_running_system_are_drawn_and_a_switched_off_one_leaves_the_picture() => WindowThread.Run(() =>
     {
