@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Newtonsoft.Json;
 
 namespace Broadside;
 
@@ -14,8 +13,8 @@ internal enum ConfigNodeKind { Object, Array, String, Integer, Float, Boolean, N
 /// notes that are checked like any field and then left out.
 /// </summary>
 /// <remarks>
-/// Read with Newtonsoft's text reader alone, which the save reads with too: its object model and
-/// serializer bring in four framework assemblies and generated code for a few files read once.
+/// Plain JSON with comments (single-quoted strings too) is read by <see cref="JsonText"/>; anything else goes to
+/// <see cref="ConfigNodeLenientReader"/>, which loads the serializer only for that file.
 /// </remarks>
 internal sealed class ConfigNode
 {
@@ -66,9 +65,12 @@ internal sealed class ConfigNode
     {
         long l => l,
         double d => d,
-        BigInteger b => (double)b,
-        _ => throw new InvalidOperationException("not a number: " + Kind),
+        _ => WideNumber(),
     };
+
+    // Apart, so that reading a file of ordinary numbers does not load the big-number assembly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private double WideNumber() => Value is BigInteger b ? (double)b : throw new InvalidOperationException("not a number: " + Kind);
 
     public string? Text => Value as string;
 
@@ -79,85 +81,36 @@ internal sealed class ConfigNode
         ConfigNodeKind.Array => "[…]",
         ConfigNodeKind.Null => "null",
         ConfigNodeKind.Boolean => (bool)Value! ? "true" : "false",
-        ConfigNodeKind.String => JsonConvert.ToString((string)Value!),
+        ConfigNodeKind.String => JsonText.Quote((string)Value!),
         ConfigNodeKind.Float => ((double)Value!).ToString("R", CultureInfo.InvariantCulture),
         _ => Convert.ToString(Value, CultureInfo.InvariantCulture)!,
     };
 
     /// <summary>Reads one JSON value, the whole text.</summary>
-    /// <exception cref="JsonReaderException">The text is not JSON, holds more than one value or gives a name twice in one object.</exception>
-    public static ConfigNode Parse(string json)
+    /// <exception cref="ConfigSyntaxException">The text is not JSON, holds more than one value or gives a name twice in one object.</exception>
+    public static ConfigNode Parse(string json) =>
+        JsonText.TryParse(json, paths: true) ?? ConfigNodeLenientReader.Parse(json);
+
+    internal static ConfigNode Make(ConfigNodeKind kind, string path, object? value,
+        IReadOnlyList<KeyValuePair<string, ConfigNode>>? fields = null, IReadOnlyList<ConfigNode>? items = null) =>
+        new(kind, path, value, fields, items);
+}
+
+/// <summary>A configuration file that is not JSON, worded as the serializer's reader words it.</summary>
+internal sealed class ConfigSyntaxException : FormatException
+{
+    public ConfigSyntaxException(string message, string path, int lineNumber, int linePosition, Exception? inner)
+        : base(message, inner)
     {
-        using var reader = new JsonTextReader(new StringReader(json))
-        {
-            DateParseHandling = DateParseHandling.None,
-            FloatParseHandling = FloatParseHandling.Double,
-        };
-        if (!Next(reader)) throw Error(reader, "The text holds no JSON value.");
-        var root = ReadValue(reader);
-        if (Next(reader)) throw Error(reader, "Additional text found in JSON string after parsing content.");
-        return root;
+        Path = path;
+        LineNumber = lineNumber;
+        LinePosition = linePosition;
     }
 
-    /// <summary>Moves to the next token that is not a comment.</summary>
-    private static bool Next(JsonTextReader reader)
-    {
-        while (reader.Read())
-        {
-            if (reader.TokenType != JsonToken.Comment) return true;
-        }
-        return false;
-    }
+    /// <summary>Where the reader stood, as a node's <see cref="ConfigNode.Path"/>.</summary>
+    public string Path { get; }
 
-    private static ConfigNode ReadValue(JsonTextReader reader)
-    {
-        var path = reader.Path;
-        switch (reader.TokenType)
-        {
-            case JsonToken.StartObject:
-                var fields = new List<KeyValuePair<string, ConfigNode>>();
-                var names = new HashSet<string>(StringComparer.Ordinal);
-                while (true)
-                {
-                    if (!Next(reader)) throw Error(reader, "Unexpected end of content while loading an object.");
-                    if (reader.TokenType == JsonToken.EndObject) break;
-                    var name = (string)reader.Value!;
-                    if (!names.Add(name)) throw Error(reader, $"Property with the name '{name}' already exists in the current JSON object.");
-                    if (!Next(reader)) throw Error(reader, "Unexpected end of content while loading an object.");
-                    var value = ReadValue(reader);
-                    if (!name.StartsWith('_')) fields.Add(new(name, value));
-                }
-                return new ConfigNode(ConfigNodeKind.Object, path, null, fields: fields);
-            case JsonToken.StartArray:
-                var items = new List<ConfigNode>();
-                while (true)
-                {
-                    if (!Next(reader)) throw Error(reader, "Unexpected end of content while loading an array.");
-                    if (reader.TokenType == JsonToken.EndArray) break;
-                    items.Add(ReadValue(reader));
-                }
-                return new ConfigNode(ConfigNodeKind.Array, path, null, items: items);
-            case JsonToken.String:
-                return new ConfigNode(ConfigNodeKind.String, path, reader.Value);
-            case JsonToken.Integer:
-                return new ConfigNode(ConfigNodeKind.Integer, path, reader.Value);
-            case JsonToken.Float:
-                return new ConfigNode(ConfigNodeKind.Float, path, reader.Value);
-            case JsonToken.Boolean:
-                return new ConfigNode(ConfigNodeKind.Boolean, path, reader.Value);
-            case JsonToken.Null:
-            case JsonToken.Undefined:
-                return new ConfigNode(ConfigNodeKind.Null, path, null);
-            default:
-                throw Error(reader, "Unexpected token " + reader.TokenType + ".");
-        }
-    }
+    public int LineNumber { get; }
 
-    /// <summary>An error worded as the reader words its own: the message ends with the path and the position.</summary>
-    private static JsonReaderException Error(JsonTextReader reader, string message)
-    {
-        var info = (IJsonLineInfo)reader;
-        var at = info.HasLineInfo() ? $" Path '{reader.Path}', line {info.LineNumber}, position {info.LinePosition}." : $" Path '{reader.Path}'.";
-        return new JsonReaderException(message + at, reader.Path, info.LineNumber, info.LinePosition, null);
-    }
+    public int LinePosition { get; }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Newtonsoft.Json;
 
 namespace Broadside;
 
@@ -13,7 +12,7 @@ namespace Broadside;
 /// </summary>
 /// <remarks>
 /// Records are filled by reflection over their public fields and settable properties, matched by
-/// name (exactly, else ignoring case) and left out with [JsonIgnore]. Numbers read into a float or
+/// name (exactly, else ignoring case) and left out with [NonSerialized] or [JsonIgnore]. Numbers read into a float or
 /// double field may also be given as text; an int takes whole numbers only; enumerations take their
 /// names (any case) or numbers; a 2-vector is [x, y]; a colour is "#RRGGBB" or "#RRGGBBAA".
 /// </remarks>
@@ -48,9 +47,9 @@ internal static class DesignJson
         {
             node = ConfigNode.Parse(text);
         }
-        catch (JsonReaderException e)
+        catch (ConfigSyntaxException e)
         {
-            throw new ConfigurationException(file, e.Path ?? "", "malformed JSON: " + e.Message, e);
+            throw new ConfigurationException(file, e.Path, "malformed JSON: " + e.Message, e);
         }
         if (node.Kind != ConfigNodeKind.Object)
         {
@@ -290,12 +289,26 @@ internal static class DesignJson
                     PropertyInfo p => p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true },
                     _ => false,
                 };
-                if (!writable || member.IsDefined(typeof(JsonIgnoreAttribute), true)) continue;
+                if (!writable || IsLeftOut(member)) continue;
                 var key = (member.DeclaringType!, member.Name);
                 var resolved = s_Resolved.Contains(key);
                 list.Add(new Member(member, required: !resolved && !s_Optional.Contains(key), resolved));
             }
             m_Members = list.ToArray();
+        }
+
+        /// <summary>
+        /// A field marked [NonSerialized], or a member marked with the serializer's [JsonIgnore]. Asked by the
+        /// attribute's name: naming its type would load the serializer for every file read.
+        /// </summary>
+        private static bool IsLeftOut(MemberInfo member)
+        {
+            foreach (var attribute in member.GetCustomAttributesData())
+            {
+                if (attribute.AttributeType == typeof(NonSerializedAttribute)
+                    || attribute.AttributeType.FullName == "Newtonsoft.Json.JsonIgnoreAttribute") return true;
+            }
+            return false;
         }
 
         public int Length => m_Members.Length;

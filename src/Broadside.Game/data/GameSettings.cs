@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 
 namespace Broadside;
 
@@ -90,7 +89,7 @@ public sealed class GameSettings
         {
             root = ConfigNode.Parse(json);
         }
-        catch (JsonReaderException e)
+        catch (ConfigSyntaxException e)
         {
             // Only the position: the reader's own message may quote the text, which holds secrets.
             throw new SettingsException(file, string.IsNullOrEmpty(e.Path) ? null : e.Path,

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Newtonsoft.Json;
 
 namespace Broadside;
 
@@ -10,7 +9,7 @@ namespace Broadside;
 /// and parameters — the hub's counter and retention days among them. A launch begins with a
 /// "session_start" line; user properties are "user_property" lines. The file is kept to a size
 /// (<see cref="RotatingFile"/>). Nothing is written while the player has not accepted the privacy
-/// terms. A write that fails is skipped; the game goes on.
+/// terms. A write that fails is skipped; the game goes on. Each line is the serializer's form, written here.
 /// </summary>
 public sealed class AnalyticsEventLog : IAnalyticEvent, IDisposable
 {
@@ -25,7 +24,6 @@ public sealed class AnalyticsEventLog : IAnalyticEvent, IDisposable
     private readonly Func<bool> m_HasConsent;
     private readonly Func<DateTime> m_Clock;
     private readonly StringBuilder m_Line = new(256);
-    private readonly StringWriter m_Text;
     private bool m_SessionWritten;
 
     /// <param name="directory">Where the log lives (the data directory).</param>
@@ -37,7 +35,6 @@ public sealed class AnalyticsEventLog : IAnalyticEvent, IDisposable
         m_File = new RotatingFile(System.IO.Path.Combine(directory, FILE_NAME), maxBytes, KEEP_FILES);
         m_HasConsent = hasConsent;
         m_Clock = clock;
-        m_Text = new StringWriter(m_Line, CultureInfo.InvariantCulture);
     }
 
     public string Path => m_File.Path;
@@ -69,38 +66,41 @@ public sealed class AnalyticsEventLog : IAnalyticEvent, IDisposable
     private bool Write(string name, float value, IDictionary<string, object>? param)
     {
         if (!m_HasConsent()) return false;
-        m_Line.Clear();
-        using (var json = new JsonTextWriter(m_Text) { CloseOutput = false, Formatting = Formatting.None })
+        var line = m_Line;
+        line.Clear();
+        line.Append("{\"time\":\"");
+        line.Append(m_Clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+        line.Append("\",\"name\":");
+        JsonText.AppendString(line, name ?? "");
+        line.Append(",\"value\":");
+        JsonText.AppendFloat(line, value);
+        line.Append(",\"params\":{");
+        if (param != null)
         {
-            json.WriteStartObject();
-            json.WritePropertyName("time");
-            json.WriteValue(m_Clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-            json.WritePropertyName("name");
-            json.WriteValue(name ?? "");
-            json.WritePropertyName("value");
-            json.WriteValue(value);
-            json.WritePropertyName("params");
-            json.WriteStartObject();
-            if (param != null)
+            var first = true;
+            foreach (var (key, v) in param)
             {
-                foreach (var (key, v) in param)
+                if (!first) line.Append(',');
+                first = false;
+                JsonText.AppendString(line, key);
+                line.Append(':');
+                switch (v)
                 {
-                    json.WritePropertyName(key);
-                    switch (v)
-                    {
-                        case null: json.WriteNull(); break;
-                        case bool b: json.WriteValue(b); break;
-                        case int i: json.WriteValue(i); break;
-                        case long l: json.WriteValue(l); break;
-                        case float f: json.WriteValue(float.IsFinite(f) ? f : 0f); break;
-                        case double d: json.WriteValue(double.IsFinite(d) ? d : 0d); break;
-                        default: json.WriteValue(Convert.ToString(v, CultureInfo.InvariantCulture)); break;
-                    }
+                    case null: line.Append("null"); break;
+                    case bool b: line.Append(b ? "true" : "false"); break;
+                    case int i: JsonText.AppendInteger(line, i); break;
+                    case long l: JsonText.AppendInteger(line, l); break;
+                    case float f: JsonText.AppendFloat(line, float.IsFinite(f) ? f : 0f); break;
+                    case double d: JsonText.AppendDouble(line, double.IsFinite(d) ? d : 0d); break;
+                    default:
+                        var text = Convert.ToString(v, CultureInfo.InvariantCulture);
+                        if (text == null) line.Append("null");
+                        else JsonText.AppendString(line, text);
+                        break;
                 }
             }
-            json.WriteEndObject();
-            json.WriteEndObject();
         }
+        line.Append("}}");
         m_Line.Append('\n');
         if (m_File.Append(Encoding.UTF8.GetBytes(m_Line.ToString()))) return true;
         failedWrites++;

@@ -1,33 +1,24 @@
-using System.Globalization;
 using System.Text;
-using Newtonsoft.Json;
 
 namespace Broadside;
 
 /// <summary>
-/// JSON through Newtonsoft.Json with its default settings: one line, every public field and property
-/// under its declared name, enumerations as numbers, nulls written. Reading accepts single-quoted
-/// strings. Unreadable text raises the serializer's error. The game's records get their contracts
-/// from <see cref="RecordContractResolver"/> (the default contracts without the serializer's probing).
+/// JSON in Newtonsoft.Json's default form: one line, every public field and property under its
+/// declared name, enumerations as numbers, nulls written. Reading accepts single-quoted strings and
+/// names in any case. Unreadable text raises the serializer's error (a Newtonsoft.Json
+/// <c>JsonException</c>).
 /// </summary>
+/// <remarks>
+/// The game's own records, and plain JSON of them, are written and read by <see cref="JsonRecords"/>
+/// without loading the serializer at all; everything else goes to the serializer itself
+/// (<see cref="SerializerJson"/>), so its leniency and its errors stay what they were.
+/// </remarks>
 public sealed class JsonDotNetModule : IJsonService
 {
-    // Default settings, built once (what JsonConvert builds per call) and never changed afterwards.
-    private static readonly JsonSerializer s_Serializer = CreateSerializer();
-
-    private static JsonSerializer CreateSerializer()
-    {
-        var serializer = JsonSerializer.Create();
-        serializer.ContractResolver = RecordContractResolver.Instance;
-        serializer.Converters.Add(new WholeNumberListWriter());
-        serializer.CheckAdditionalContent = true;
-        return serializer;
-    }
-
     /// <summary>
-    /// Builds the contracts of the records the game keeps and runs the serializer once each way, off the
-    /// frame thread at start: otherwise the frame that first loads the progress and the services' record
-    /// pays for it (15-20 ms of first-run code and reflection). The region lookup's table is read here too.
+    /// Works out how the records the game keeps are written and runs each of them once each way, off
+    /// the frame thread at start: otherwise the frame that first loads the progress and the services'
+    /// record pays for the reflection. The region lookup's table is read here too.
     /// </summary>
     public static void Prepare()
     {
@@ -50,8 +41,7 @@ public sealed class JsonDotNetModule : IJsonService
         t_Text = null;
         try
         {
-            using (var writer = new JsonTextWriter(new StringWriter(builder, CultureInfo.InvariantCulture)) { Formatting = s_Serializer.Formatting })
-                s_Serializer.Serialize(writer, value, null);
+            if (!JsonRecords.TryWrite(builder, value)) SerializerJson.Write(builder, value);
             return builder.ToString();
         }
         finally
@@ -61,33 +51,11 @@ public sealed class JsonDotNetModule : IJsonService
         }
     }
 
-    /// <exception cref="JsonException">The text is not JSON of the requested record.</exception>
+    /// <exception cref="Newtonsoft.Json.JsonException">The text is not JSON of the requested record.</exception>
     public T? FromJson<T>(string json)
     {
         if (string.IsNullOrWhiteSpace(json)) return default;
-        using var reader = new JsonTextReader(new StringReader(json));
-        var result = s_Serializer.Deserialize(reader, typeof(T));
+        if (!JsonRecords.TryRead(json, typeof(T), out var result)) result = SerializerJson.Read(json, typeof(T));
         return result is null ? default : (T)result;
-    }
-
-    /// <summary>
-    /// Writes a list of ints as the serializer does, without boxing each entry on the way (the progress
-    /// record's level counts grow by one a level). Reading is left to the serializer.
-    /// </summary>
-    private sealed class WholeNumberListWriter : JsonConverter
-    {
-        public override bool CanRead => false;
-
-        public override bool CanConvert(Type objectType) => objectType == typeof(List<int>);
-
-        public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
-        {
-            writer.WriteStartArray();
-            foreach (var entry in (List<int>)value!) writer.WriteValue(entry);
-            writer.WriteEndArray();
-        }
-
-        public override object ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer) =>
-            throw new NotSupportedException("the serializer reads lists itself");
     }
 }

@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 
 namespace Broadside;
 
@@ -25,7 +24,7 @@ public class ServicesConfig
     public int bundleVersion;
 
     /// <summary>The A/B tests, in set-up order; read from their own file beside this one.</summary>
-    [JsonIgnore]
+    [NonSerialized]
     public ABTestConfig[] abTestConfigs = Array.Empty<ABTestConfig>();
 
     /// <summary>True: analytics go to the logging sink only.</summary>

@@ -33,6 +33,18 @@ internal static class GameExecutable
     /// </summary>
     public static Outcome Run(string dll, string workingDirectory, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
+        using var p = Process.Start(StartInfo(dll, workingDirectory, environment, args))!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the child did not end");
+#pragma warning disable RS0030 // the child has ended: its pipes are at their end, nothing is left to wait for
+        return new Outcome(p.ExitCode, output.Result, error.Result);
+#pragma warning restore RS0030
+    }
+
+    /// <summary>How <see cref="Run"/> starts the child, for a test that watches it while it runs.</summary>
+    public static ProcessStartInfo StartInfo(string dll, string workingDirectory, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
         var start = new ProcessStartInfo(DotnetHost())
         {
             WorkingDirectory = workingDirectory,
@@ -48,13 +60,7 @@ internal static class GameExecutable
             else start.Environment[key] = value;
         }
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the child did not end");
-#pragma warning disable RS0030 // the child has ended: its pipes are at their end, nothing is left to wait for
-        return new Outcome(p.ExitCode, output.Result, error.Result);
-#pragma warning restore RS0030
+        return start;
     }
 
     private static string DotnetHost()
