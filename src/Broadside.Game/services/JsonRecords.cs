@@ -263,7 +263,7 @@ internal static class JsonRecords
     {
         lock (s_Shapes)
         {
-            return ShapeOfLocked(type, new HashSet<Type>());
+            return s_Shapes.TryGetValue(type, out var known) ? known : ShapeOfLocked(type, new HashSet<Type>());
         }
     }
 

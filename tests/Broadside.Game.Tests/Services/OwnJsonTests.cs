@@ -37,16 +37,15 @@ public class OwnJsonTests
 
     private static string Oracle(object? value) => JsonConvert.SerializeObject(value);
 
+    /// <summary>A record some way into the game: level counts, gold with a fraction, bought upgrades.</summary>
     private static PlayerSecret Played()
     {
-        var record = new PlayerSecret { lastVersion = "1.0.0", levelGame = 31 };
-        record.CheckInitData();
-        for (var i = 0; i < 30; i++) record.CountPlayLevel();
-        record.gold.SetAdd(1234.567f);
-        record.upgradeAttack.SetConfig(100, 40, 100f, 20.3f);
-        record.upgradeAttack.SetLevel(14);
-        record.upgradeHP.SetConfig(90, 35, 120f, 25f);
-        record.upgradeHP.SetLevel(9);
+        var record = RecordContractResolverTests.PlayedRecord();
+        for (var level = 8; level <= 31; level++)
+        {
+            record.SetNextLevel();
+            record.CountPlayLevel();
+        }
         return record;
     }
 
@@ -355,5 +354,26 @@ public class OwnJsonTests
             expected.Append(OldLine(time, name, value, param));
         }
         Assert.Equal(expected.ToString(), File.ReadAllText(log.Path));
+    }
+
+    /// <summary>
+    /// A store the base build wrote in an autoplayed session (consent, a level, gold): its records read
+    /// the same as the serializer reads them, without it, and are written back to the very same text.
+    /// </summary>
+    [Theory]
+    [InlineData(DataController.PLAYER_DATA_KEY, typeof(PlayerSecret))]
+    [InlineData(ServicesController.SERVICE_DATA_KEY, typeof(ServiceData))]
+    public void Records_an_earlier_build_stored_read_and_write_back_unchanged(string key, Type type)
+    {
+        using var dir = new TempDir();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Services", "OldStore", "prefs.json"), Path.Combine(dir.Path, "prefs.json"));
+        using var host = new Broadside.Engine.HeadlessHost();
+        Broadside.Engine.Prefs.UseDirectory(dir.Path);
+        var stored = new SecurePlayerPrefsModule(Module).GetString(key, "");
+        Assert.StartsWith("{", stored);
+
+        Assert.True(ReadsAsTheSerializer(type, stored, mustBeTaken: true));
+        Assert.True(JsonRecords.TryRead(stored, type, out var record));
+        Assert.Equal(stored, Module.ToJson(record));
     }
 }

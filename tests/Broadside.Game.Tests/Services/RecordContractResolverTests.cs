@@ -44,7 +44,7 @@ public class RecordContractResolverTests
         public int left = 2;
     }
 
-    private static PlayerSecret PlayedRecord()
+    internal static PlayerSecret PlayedRecord()
     {
         var record = new PlayerSecret { lastVersion = "1.0.0", levelGame = 7 };
         record.CheckInitData();
