@@ -45,12 +45,12 @@ public class EffectCoinClaim : Behaviour
         m_EndMoney = endMoney;
         m_CallBack = callBack;
 
-        var seq = Tweens.Sequence();
-        m_TweenSequence = seq;
+        var count = m_CoinCount;
+        var flight = FlightFor(count);
+        m_TweenSequence = flight.sequence;
         if (EffectCoins != null) EffectCoins.SetActive(true);
         SetMoney(m_MoneyStart);
 
-        var count = m_CoinCount;
         for (var i = 0; i < count; i++)
         {
             var coin = effectCoins[i];
@@ -59,16 +59,73 @@ public class EffectCoinClaim : Behaviour
             coin.transform.localScale = Vector3.One;
             coin.anchoredPosition = Vector2.Zero;
             var burst = PosRandomSpawnRuby(Vector3.Zero);
-            var t = allTimeSpawn / count * i * 2 + 0.2f;
-            seq.Insert(0f, Tweens.To(() => coin.anchoredPosition, p => coin.anchoredPosition = p, new Vector2(burst.X, burst.Y), t)
-                .SetEase(Ease.OutQuad).SetTarget(coin));
+            var t = SpawnTime(i, count);
+            flight.bursts[i]!.ChangeEndValue(new Vector2(burst.X, burst.Y), t);
+            flight.arrivals[i]!.ChangeEndValue(dest, ArrivalTime(i));
+        }
+        flight.sequence.Restart();
+    }
+
+    // When coin i of count leaves its burst for the counter, and how long it then flies.
+    private float SpawnTime(int i, int count) => allTimeSpawn / count * i * 2 + 0.2f;
+
+    private static float ArrivalTime(int i) => i * 0.05f * 0.5f + 0.1f;
+
+    // The coins' timeline for each number of coins, made on its first play and played again after:
+    // the timing of a coin depends only on how many fly, and the burst points and the destination are
+    // set anew for every play, so a level's end makes no tweens.
+    private sealed class CoinFlight
+    {
+        public required Sequence sequence;
+        public required Tween?[] bursts;
+        public required Tween?[] arrivals;
+        public required RectTransform[] coins;
+        public required float allTimeSpawn;
+    }
+
+    [NonSerialized] private CoinFlight?[] m_Flights = Array.Empty<CoinFlight?>();
+
+    private CoinFlight FlightFor(int count)
+    {
+        if (m_Flights.Length < effectCoins.Length + 1) Array.Resize(ref m_Flights, effectCoins.Length + 1);
+        var kept = m_Flights[count];
+        // A designer's change to the coins or their timing makes the timeline anew.
+        if (kept != null && ReferenceEquals(kept.coins, effectCoins) && kept.allTimeSpawn == allTimeSpawn) return kept;
+        kept?.sequence.Kill();
+        var made = MakeFlight(count);
+        m_Flights[count] = made;
+        return made;
+    }
+
+    private CoinFlight MakeFlight(int count)
+    {
+        var seq = Tweens.Sequence();
+        var flight = new CoinFlight
+        {
+            sequence = seq,
+            bursts = new Tween?[count],
+            arrivals = new Tween?[count],
+            coins = effectCoins,
+            allTimeSpawn = allTimeSpawn,
+        };
+        for (var i = 0; i < count; i++)
+        {
+            var coin = effectCoins[i];
+            if (coin == null) continue;
+            var t = SpawnTime(i, count);
+            var burst = Tweens.To(() => coin.anchoredPosition, p => coin.anchoredPosition = p, Vector2.Zero, t)
+                .SetEase(Ease.OutQuad).SetTarget(coin);
+            seq.Insert(0f, burst);
             var index = i;
-            seq.Insert(t, coin.transform.TweenPosition(dest, index * 0.05f * 0.5f + 0.1f).SetEase(Ease.OutQuad).OnComplete(() =>
+            var arrival = coin.transform.TweenPosition(Vector3.Zero, ArrivalTime(i)).SetEase(Ease.OutQuad).OnComplete(() =>
             {
                 GameSounds.CoinArrived(index, count);
                 SetMoney(index < count - 1 ? m_MoneyStart + m_RubyAddPerFly * (index + 1) : m_EndMoney);
                 coin.gameObject.SetActive(false);
-            }));
+            });
+            seq.Insert(t, arrival);
+            flight.bursts[i] = burst;
+            flight.arrivals[i] = arrival;
         }
 
         seq.OnComplete(() =>
@@ -79,6 +136,9 @@ public class EffectCoinClaim : Behaviour
             m_CallBack = null;
             cb?.Invoke();
         });
+        // Made now, played by the caller's Restart: until then it waits, stopped.
+        seq.Kill();
+        return flight;
     }
 
     /// <summary>Stops a running effect at once, without its callback, and hides every coin.</summary>

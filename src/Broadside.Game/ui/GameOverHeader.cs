@@ -15,13 +15,16 @@ public class GameOverHeader : Behaviour
 
     [NonSerialized] public Vector3 m_OriginalPositionRect1;
     [NonSerialized] public Vector3 m_OriginalPositionRect2;
+    // Made at the first show and played again at every later one, so a level's end makes no tweens.
     [NonSerialized] private Tween? m_TweenRect1, m_TweenRect2, m_TweenText, m_TweenCrown;
 
     public float effectDuration = 0.3f;
     public float rect2StartY = 100f;
 
     /// <summary>True while any part of the animation runs.</summary>
-    public bool IsPlaying => m_TweenRect1 != null || m_TweenRect2 != null || m_TweenText != null || m_TweenCrown != null;
+    public bool IsPlaying => Playing(m_TweenRect1) || Playing(m_TweenRect2) || Playing(m_TweenText) || Playing(m_TweenCrown);
+
+    private static bool Playing(Tween? t) => t is { IsActive: true };
 
     /// <summary>Plays the header animation from its off-screen start, restarting it if it runs.</summary>
     public void ShowTween()
@@ -40,29 +43,25 @@ public class GameOverHeader : Behaviour
         if (imageCrown != null) imageCrown.localScale = Vector3.Zero;
 
         if (rectangle1 != null)
-        {
-            var t = rectangle1.transform.TweenLocalPosition(m_OriginalPositionRect1, effectDuration);
-            t.OnKill(() => { if (ReferenceEquals(m_TweenRect1, t)) m_TweenRect1 = null; });
-            m_TweenRect1 = t;
-        }
+            m_TweenRect1 = Replay(m_TweenRect1, rectangle1.transform, m_OriginalPositionRect1)
+                ?? rectangle1.transform.TweenLocalPosition(m_OriginalPositionRect1, effectDuration);
         if (rectangle2 != null)
-        {
-            var t = rectangle2.transform.TweenLocalPosition(m_OriginalPositionRect2, effectDuration);
-            t.OnKill(() => { if (ReferenceEquals(m_TweenRect2, t)) m_TweenRect2 = null; });
-            m_TweenRect2 = t;
-        }
+            m_TweenRect2 = Replay(m_TweenRect2, rectangle2.transform, m_OriginalPositionRect2)
+                ?? rectangle2.transform.TweenLocalPosition(m_OriginalPositionRect2, effectDuration);
         if (textWinLost != null)
-        {
-            var t = textWinLost.transform.TweenScale(Vector3.One, effectDuration).SetEase(Ease.InOutElastic);
-            t.OnKill(() => { if (ReferenceEquals(m_TweenText, t)) m_TweenText = null; });
-            m_TweenText = t;
-        }
+            m_TweenText = Replay(m_TweenText, textWinLost.transform, Vector3.One)
+                ?? textWinLost.transform.TweenScale(Vector3.One, effectDuration).SetEase(Ease.InOutElastic);
         if (imageCrown != null)
-        {
-            var t = imageCrown.TweenScale(Vector3.One, effectDuration);
-            t.OnKill(() => { if (ReferenceEquals(m_TweenCrown, t)) m_TweenCrown = null; });
-            m_TweenCrown = t;
-        }
+            m_TweenCrown = Replay(m_TweenCrown, imageCrown, Vector3.One) ?? imageCrown.TweenScale(Vector3.One, effectDuration);
+    }
+
+    // The kept tween of this part played again towards its end (the length as it is set now), or none
+    // when there is none yet or its part was replaced (then a new one is made).
+    private Tween? Replay(Tween? kept, Transform part, Vector3 end)
+    {
+        if (kept == null || !ReferenceEquals(kept.Target, part)) return null;
+        kept.ChangeEndValue(end, effectDuration).Restart();
+        return kept;
     }
 
     /// <summary>Plays the animation once, for trying it out.</summary>

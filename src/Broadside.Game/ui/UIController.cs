@@ -16,6 +16,9 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
 
     public void LocateController() => Controllers.Add(this);
 
+    // Handlers handed out at every level end or turn, made once.
+    [NonSerialized] private Action? m_ShowTapPlayNew, m_OnTapShoot, m_AfterGoldCollect;
+
     public bool IsActive() => gameObject.activeSelf;
 
     public void BehaviourAwake()
@@ -117,7 +120,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         ui.ShowPowerBar();
         // While aiming the touches belong to the aiming controller, whose release raises the shot.
         SetShown(ui.screenInput, false);
-        ui.SetOnTapScreenInput(OnTapShoot);
+        ui.SetOnTapScreenInput(m_OnTapShoot ??= OnTapShoot);
     }
 
     /// <summary>The shot: refused while the ally cannot fire.</summary>
@@ -302,7 +305,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
             AfterGoldCollect();
             return;
         }
-        effect.SpawnEffect(money, before + money, AfterGoldCollect);
+        effect.SpawnEffect(money, before + money, m_AfterGoldCollect ??= AfterGoldCollect);
     }
 
     private void AfterGoldCollect()
@@ -317,7 +320,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         var cam = GamePlay.mainCamera;
         // Without a camera (or a home to go to, which the camera reports itself) the screen opens at once.
         if (cam == null) ShowTapPlayNew();
-        else cam.MoveToInitTransform(CAMERA_HOME_TIME, ShowTapPlayNew);
+        else cam.MoveToInitTransform(CAMERA_HOME_TIME, m_ShowTapPlayNew ??= ShowTapPlayNew);
     }
 
     // ---- services ----

@@ -155,13 +155,25 @@ public class UIGroup : Behaviour, IGroup
         screenInput.enabled = callback != null;
     }
 
-    // Apart, so that the closure over the callback is made only when there is one (clearing the tap
-    // happens at every shot).
-    private static void AddTapEntry(PointerTrigger input, Action callback) =>
-        input.AddEntry(PointerEventType.PointerDown, e =>
+    // The tap entries made so far, by the callback they call: the same few (the start screen's tap, the
+    // shot) are armed again at every turn and level, and take their entry back instead of a new one.
+    [NonSerialized] private readonly List<KeyValuePair<Action, PointerTrigger.Entry>> m_TapEntries = new();
+    private const int KEPT_TAP_ENTRIES = 4;
+
+    private void AddTapEntry(PointerTrigger input, Action callback)
+    {
+        foreach (var kept in m_TapEntries)
+        {
+            if (kept.Key != callback) continue;
+            input.triggers.Add(kept.Value);
+            return;
+        }
+        var entry = input.AddEntry(PointerEventType.PointerDown, e =>
         {
             if (!Modules.CheatCode.ClaimsPress(e.position)) callback();
         });
+        if (m_TapEntries.Count < KEPT_TAP_ENTRIES) m_TapEntries.Add(new(callback, entry));
+    }
 
     /// <summary>Opens the game-over panel for a win or a loss with the reward and the line for <paramref name="percentage"/>.</summary>
     public void ShowGameOver(int gold, bool isWin, float percentage)

@@ -92,4 +92,30 @@ public class CoinEffectTests : IDisposable
         Assert.Equal(0, first);
         Assert.All(effect.effectCoins, c => Assert.False(c.gameObject.activeSelf));
     }
+
+    [Fact]
+    public void Later_plays_fly_as_the_first_and_make_nothing_new()
+    {
+        var f = new HudFixture().Load();
+        m_Host.Step();
+        var effect = f.UI.effectCoinClaim!;
+        Broadside.Engine.Random.InitState(7);
+        var first = Play(effect, 5, 105);
+        Play(effect, 25, 1025); // another number of coins in between
+
+        Broadside.Engine.Random.InitState(7);
+        var again = Play(effect, 5, 105);
+        Assert.Equal(first.texts, again.texts);
+        Assert.Equal(first.doneAt, again.doneAt, 0.001);
+
+        // A play whose counter texts were shown before, with the callback made ahead.
+        var done = 0;
+        Action callback = () => done++;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        effect.SpawnEffect(5, 105, callback);
+        for (var i = 0; i < 200 && done == 0; i++) m_Host.Step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, done);
+        Assert.Equal(0, bytes);
+    }
 }

@@ -109,5 +109,16 @@ public class GameOverTests : IDisposable
         Assert.Equal(rest2, h.rectangle2.transform.localPosition);
         Assert.Equal(Vector3.One, h.textWinLost.transform.localScale);
         Assert.Equal(Vector3.One, h.imageCrown!.localScale);
+
+        // Shown again at the next level's end: the same sweep, with the tweens it made the first time.
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        h.ShowTween();
+        m_Host.RunFor(0.15);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(mid, h.rectangle1.transform.localPosition.X, 0.01f);
+        Assert.Equal(0, bytes);
+        m_Host.RunFor(0.3);
+        Assert.False(h.IsPlaying);
+        Assert.Equal(rest1, h.rectangle1.transform.localPosition);
     }
 }
