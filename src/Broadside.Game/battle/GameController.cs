@@ -55,8 +55,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
             Game.isGameOver = false;
             var player = PlayerData;
             player.CountPlayLevel();
-            Track(new PlayLevel());
-            if (player.GetCountPlayLevel(player.levelGame) == 1) Track(new PlayLevelFirstTime());
+            Track(s_PlayLevel);
+            if (player.GetCountPlayLevel(player.levelGame) == 1) Track(s_PlayLevelFirstTime);
             OnNewGame();
         }
         else if (gameEvent == EventList.GamePlay.RESET_CONFIG || gameEvent == EventList.GamePlay.CHEAT_RESET_LEVEL)
@@ -261,7 +261,7 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         var game = Game;
         var player = PlayerData;
         game.isGameOver = true;
-        Track(game.isWinLevel ? new Win() : new Lost());
+        Track(game.isWinLevel ? s_Win : s_Lost);
         // The reward is the player's from the moment the level ends, whatever the panel and its coins
         // are doing: a save now (or a window closed at the panel) keeps the level and its gold together.
         player.gold.SetAdd(game.goldCollect);
@@ -280,6 +280,10 @@ public class GameController : _BaseController, IController, IEventListener, IEve
     /// Sends a level event to the analytics sinks through the services hub. A battlefield without a
     /// hub (tools, small test scenes) has nowhere to send it, so the event is only logged.
     /// </summary>
+    // The level events read the live records when they are pushed, so one of each serves every level.
+    private static readonly AnalyticEvent s_PlayLevel = new PlayLevel(), s_PlayLevelFirstTime = new PlayLevelFirstTime(),
+        s_Win = new Win(), s_Lost = new Lost();
+
     private static void Track(AnalyticEvent evt)
     {
         var services = Services;

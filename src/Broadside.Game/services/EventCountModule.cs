@@ -9,7 +9,16 @@ public class EventCountModule
 
     public EventCountModule(IDataService data) => m_Data = data;
 
-    public string GetSaveKey(string id) => COUNT_PREFIX + id;
+    // The few event names there are, each with its key made once.
+    private readonly Dictionary<string, string> m_Keys = new();
+
+    public string GetSaveKey(string id)
+    {
+        if (m_Keys.TryGetValue(id, out var key)) return key;
+        key = COUNT_PREFIX + id;
+        if (m_Keys.Count < 256) m_Keys[id] = key;
+        return key;
+    }
 
     public int GetCount(string id) => m_Data.GetInt(GetSaveKey(id), 0);
 

@@ -19,11 +19,12 @@ public class FBAnalyticEvent : IAnalyticEvent
     {
         if (!SocialSdk.IsInitialized)
         {
-            Log.Message("Push Facebook Event Failed: " + eventName);
-            m_ListCachedEvents.Add(new AnalyticEventData(eventName, value, param));
+            if (Log.Passes(LogType.Log)) Log.Message("Push Facebook Event Failed: " + eventName);
+            // Held for later: a copy, since the hub writes its next event into the same map.
+            m_ListCachedEvents.Add(new AnalyticEventData(eventName, value, new OrderedDictionary<string, object>(param)));
             return;
         }
-        Log.Message("Push Facebook Event: " + eventName + ", " + value);
+        if (Log.Passes(LogType.Log)) Log.Message("Push Facebook Event: " + eventName + ", " + value);
         SocialSdk.LogAppEvent(eventName, value, param);
     }
 

@@ -325,7 +325,31 @@ public class ServicesController : _BaseController, IController, IEventListener, 
 
     // ---- analytics ----
 
-    public void PushEvent(TrackingEvent.AnalyticEvent evt) => PushEvent(evt.Name, 1, evt.GetParams());
+    // The typed events' parameters are written into this one map, pushed and cleared again: the sinks
+    // read it while the event is pushed, and one that keeps an event for later keeps a copy.
+    private readonly OrderedDictionary<string, object> m_EventParams = new();
+    private bool m_EventParamsInUse;
+
+    public void PushEvent(TrackingEvent.AnalyticEvent evt)
+    {
+        // An event pushed from inside a push (a sink that reports something) gets a map of its own.
+        if (m_EventParamsInUse)
+        {
+            PushEvent(evt.Name, 1, evt.GetParams());
+            return;
+        }
+        m_EventParamsInUse = true;
+        try
+        {
+            evt.AddParams(m_EventParams);
+            PushEvent(evt.Name, 1, m_EventParams);
+        }
+        finally
+        {
+            m_EventParams.Clear();
+            m_EventParamsInUse = false;
+        }
+    }
 
     /// <summary>
     /// Adds the event's counter after this push ("count") and the retention days ("Dx", "Dy"), then
@@ -335,9 +359,9 @@ public class ServicesController : _BaseController, IController, IEventListener, 
     {
         Init();
         param ??= new OrderedDictionary<string, object>();
-        param["count"] = m_EventCount.IncreaseCount(eventName);
-        param["Dx"] = m_Retention.GetCountDate();
-        param["Dy"] = m_Retention.GetCountDay();
+        param["count"] = Boxes.Of(m_EventCount.IncreaseCount(eventName));
+        param["Dx"] = Boxes.Of(m_Retention.GetCountDate());
+        param["Dy"] = Boxes.Of(m_Retention.GetCountDay());
         for (var i = 0; i < m_ListAnalytics.Count; i++) m_ListAnalytics[i].PushEvent(eventName, value, param);
         m_EventLog?.PushEvent(eventName, value, param);
     }

@@ -192,12 +192,16 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
 
     // ---- upgrades ----
 
+    // The purchase events read the live records when they are pushed: one of each serves every purchase.
+    private static readonly TrackingEvent.AnalyticEvent s_BuyUpDamage = new TrackingEvent.BuyUpDamage(),
+        s_BuyUpHealth = new TrackingEvent.BuyUpHealth();
+
     private void OnClickUpgradeAttack()
     {
         var player = PlayerData;
         if (player.gold.IsEnoughFor(player.upgradeAttack.price))
         {
-            PushEvent(new TrackingEvent.BuyUpDamage());
+            PushEvent(s_BuyUpDamage);
             OnUpgradeAttack(true);
             return;
         }
@@ -213,7 +217,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         var player = PlayerData;
         if (player.gold.IsEnoughFor(player.upgradeHP.price))
         {
-            PushEvent(new TrackingEvent.BuyUpHealth());
+            PushEvent(s_BuyUpHealth);
             OnUpgradeHP(true);
             return;
         }

@@ -11,5 +11,15 @@ public class AnalyticEvent
     public virtual float GetValue() => 0;
 
     /// <summary>A new parameter map (ints, floats, bools and strings, in insertion order).</summary>
-    public virtual IDictionary<string, object> GetParams() => new OrderedDictionary<string, object>();
+    public IDictionary<string, object> GetParams()
+    {
+        var param = new OrderedDictionary<string, object>();
+        AddParams(param);
+        return param;
+    }
+
+    /// <summary>Adds the event's parameters, its parent's first, to <paramref name="param"/>.</summary>
+    public virtual void AddParams(IDictionary<string, object> param)
+    {
+    }
 }

@@ -5,11 +5,10 @@ public class Level : Game
 {
     public override string Name => "LEVEL";
 
-    public override IDictionary<string, object> GetParams()
+    public override void AddParams(IDictionary<string, object> param)
     {
-        var param = base.GetParams();
-        param["level"] = DataPlayer.levelGame;
-        param["ally_shots"] = AllyShip?.fireTurnCount ?? 0;
-        return param;
+        base.AddParams(param);
+        param["level"] = Boxes.Of(DataPlayer.levelGame);
+        param["ally_shots"] = Boxes.Of(AllyShip?.fireTurnCount ?? 0);
     }
 }

@@ -5,11 +5,10 @@ public class Lost : UpgradeLevel
 {
     public override string Name => "lost";
 
-    public override IDictionary<string, object> GetParams()
+    public override void AddParams(IDictionary<string, object> param)
     {
-        var param = base.GetParams();
+        base.AddParams(param);
         param["gold"] = DataDesign.goldLoseRatio * DataGame.goldWin.IntValue();
-        param["health"] = HitPointsOf(EnemyShip);
-        return param;
+        param["health"] = Boxes.Of(HitPointsOf(EnemyShip));
     }
 }

@@ -5,11 +5,10 @@ public class PlayLevel : UpgradeLevel
 {
     public override string Name => "play_level";
 
-    public override IDictionary<string, object> GetParams()
+    public override void AddParams(IDictionary<string, object> param)
     {
-        var param = base.GetParams();
+        base.AddParams(param);
         var player = DataPlayer;
-        param["time"] = player.GetCountPlayLevel(player.levelGame);
-        return param;
+        param["time"] = Boxes.Of(player.GetCountPlayLevel(player.levelGame));
     }
 }

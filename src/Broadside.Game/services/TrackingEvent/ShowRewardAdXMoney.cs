@@ -5,10 +5,9 @@ public class ShowRewardAdXMoney : UpgradeLevel
 {
     public override string Name => "show_reward_ad_x_money";
 
-    public override IDictionary<string, object> GetParams()
+    public override void AddParams(IDictionary<string, object> param)
     {
-        var param = base.GetParams();
-        param["win"] = DataGame.isWinLevel;
-        return param;
+        base.AddParams(param);
+        param["win"] = Boxes.Of(DataGame.isWinLevel);
     }
 }

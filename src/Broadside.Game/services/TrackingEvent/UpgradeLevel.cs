@@ -5,11 +5,10 @@ public class UpgradeLevel : Level
 {
     public override string Name => "UPGRADE_LEVEL";
 
-    public override IDictionary<string, object> GetParams()
+    public override void AddParams(IDictionary<string, object> param)
     {
-        var param = base.GetParams();
-        param["damage_level"] = DataPlayer.upgradeAttack.level;
-        param["health_level"] = DataPlayer.upgradeHP.level;
-        return param;
+        base.AddParams(param);
+        param["damage_level"] = Boxes.Of(DataPlayer.upgradeAttack.level);
+        param["health_level"] = Boxes.Of(DataPlayer.upgradeHP.level);
     }
 }

@@ -5,11 +5,10 @@ public class Win : UpgradeLevel
 {
     public override string Name => "win";
 
-    public override IDictionary<string, object> GetParams()
+    public override void AddParams(IDictionary<string, object> param)
     {
-        var param = base.GetParams();
-        param["gold"] = DataGame.goldWin.IntValue();
-        param["health"] = HitPointsOf(AllyShip);
-        return param;
+        base.AddParams(param);
+        param["gold"] = Boxes.Of(DataGame.goldWin.IntValue());
+        param["health"] = Boxes.Of(HitPointsOf(AllyShip));
     }
 }
