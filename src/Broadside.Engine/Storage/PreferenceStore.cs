@@ -36,6 +36,9 @@ public sealed class PreferenceStore
     private readonly object m_Lock = new();
     private readonly object m_WriteLock = new();
     private readonly Dictionary<string, PreferenceValue> m_Entries;
+    // Entries whose value is made when it is needed (SetLater), with the number of the call that set each.
+    private readonly Dictionary<string, (IPreferenceValueSource source, long version)> m_Sources = new(StringComparer.Ordinal);
+    private long m_SourceVersion;
     private bool m_Dirty;
 
     // Snapshots: numbered under m_Lock; m_WrittenSeq (under m_WriteLock) is the newest on disk.
@@ -53,6 +56,8 @@ public sealed class PreferenceStore
     {
         public long Seq;
         public readonly List<KeyValuePair<string, PreferenceValue>> Entries = new();
+        // Entries whose values the writer makes: where each goes in the list, and which call set it.
+        public readonly List<(int index, string key, IPreferenceValueSource source, long version)> Later = new();
         public Action<bool>? Written;
     }
 
@@ -87,7 +92,17 @@ public sealed class PreferenceStore
     /// <summary>True when there are changes that the last save did not write.</summary>
     public bool IsDirty { get { lock (m_Lock) return m_Dirty; } }
 
-    public int Count { get { lock (m_Lock) return m_Entries.Count; } }
+    public int Count
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                ResolveAll();
+                return m_Entries.Count;
+            }
+        }
+    }
 
     /// <summary>A store that is never written to disk (no data directory could be found).</summary>
     public static PreferenceStore InMemory() => new(null, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), false);
@@ -216,14 +231,18 @@ public sealed class PreferenceStore
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (m_Lock) return m_Entries.ContainsKey(key);
+        lock (m_Lock) return m_Entries.ContainsKey(key) || m_Sources.ContainsKey(key);
     }
 
     /// <summary>The entry under <paramref name="key"/>, whatever its type.</summary>
     public bool TryGet(string key, out PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (m_Lock) return m_Entries.TryGetValue(key, out value);
+        lock (m_Lock)
+        {
+            Resolve(key);
+            return m_Entries.TryGetValue(key, out value);
+        }
     }
 
     /// <summary>The int under the key; the default when the key is absent or holds another type.</summary>
@@ -246,24 +265,68 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (m_Lock)
         {
+            if (m_Sources.Remove(key)) m_Dirty = true;
             if (m_Entries.TryGetValue(key, out var old) && old == value) return;
             m_Entries[key] = value;
             m_Dirty = true;
         }
     }
 
+    /// <summary>
+    /// Sets the entry under the key to what <paramref name="source"/> will make of it when the store
+    /// needs it: at a read of the entry, or when a save writes the file, which for a background save is
+    /// on the writer thread. So a caller in the middle of play hands over its record as it stands (the
+    /// source keeps a copy) and the frame makes neither its text nor its encoding. A later set or delete
+    /// of the key replaces it; a save takes the value the source gives when the file is written.
+    /// </summary>
+    public void SetLater(string key, IPreferenceValueSource source)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(source);
+        lock (m_Lock)
+        {
+            m_Sources[key] = (source, ++m_SourceVersion);
+            m_Dirty = true;
+        }
+    }
+
+    // Under m_Lock: the entry's value made now, where a source stands for it. A source that fails
+    // stays, so the value is still made at the next read or save.
+    private void Resolve(string key)
+    {
+        if (!m_Sources.TryGetValue(key, out var later)) return;
+        m_Entries[key] = later.source.MakeValue();
+        m_Sources.Remove(key);
+    }
+
+    // Under m_Lock.
+    private void ResolveAll()
+    {
+        while (m_Sources.Count > 0)
+        {
+            var key = "";
+            foreach (var pair in m_Sources)
+            {
+                key = pair.Key;
+                break;
+            }
+            Resolve(key);
+        }
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (m_Lock) if (m_Entries.Remove(key)) m_Dirty = true;
+        lock (m_Lock) if (m_Entries.Remove(key) | m_Sources.Remove(key)) m_Dirty = true;
     }
 
     public void DeleteAll()
     {
         lock (m_Lock)
         {
-            if (m_Entries.Count == 0) return;
+            if (m_Entries.Count == 0 && m_Sources.Count == 0) return;
             m_Entries.Clear();
+            m_Sources.Clear();
             m_Dirty = true;
         }
     }
@@ -271,7 +334,11 @@ public sealed class PreferenceStore
     /// <summary>A copy of every entry, for tools and tests.</summary>
     public IReadOnlyDictionary<string, PreferenceValue> Snapshot()
     {
-        lock (m_Lock) return new Dictionary<string, PreferenceValue>(m_Entries, StringComparer.Ordinal);
+        lock (m_Lock)
+        {
+            ResolveAll();
+            return new Dictionary<string, PreferenceValue>(m_Entries, StringComparer.Ordinal);
+        }
     }
 
     /// <summary>
@@ -393,6 +460,7 @@ public sealed class PreferenceStore
     private void Recycle(Pending done)
     {
         done.Entries.Clear();
+        done.Later.Clear();
         done.Written = null;
         lock (m_Lock) m_FreeSnapshots.Push(done);
     }
@@ -405,7 +473,23 @@ public sealed class PreferenceStore
         snapshot.Seq = ++m_SnapshotSeq;
         snapshot.Written = written;
         snapshot.Entries.Clear();
-        foreach (var entry in m_Entries) snapshot.Entries.Add(entry);
+        snapshot.Later.Clear();
+        foreach (var entry in m_Entries)
+        {
+            // An entry a source stands for keeps its place; the writer puts the source's value there.
+            if (m_Sources.TryGetValue(entry.Key, out var later))
+                snapshot.Later.Add((snapshot.Entries.Count, entry.Key, later.source, later.version));
+            snapshot.Entries.Add(entry);
+        }
+        if (m_Sources.Count > snapshot.Later.Count)
+        {
+            foreach (var (key, later) in m_Sources)
+            {
+                if (m_Entries.ContainsKey(key)) continue;
+                snapshot.Later.Add((snapshot.Entries.Count, key, later.source, later.version));
+                snapshot.Entries.Add(new KeyValuePair<string, PreferenceValue>(key, default));
+            }
+        }
         // Cleared now: a change made while the file is being written marks it again.
         m_Dirty = false;
         return snapshot;
@@ -430,6 +514,7 @@ public sealed class PreferenceStore
             if (snapshot.Seq <= m_WrittenSeq) return true;
             var file = FilePath!;
             var temp = file + TempSuffix;
+            if (!MakeLaterValues(snapshot)) return false;
             try
             {
                 WriteFile(Directory!, file, temp, PreferenceFile.Write(snapshot.Entries));
@@ -445,6 +530,37 @@ public sealed class PreferenceStore
                 return false;
             }
         }
+    }
+
+    // The values of the entries that sources stand for, made now (on the thread that writes the file)
+    // into the snapshot; each is kept in the store too unless the entry was set again meanwhile. A
+    // source that fails fails the save, which is tried again at the next one.
+    private bool MakeLaterValues(Pending snapshot)
+    {
+        foreach (var (index, key, source, version) in snapshot.Later)
+        {
+            PreferenceValue value;
+            try
+            {
+                value = source.MakeValue();
+            }
+            catch (Exception e)
+            {
+                lock (m_Lock) m_Dirty = true;
+                Log.Error($"Preference store: the value of {key} could not be made ({e.GetType().Name}: {e.Message}); will retry at the next save");
+                return false;
+            }
+            snapshot.Entries[index] = new KeyValuePair<string, PreferenceValue>(key, value);
+            lock (m_Lock)
+            {
+                if (m_Sources.TryGetValue(key, out var now) && now.version == version)
+                {
+                    m_Sources.Remove(key);
+                    m_Entries[key] = value;
+                }
+            }
+        }
+        return true;
     }
 
     private static void WriteFile(string directory, string file, string temp, byte[] bytes)

@@ -125,24 +125,86 @@ public class DataController : _BaseController, IController, IEventListener, IEve
     }
 
     /// <summary>
-    /// Saves the progress as it stands, from the middle of play: the record goes into the store here,
-    /// and the file is written on the store's writer thread, so the frame does no file work. Once it is
-    /// on disk the log says "Progress saved: " with what was saved.
+    /// Saves the progress as it stands, from the middle of play: the record is copied as it is now and
+    /// handed to the secure store, which makes its text and its encryption when the file is written, on
+    /// the store's writer thread; so the frame does neither, nor any file work. Once it is on disk the
+    /// log says "Progress saved: " with what was saved.
     /// </summary>
     public void SaveProgress()
     {
         var store = StoreToSaveIn();
         if (store == null) return;
         var player = Pool.Get<PlayerSecret>();
-        store.SetObject(PLAYER_DATA_KEY, player);
-        var what = Describe(player);
-        ProgressSaving?.Invoke(what);
-        Prefs.SaveInBackground(ok =>
+        var json = store is SecurePlayerPrefsModule ? Services?.Json : null;
+        if (json == null)
         {
-            if (!ok) return;
-            Log.Message("Progress saved: " + what);
-            ProgressWritten?.Invoke(what);
-        });
+            // Another kind of store (a tool's, a test's) takes the record at once, as it always did.
+            store.SetObject(PLAYER_DATA_KEY, player);
+            var what = Describe(player);
+            ProgressSaving?.Invoke(what);
+            Prefs.SaveInBackground(ok =>
+            {
+                if (!ok) return;
+                Log.Message("Progress saved: " + what);
+                ProgressWritten?.Invoke(what);
+            });
+            return;
+        }
+        var copy = m_SavedProgress ??= new SavedProgress();
+        copy.Take(player, json);
+        Prefs.Store.SetLater(SecurityPlayerPrefs.StoreKey(PLAYER_DATA_KEY), copy);
+        if (ProgressSaving != null) ProgressSaving(Describe(player));
+        Prefs.SaveInBackground(m_OnProgressWritten ??= OnProgressWritten);
+    }
+
+    [NonSerialized] private SavedProgress? m_SavedProgress;
+    [NonSerialized] private Action<bool>? m_OnProgressWritten;
+
+    // On the store's writer thread, once the file holding the progress is on disk (or failed).
+    private void OnProgressWritten(bool ok)
+    {
+        if (!ok || m_SavedProgress == null) return;
+        var what = m_SavedProgress.Written;
+        Log.Message("Progress saved: " + what);
+        ProgressWritten?.Invoke(what);
+    }
+
+    /// <summary>
+    /// The progress as the last save took it: a copy kept from save to save, whose stored text the
+    /// store asks for when it writes the file (on its writer thread) or when the entry is read. A save
+    /// taken while the writer makes the text waits for it, so the text is always of one whole record.
+    /// </summary>
+    private sealed class SavedProgress : IPreferenceValueSource
+    {
+        private readonly object m_Lock = new();
+        private readonly PlayerSecret m_Copy = new();
+        private IJsonService? m_Json;
+        private string m_Written = "";
+
+        public void Take(PlayerSecret player, IJsonService json)
+        {
+            lock (m_Lock)
+            {
+                player.CopyTo(m_Copy);
+                m_Json = json;
+            }
+        }
+
+        /// <summary><see cref="Describe"/> of the record whose text was made last.</summary>
+        public string Written
+        {
+            get { lock (m_Lock) return m_Written; }
+        }
+
+        public PreferenceValue MakeValue()
+        {
+            lock (m_Lock)
+            {
+                var text = SecurityPlayerPrefs.EncodeStored(m_Json!.ToJson(m_Copy));
+                m_Written = Describe(m_Copy);
+                return PreferenceValue.Of(text);
+            }
+        }
     }
 
     /// <summary>

@@ -54,6 +54,35 @@ public class PlayerSecret
         return countLevelTime[level];
     }
 
+    /// <summary>
+    /// Makes <paramref name="copy"/> hold what this record holds, part for part, into the parts the copy
+    /// has (a part stored as null is null in the copy too): a save takes its copy this way without
+    /// making a new record each time.
+    /// </summary>
+    public void CopyTo(PlayerSecret copy)
+    {
+        copy.lastVersion = lastVersion;
+        copy.levelGame = levelGame;
+        copy.gold = CopyPart(gold, copy.gold, static (from, to) => to.floatValue = from.floatValue);
+        if (countLevelTime == null) copy.countLevelTime = null!;
+        else
+        {
+            copy.countLevelTime ??= new List<int>(countLevelTime.Count);
+            copy.countLevelTime.Clear();
+            copy.countLevelTime.AddRange(countLevelTime);
+        }
+        copy.upgradeAttack = CopyPart(upgradeAttack, copy.upgradeAttack, UpgradeItem.Copy);
+        copy.upgradeHP = CopyPart(upgradeHP, copy.upgradeHP, UpgradeItem.Copy);
+    }
+
+    private static T CopyPart<T>(T? from, T? into, Action<T, T> copy) where T : class, new()
+    {
+        if (from == null) return null!;
+        into ??= new T();
+        copy(from, into);
+        return into;
+    }
+
     public void SetNextLevel()
     {
         if (levelGame < int.MaxValue) levelGame++;

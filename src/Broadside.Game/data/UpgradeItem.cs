@@ -31,6 +31,18 @@ public class UpgradeItem
 
     public int IntValue() => RoundToInt(floatValue);
 
+    /// <summary>Every stored field of <paramref name="from"/> into <paramref name="to"/>.</summary>
+    public static void Copy(UpgradeItem from, UpgradeItem to)
+    {
+        to.level = from.level;
+        to.price = from.price;
+        to.floatValue = from.floatValue;
+        to.basePrice = from.basePrice;
+        to.priceIncrease = from.priceIncrease;
+        to.baseValue = from.baseValue;
+        to.valueAddPerLevel = from.valueAddPerLevel;
+    }
+
     /// <summary>What the next upgrade adds, as shown on the upgrade buttons.</summary>
     public int IntValueIncrease() => RoundToInt(valueAddPerLevel);
 

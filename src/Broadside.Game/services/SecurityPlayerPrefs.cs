@@ -133,11 +133,10 @@ public static class SecurityPlayerPrefs
         }
     }
 
-    public static void SetSecurityValue(string key, string value)
-    {
-        value ??= "";
-        Prefs.SetString(StoreKey(key), Encrypt(value + MakeHash(value)));
-    }
+    public static void SetSecurityValue(string key, string value) => Prefs.SetString(StoreKey(key), EncodeStored(value ?? ""));
+
+    /// <summary>The stored entry text of <paramref name="value"/>: the reverse of <see cref="DecodeStored"/>.</summary>
+    public static string EncodeStored(string value) => Encrypt(value + MakeHash(value));
 
     /// <summary>The stored value; empty when absent, too short or failing its digest.</summary>
     /// <exception cref="FormatException">The entry is not Base64.</exception>

@@ -266,4 +266,102 @@ public class PreferenceStoreTests
         Assert.Equal(callbacks.Length - 1, back.GetInt("gold"));
         Assert.Equal("value 19", back.GetString("key19"));
     }
+
+    // A record kept by its owner, whose stored text the store asks for; it counts the asks and where they ran.
+    private sealed class CountingSource(string prefix) : IPreferenceValueSource
+    {
+        public volatile int value;
+        public int made;
+        public volatile bool fail;
+        public readonly System.Collections.Concurrent.ConcurrentBag<int> threads = new();
+
+        public PreferenceValue MakeValue()
+        {
+            if (fail) throw new InvalidOperationException("no text today");
+            Interlocked.Increment(ref made);
+            threads.Add(Environment.CurrentManagedThreadId);
+            return PreferenceValue.Of(prefix + value);
+        }
+    }
+
+    [Fact]
+    public void An_entry_set_later_is_made_by_the_writer_in_its_place_and_read_as_it_stands()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetString("first", "1");
+        store.SetString("progress", "old");
+        store.SetString("last", "3");
+        var source = new CountingSource("level ");
+        var frame = Environment.CurrentManagedThreadId;
+
+        // Handed over in the middle of play: nothing is made on the caller's thread, then or when saving.
+        long allocated = 0;
+        for (var level = 1; level <= 30; level++)
+        {
+            source.value = level;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetLater("progress", source);
+            store.SaveInBackground();
+            if (level > 4) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (level % 7 == 0) Assert.True(store.Flush());
+        }
+        Assert.True(store.Flush());
+        Assert.Equal(0, allocated);
+        Assert.DoesNotContain(frame, source.threads);
+        Assert.True(source.made >= 1);
+
+        // On disk the entry keeps its place among the others, with the last value handed over.
+        var text = File.ReadAllText(store.FilePath!);
+        Assert.True(text.IndexOf("\"first\"", StringComparison.Ordinal) < text.IndexOf("\"progress\"", StringComparison.Ordinal));
+        Assert.True(text.IndexOf("\"progress\"", StringComparison.Ordinal) < text.IndexOf("\"last\"", StringComparison.Ordinal));
+        Assert.Equal("level 30", PreferenceStore.Open(dir.Path).GetString("progress"));
+        Assert.Equal("level 30", store.GetString("progress"));
+
+        // A read makes it at once; a plain set or a delete replaces the source for good.
+        source.value = 31;
+        store.SetLater("progress", source);
+        Assert.True(store.HasKey("progress"));
+        Assert.Equal("level 31", store.GetString("progress"));
+        source.value = 32;
+        store.SetLater("progress", source);
+        store.SetString("progress", "set by hand");
+        source.value = 33;
+        Assert.True(store.Save());
+        Assert.Equal("set by hand", PreferenceStore.Open(dir.Path).GetString("progress"));
+        store.SetLater("gone", source);
+        store.DeleteKey("gone");
+        Assert.False(store.HasKey("gone"));
+        store.SetLater("new", source);
+        Assert.Equal(4, store.Count);
+        Assert.True(store.Save());
+        Assert.Equal("level 33", PreferenceStore.Open(dir.Path).GetString("new"));
+    }
+
+    [Fact]
+    public void A_source_that_fails_fails_the_save_and_its_entry_is_written_at_the_next()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetString("progress", "before");
+        Assert.True(store.Save());
+        var source = new CountingSource("after ") { fail = true };
+        store.SetLater("progress", source);
+        var results = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        store.SaveInBackground(results.Enqueue);
+        Assert.True(store.Flush());
+
+        Assert.Equal(new[] { false }, results);
+        Assert.Contains(log.Errors, e => e.Message.Contains("the value of progress could not be made (InvalidOperationException: no text today)"));
+        Assert.Equal("before", PreferenceStore.Open(dir.Path).GetString("progress"));
+        Assert.True(store.IsDirty);
+
+        source.fail = false;
+        source.value = 2;
+        Assert.True(store.Save());
+        Assert.Equal("after 2", PreferenceStore.Open(dir.Path).GetString("progress"));
+    }
 }

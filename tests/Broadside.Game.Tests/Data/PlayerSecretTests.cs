@@ -79,4 +79,47 @@ public class PlayerSecretTests
         game.countUseDoubleShot = 1;
         Assert.False(game.IsCanUseDoubleShot);
     }
+
+    // Every stored field of a record and of its parts, set to a value of its own (so a field the copy
+    // forgets shows in the text).
+    private static void FillEveryField(object record, ref int next)
+    {
+        foreach (var field in record.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var n = ++next;
+            var type = field.FieldType;
+            if (type == typeof(int)) field.SetValue(record, n);
+            else if (type == typeof(float)) field.SetValue(record, n + 0.25f);
+            else if (type == typeof(string)) field.SetValue(record, "text " + n);
+            else if (type == typeof(List<int>)) field.SetValue(record, new List<int> { n, n + 1, n + 2 });
+            else
+            {
+                var part = Activator.CreateInstance(type)!;
+                FillEveryField(part, ref next);
+                field.SetValue(record, part);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_holds_every_stored_field_and_takes_parts_stored_as_null()
+    {
+        var json = new JsonDotNetModule();
+        var record = new PlayerSecret();
+        var next = 0;
+        FillEveryField(record, ref next);
+        var copy = new PlayerSecret { countLevelTime = new List<int> { 9, 9, 9, 9, 9 } };
+        var kept = copy.gold;
+        record.CopyTo(copy);
+        Assert.Equal(json.ToJson(record), json.ToJson(copy));
+        Assert.Same(kept, copy.gold);
+        Assert.NotSame(record.countLevelTime, copy.countLevelTime);
+
+        // A record whose parts were stored as null is copied as it is, and a copy takes parts again after.
+        var holed = new PlayerSecret { gold = null!, countLevelTime = null!, upgradeAttack = null!, upgradeHP = null! };
+        holed.CopyTo(copy);
+        Assert.Equal(json.ToJson(holed), json.ToJson(copy));
+        record.CopyTo(copy);
+        Assert.Equal(json.ToJson(record), json.ToJson(copy));
+    }
 }

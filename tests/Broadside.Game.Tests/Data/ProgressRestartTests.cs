@@ -105,4 +105,36 @@ public class ProgressRestartTests
             Assert.DoesNotContain(run.Logs.Entries, e => e.Type == LogType.Warning || e.IsErrorLike);
         }
     }
+
+    [Fact]
+    public void A_save_in_play_leaves_the_record_s_text_to_the_writer_and_the_file_holds_the_record_as_it_was_saved()
+    {
+        using var dir = new TempDir();
+        using var run = new Run(dir.Path);
+        var p = run.Player;
+        var json = run.Hub.Json;
+        // The first saves make the store's lists and the kept copy.
+        for (var i = 0; i < 3; i++)
+        {
+            p.gold.SetAdd(1);
+            run.Data.SaveProgress();
+            Assert.True(Prefs.Flush());
+        }
+
+        p.gold.SetAdd(25);
+        p.SetNextLevel();
+        p.CountPlayLevel();
+        var saved = json.ToJson(p);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Data.SaveProgress();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Play goes on: what changes after the save is not in it.
+        p.gold.SetAdd(1000);
+        Assert.True(Prefs.Flush());
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(saved, json.ToJson(ProgressScene.OnDisk(dir.Path)!));
+        // The store holds the same entry as the file, read back the way the game reads it.
+        Assert.Equal(saved, json.ToJson(run.Hub.DataSecure.GetObject<PlayerSecret>(DataController.PLAYER_DATA_KEY, null!)));
+    }
 }
