@@ -9,8 +9,10 @@ namespace Broadside.Engine;
 public static class StoreWriterThread
 {
     private static readonly object s_Lock = new();
-    // Each store hands over at most one item at a time, so this stays as long as the number of stores saving.
-    private static readonly Queue<IThreadPoolWorkItem> s_Work = new(8);
+    // Each store hands over at most one item at a time, so this is at most as long as the number of
+    // stores saving at once: room for far more than the game's two (a test run saves many stores side by
+    // side while the writer waits on the disk), so that handing over never grows it on the caller's thread.
+    private static readonly Queue<IThreadPoolWorkItem> s_Work = new(256);
     private static Thread? s_Thread;
 
     public static void Enqueue(IThreadPoolWorkItem work)
