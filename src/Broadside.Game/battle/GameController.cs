@@ -225,7 +225,7 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         var gamePlay = GamePlay;
         var last = EnemyList.Count == 1;
         var addGold = PercentOf(p.gold, game.goldWin.IntValue());
-        gamePlay.ShowCoinCollect(game.goldCollect, addGold, () => AfterCoins(last));
+        gamePlay.ShowCoinCollect(game.goldCollect, addGold, last ? s_AfterLastCoins : s_AfterCoins);
         game.goldCollect += addGold;
         gamePlay.OnEnemyDead();
 
@@ -234,6 +234,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         if (last) ally.ShowCrewCheer();
         else ally.target = EnemyCurrent;
     }
+
+    private static readonly Action s_AfterLastCoins = () => AfterCoins(true), s_AfterCoins = () => AfterCoins(false);
 
     private static void AfterCoins(bool last)
     {

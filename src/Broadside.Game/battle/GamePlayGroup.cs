@@ -311,23 +311,76 @@ public class GamePlayGroup : BaseBehaviour, IGroup
         currentCoinObj = coins;
         if (!m_CoinGroupsOut.Contains(coins)) m_CoinGroupsOut.Add(coins);
 
-        var rise = coins.transform.TweenPositionY(COIN_RISE_Y, c);
         var isFly = Pool.Get<Game>().isCoinFlyEffect;
         if (!isFly)
         {
-            Tweens.DelayedCall(2 * c, () => callback?.Invoke(), unscaled: true);
+            RiseOnly(coins, c, callback);
             return;
         }
-        rise.OnComplete(() => FlyCoins(coins, goldFrom, goldFrom + addGold, c, callback));
+        var flight = FlightOf(coins);
+        flight.goldFrom = goldFrom;
+        flight.goldTo = goldFrom + addGold;
+        flight.time = c;
+        flight.callback = callback;
+        if (flight.rise == null) flight.rise = coins.transform.TweenPositionY(COIN_RISE_Y, c).OnComplete(flight.onRisen);
+        else flight.rise.ChangeEndValue(COIN_RISE_Y, c).Restart();
     }
 
-    private void FlyCoins(GameObject coins, int goldFrom, int goldTo, float c, Action? callback)
+    // A coin group's rise and flight, made the first time the group is used and played again each time
+    // the pool hands it out again, so a sunken enemy's coins make no tweens after the first levels.
+    private sealed class CoinFlight
     {
+        public required GameObject coins;
+        public Tween? rise;
+        public Sequence? fly;
+        public Tween?[] moves = Array.Empty<Tween?>();
+        public Tween?[] shrinks = Array.Empty<Tween?>();
+        public float flyTime;
+        public int goldFrom, goldTo;
+        public float time;
+        public Action? callback;
+        public Action onRisen = null!, onLanded = null!;
+    }
+
+    [NonSerialized] private readonly List<CoinFlight> m_CoinFlights = new();
+
+    // Apart, so that its closure is made only on this path (a closure's variables are made when the
+    // method that holds them is entered).
+    private static void RiseOnly(GameObject coins, float c, Action? callback)
+    {
+        coins.transform.TweenPositionY(COIN_RISE_Y, c);
+        Tweens.DelayedCall(2 * c, () => callback?.Invoke(), unscaled: true);
+    }
+
+    private CoinFlight FlightOf(GameObject coins)
+    {
+        foreach (var kept in m_CoinFlights)
+            if (ReferenceEquals(kept.coins, coins)) return kept;
+        // A group that is gone for good takes its flight with it.
+        m_CoinFlights.RemoveAll(static f => f.coins.IsDestroyed);
+        var flight = NewFlight(coins);
+        m_CoinFlights.Add(flight);
+        return flight;
+    }
+
+    private CoinFlight NewFlight(GameObject coins)
+    {
+        var flight = new CoinFlight { coins = coins };
+        flight.onRisen = () => FlyCoins(flight);
+        flight.onLanded = () => flight.callback?.Invoke();
+        return flight;
+    }
+
+    private void FlyCoins(CoinFlight flight)
+    {
+        var coins = flight.coins;
+        var callback = flight.callback;
         if (coins.IsDestroyed)
         {
             callback?.Invoke();
             return;
         }
+        var c = flight.time;
         var dest = coinMoveTarget != null ? coinMoveTarget.position
             : ally != null && ally.shipAnimator != null ? ally.shipAnimator.transform.position
             : ally != null ? ally.transform.position
@@ -339,22 +392,47 @@ public class GamePlayGroup : BaseBehaviour, IGroup
             callback?.Invoke();
             return;
         }
+        if (flight.fly == null || flight.moves.Length != n || flight.flyTime != c) MakeFlight(flight, n, c);
+        for (var k = 0; k < n; k++)
+        {
+            var coin = t.GetChild(k);
+            flight.moves[k]!.ChangeEndValue(dest, 0.5f * c);
+            flight.shrinks[k]!.ChangeEndValue(coin.localScale * 0.5f, 0.5f * c);
+        }
+        flight.fly!.OnComplete(callback != null ? flight.onLanded : null).Restart();
+    }
+
+    // The coins' flight for a group of n coins at the tween speed c: each coin sets off a little after
+    // the one before, moves to where the flight is sent and shrinks to half, and the counter takes its share.
+    private static void MakeFlight(CoinFlight flight, int n, float c)
+    {
+        flight.fly?.Kill();
+        var t = flight.coins.transform;
         var ui = Pool.Get<UIGroup>();
         var sequence = Tweens.Sequence();
+        flight.moves = new Tween?[n];
+        flight.shrinks = new Tween?[n];
         for (var k = 0; k < n; k++)
         {
             var coin = t.GetChild(k);
             var start = k * (0.5f / n) * c;
             var share = k + 1;
-            sequence.Insert(start, coin.TweenPosition(dest, 0.5f * c).SetEase(Ease.InQuad).OnComplete(() =>
+            var move = coin.TweenPosition(coin.position, 0.5f * c).SetEase(Ease.InQuad).OnComplete(() =>
             {
                 GameSounds.CoinArrived(share - 1, n);
                 coin.gameObject.SetActive(false);
-                ui.SetSplitGold(goldFrom, goldTo, n, share);
-            }));
-            sequence.Insert(start, coin.TweenScale(coin.localScale * 0.5f, 0.5f * c).SetEase(Ease.InQuad));
+                ui.SetSplitGold(flight.goldFrom, flight.goldTo, n, share);
+            });
+            var shrink = coin.TweenScale(coin.localScale * 0.5f, 0.5f * c).SetEase(Ease.InQuad);
+            sequence.Insert(start, move);
+            sequence.Insert(start, shrink);
+            flight.moves[k] = move;
+            flight.shrinks[k] = shrink;
         }
-        if (callback != null) sequence.OnComplete(callback);
+        // Made here, played by the caller's Restart.
+        sequence.Kill();
+        flight.fly = sequence;
+        flight.flyTime = c;
     }
 
     // A recycled coin group comes back with its coins hidden and shrunk by the last flight: put each

@@ -68,8 +68,18 @@ public class UIGroup : Behaviour, IGroup
         if (textGold == null) return;
         var t = textGold.transform;
         Tweens.Kill(t, complete: true);
-        t.TweenPunchScale(t.lossyScale * GOLD_PUNCH, GOLD_PUNCH_TIME, 10, 1f);
+        // The same punch as the last coin's (the label and its size on screen unchanged) plays again.
+        var punch = t.lossyScale * GOLD_PUNCH;
+        if (m_GoldPunch != null && ReferenceEquals(m_GoldPunch.Target, t) && m_GoldPunchSize == punch) m_GoldPunch.Restart();
+        else
+        {
+            m_GoldPunch = t.TweenPunchScale(punch, GOLD_PUNCH_TIME, 10, 1f);
+            m_GoldPunchSize = punch;
+        }
     }
+
+    [NonSerialized] private Tween? m_GoldPunch;
+    [NonSerialized] private Vector3 m_GoldPunchSize;
 
     /// <summary>(to − from) / count × i + from in single precision, truncated toward zero.</summary>
     public static int SplitValue(int goldFrom, int goldTo, int splitCount, int i)
@@ -168,12 +178,16 @@ public class UIGroup : Behaviour, IGroup
             input.triggers.Add(kept.Value);
             return;
         }
-        var entry = input.AddEntry(PointerEventType.PointerDown, e =>
+        var entry = NewTapEntry(input, callback);
+        if (m_TapEntries.Count < KEPT_TAP_ENTRIES) m_TapEntries.Add(new(callback, entry));
+    }
+
+    // Apart, so that the closure over the callback is made only for a new entry.
+    private static PointerTrigger.Entry NewTapEntry(PointerTrigger input, Action callback) =>
+        input.AddEntry(PointerEventType.PointerDown, e =>
         {
             if (!Modules.CheatCode.ClaimsPress(e.position)) callback();
         });
-        if (m_TapEntries.Count < KEPT_TAP_ENTRIES) m_TapEntries.Add(new(callback, entry));
-    }
 
     /// <summary>Opens the game-over panel for a win or a loss with the reward and the line for <paramref name="percentage"/>.</summary>
     public void ShowGameOver(int gold, bool isWin, float percentage)

@@ -75,6 +75,49 @@ public class FieldBattlefieldTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_group_handed_out_again_flies_as_before_with_the_tweens_it_made_the_first_time()
+    {
+        var f = new BattleFixture().Load();
+        m_Host.Step();
+        var template = f.Field.coinCollect!;
+        for (var i = template.transform.childCount; i < 10; i++) Scenes.Child("Coin" + i, template.transform);
+        PrefabHelper.SetUpPrefab(template); // pooled, as in the battle scene
+        var done = -1f;
+        Action callback = () => done = Time.time;
+        Func<bool> landed = () => done >= 0;
+
+        (float after, Vector3 end, GameObject group, long bytes) Fly()
+        {
+            done = -1f;
+            var t0 = Time.time;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            f.Field.ShowCoinCollect(0, 100, callback);
+            m_Host.RunUntil(landed, 4);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var group = f.Field.currentCoinObj!;
+            return (done - t0, group.transform.GetChild(9).position, group, bytes);
+        }
+
+        var first = Fly();
+        // The second flight is the first to play the kept tweens again (and to run that code at all).
+        for (var i = 0; i < 2; i++)
+        {
+            BattleFixture.Raise(EventList.GamePlay.NEW_GAME);
+            m_Host.Step();
+            Fly();
+        }
+        BattleFixture.Raise(EventList.GamePlay.NEW_GAME);
+        m_Host.Step();
+        var again = Fly();
+
+        Assert.Same(first.group, again.group);
+        Assert.Equal(1.95f, again.after, 0.04f);
+        Assert.Equal(first.after, again.after, 0.001f);
+        Assert.Equal(first.end, again.end);
+        Assert.Equal(0, again.bytes);
+    }
+
+    [Fact]
     public void Without_the_fly_effect_the_coins_stay_and_the_callback_comes_after_twice_the_time()
     {
         var f = new BattleFixture().Load();
