@@ -66,6 +66,15 @@ public sealed class AutoPlayer
     /// <summary>Before the first shot of a level, buy the cheaper upgrade the gold pays for.</summary>
     public bool BuyUpgrades { get; init; } = true;
 
+    /// <summary>
+    /// Seconds of real time the consent panel is read, from when it first shows, before the player
+    /// accepts it; 0 (the default) accepts at the first look, sooner than any person could.
+    /// </summary>
+    public double ConsentAfterSeconds { get; init; }
+
+    // When the consent panel was first seen waiting (real time), or NaN before.
+    private double m_ConsentSeenAt = double.NaN;
+
     /// <summary>Leave the game-over panel up (tests that look at it); otherwise NEXT or RETRY is tapped.</summary>
     public bool StopAtGameOver { get; set; }
 
@@ -163,6 +172,8 @@ public sealed class AutoPlayer
         var consent = m_Consent;
         if (consent == null || !consent.IsWaitingForAccept) return false;
         Doing = "accepting the consent panel";
+        if (double.IsNaN(m_ConsentSeenAt)) m_ConsentSeenAt = Time.realtimeSinceStartupAsDouble;
+        if (Time.realtimeSinceStartupAsDouble - m_ConsentSeenAt < ConsentAfterSeconds) return true; // still reading
         if (ScreenTarget.TryGetCentre(consent.btnAccept, out var p)) Tap(p, "consent accept");
         return true;
     }

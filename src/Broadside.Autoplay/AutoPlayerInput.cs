@@ -33,10 +33,14 @@ public sealed class AutoPlayerInput : IInputSource
 
     /// <param name="buyUpgrades">Spend the gold on upgrades before a level's first shot.</param>
     /// <param name="hold">The screen to stop at, or none to play on.</param>
-    public AutoPlayerInput(int seed = 7, bool buyUpgrades = false, HoldScreen hold = HoldScreen.None)
+    /// <param name="consentAfter">Seconds of real time the consent panel is read before it is accepted.</param>
+    public AutoPlayerInput(int seed = 7, bool buyUpgrades = false, HoldScreen hold = HoldScreen.None, double consentAfter = 0)
     {
         m_Hold = hold;
-        m_Player = new AutoPlayer(m_Script, seed, SPREAD) { BuyUpgrades = buyUpgrades, HoldAim = hold == HoldScreen.Aim, StopAtGameOver = hold == HoldScreen.Over };
+        m_Player = new AutoPlayer(m_Script, seed, SPREAD)
+        {
+            BuyUpgrades = buyUpgrades, HoldAim = hold == HoldScreen.Aim, StopAtGameOver = hold == HoldScreen.Over, ConsentAfterSeconds = consentAfter,
+        };
     }
 
     /// <summary>How far from the weak point the shots land, as a share of the aim box.</summary>

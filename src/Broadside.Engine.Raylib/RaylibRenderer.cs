@@ -135,6 +135,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
         m_Stats.RecordDraw(Seconds(m_WorldTicks), Seconds(presenting - started), Seconds(end - presenting));
     }
 
+    /// <summary>
+    /// A frame not drawn: nothing is presented, so the window goes on showing the last picture. The
+    /// window's events are still taken in (presenting is what otherwise does it), and the frame's draw
+    /// path counts as nothing. A picture or snapshot asked for stays asked for, and is taken from the
+    /// next frame drawn (<see cref="Pending"/>).
+    /// </summary>
+    public void KeepPicture()
+    {
+        RL.PollInputEvents();
+        m_WorldTicks = 0;
+        m_Stats.RecordDraw(0, 0, 0);
+    }
+
+    /// <summary>True while a picture (<see cref="RequestCapture"/>) or snapshot (<see cref="RequestSnapshot"/>) asked for is not yet taken.</summary>
+    public bool Pending => m_CaptureRequested || m_SnapshotPath != null;
+
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
 
     /// <summary>

@@ -18,6 +18,8 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public string? ExportDraws { get; init; }
     public HoldScreen Hold { get; init; }
+    /// <summary>Seconds the autopilot reads the consent panel before it accepts; 0: at once.</summary>
+    public double ConsentAfter { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = GameCommandLine.DefaultSeed;
     public string? SoundLog { get; init; }
@@ -45,6 +47,7 @@ public static class GameCommandLine
         var noCanvas = CommandLineValues.Flag("--no-canvas", "draw the world only, not the HUD (to measure the world pass)");
         var screenshot = CommandLineValues.Text("--screenshot", "save the last frame of a --frames run to this PNG file", "PNG", "a file path");
         var exportDraws = CommandLineValues.Text("--export-draws", "write what the frame after --frames (or --warmup) frames draws to this file: the world and the HUD in the window, the world alone without a display", "FILE", "a file path");
+        var consentAfter = CommandLineValues.Number("--consent-after", "with --autoplay: let the autopilot read the consent panel this many seconds before it accepts, as a person would (default: at once)", "SECONDS", 0, 60, 0);
         var hold = CommandLineValues.Choice<HoldScreen>("--hold", "let the autopilot play up to this screen and stay on it; --frames and --warmup count from when it shows (a fresh player for consent)");
         var headless = CommandLineValues.Flag("--headless", "run the game without a window, as fast as it goes, printing each progress save (tools, kill tests)");
         var seed = CommandLineValues.Whole<int>("--seed", "seed of the autopilot's aim", "N", min: int.MinValue, defaultValue: DefaultSeed);
@@ -54,12 +57,14 @@ public static class GameCommandLine
 
         var root = new RootCommand("Broadside: a turn-based naval cannon duel. Run it with no options to play.")
         {
-            frames, warmup, stats, allocSources, autoplay, uncapped, msaa, noCanvas, screenshot, exportDraws, hold, headless, seed, soundLog, writeIcons,
+            frames, warmup, stats, allocSources, autoplay, consentAfter, uncapped, msaa, noCanvas, screenshot, exportDraws, hold, headless, seed, soundLog, writeIcons,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(screenshot) != null && r.GetResult(frames) == null)
                 r.AddError("--screenshot needs --frames N: the picture is of the run's last frame");
+            if (r.GetResult(consentAfter) != null && r.GetResult(autoplay) == null)
+                r.AddError("--consent-after needs --autoplay: it is the autopilot that reads the panel");
         });
         root.SetAction(r => run(new GameOptions
         {
@@ -68,6 +73,7 @@ public static class GameCommandLine
             Stats = r.GetValue(stats),
             AllocSources = r.GetValue(allocSources),
             Autoplay = r.GetValue(autoplay),
+            ConsentAfter = r.GetValue(consentAfter),
             Uncapped = r.GetValue(uncapped),
             Msaa = r.GetValue(msaa),
             NoCanvas = r.GetValue(noCanvas),

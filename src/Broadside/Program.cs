@@ -154,7 +154,7 @@ public static class Program
             if (!options.Autoplay) WindowMemory.Restore(Screen.window);
             // The world pass alone, for measuring it against the bare draw of the same meshes.
             if (options.NoCanvas) host.WindowRenderer.DrawCanvases = false;
-            var autoplay = options.Autoplay || options.Hold != HoldScreen.None ? new AutoPlayerInput(options.Seed, hold: options.Hold) : null;
+            var autoplay = options.Autoplay || options.Hold != HoldScreen.None ? new AutoPlayerInput(options.Seed, hold: options.Hold, consentAfter: options.ConsentAfter) : null;
             if (autoplay != null)
             {
                 host.InputSource = autoplay;
@@ -185,7 +185,7 @@ public static class Program
                 host.WindowRenderer.RequestSnapshot(options.ExportDraws);
                 // The same frame as a picture too, to hold the bare draw's picture of the snapshot against.
                 if (options.Screenshot != null) host.WindowRenderer.RequestCapture(options.Screenshot);
-                host.Run(1);
+                RunUntilDrawn(host);
                 code = ReportSnapshot(host.WindowRenderer.SnapshotWritten, host.WindowRenderer.SnapshotError, options.ExportDraws);
             }
             else if (options.Screenshot != null)
@@ -193,7 +193,7 @@ public static class Program
                 // Run all frames but the last, then read the last one back into the file.
                 host.Run(maxFrames - 1);
                 host.WindowRenderer.RequestCapture(options.Screenshot);
-                host.Run(1);
+                RunUntilDrawn(host);
             }
             else if (options.AllocSources && options.Stats) RunTallied(host, maxFrames);
             else host.Run(maxFrames);
@@ -210,6 +210,19 @@ public static class Program
     private static string NotHeldMessage(HoldScreen screen) => screen == HoldScreen.Consent
         ? $"The consent panel did not show within {MaxFramesToHold} frames: it shows on a first start only (run with a fresh data folder)"
         : $"The {screen.ToString().ToLowerInvariant()} screen did not show within {MaxFramesToHold} frames";
+
+    /// <summary>
+    /// Runs one frame, and more while it was not drawn (the few frames of the game's wake-up behind the
+    /// consent screen keep its picture): what was asked for is taken from the first frame drawn.
+    /// </summary>
+    private static void RunUntilDrawn(WindowHost host)
+    {
+        host.Run(1);
+        for (var extra = 0; host.WindowRenderer.Pending && !host.HasQuit && extra < MaxFramesUndrawn; extra++) host.Run(1);
+    }
+
+    // More than the wake-up ever keeps in a row.
+    private const int MaxFramesUndrawn = 10;
 
     private static int ReportSnapshot(DrawSnapshot? written, string? error, string path)
     {

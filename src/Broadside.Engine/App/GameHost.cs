@@ -43,6 +43,35 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public static bool IsDrawing => s_Current?.Renderer != null;
 
+    /// <summary>
+    /// Asks that the frame under way not be drawn: the window keeps showing the picture presented last,
+    /// and the frame's layout still runs (so the pointer meets the UI as it now stands). For the few
+    /// frames in which a great deal of work is done whose first picture would otherwise come late (the
+    /// game waking behind a full-screen panel): the player sees the earlier picture a moment longer
+    /// instead of one long frame. Holds for the current frame only; outside a frame, for the next one.
+    /// </summary>
+    public static void KeepPicture()
+    {
+        if (s_Current != null) s_Current.m_KeepPicture = true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> in the next frame's start step, before that frame's start and
+    /// update callbacks; asked between frames, in the coming frame's.
+    /// </summary>
+    public static void AtNextFrameStart(Action action) => World.AtNextFrameStart(action);
+
+    /// <summary>Frames begun since this host started; a frame counts from its very beginning, before its input.</summary>
+    public static long FramesBegun => World.FramesBegun;
+
+    /// <summary>True while a frame runs (false between frames, where a test's taps and a scene's load happen).</summary>
+    public static bool InFrame => World.InFrame;
+
+    /// <summary>Frames not drawn because <see cref="KeepPicture"/> was asked.</summary>
+    public long KeptPictures { get; private set; }
+
+    private bool m_KeepPicture;
+
     /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped (and counted in <see cref="DroppedFixedSteps"/>).</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -58,6 +87,7 @@ public abstract class GameHost : IDisposable
     public void RunFrame(double realDelta)
     {
         if (m_Quit) return;
+        World.FramesBegun++;
         World.InFrame = true;
         try
         {
@@ -168,6 +198,14 @@ public abstract class GameHost : IDisposable
         try { UiSystem.LayoutPass(); }
         catch (Exception e) { Log.Exception(e, "UI layout"); }
         AllocationProbe.End(this, "UI layout", step);
+        if (m_KeepPicture)
+        {
+            m_KeepPicture = false;
+            KeptPictures++;
+            try { Renderer?.KeepPicture(); }
+            catch (Exception e) { Log.Exception(e, "Keeping the picture"); }
+            return;
+        }
         step = AllocationProbe.Start();
         try { Renderer?.RenderWorld(); }
         catch (Exception e) { Log.Exception(e, "Rendering"); }

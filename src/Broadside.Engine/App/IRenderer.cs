@@ -8,4 +8,10 @@ public interface IRenderer
 
     /// <summary>Called after the GUI passes, to present the frame.</summary>
     void EndFrame();
+
+    /// <summary>
+    /// Called instead of <see cref="RenderWorld"/> and <see cref="EndFrame"/> in a frame that is not
+    /// drawn (<see cref="GameHost.KeepPicture"/>): the picture presented last stays on the screen.
+    /// </summary>
+    void KeepPicture() { }
 }

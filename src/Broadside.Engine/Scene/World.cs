@@ -20,6 +20,13 @@ internal static class World
     private static readonly List<(GameObject go, Action<GameObject>? then)> s_OffAtEndOfFrame = new();
     private static readonly List<(EngineObject obj, float at)> s_TimedDestroy = new();
     private static readonly List<Behaviour> s_StartQueue = new();
+    // Work put off to the next frame's start step, with the frame it was put off in.
+    private static readonly List<Action> s_NextFrameStarts = new();
+    private static readonly List<Action> s_NextFrameStartsRunning = new();
+    private static long s_NextFrameStartsDue;
+
+    /// <summary>Frames begun since the host started (the count goes up as a frame begins, before its input).</summary>
+    public static long FramesBegun { get; set; }
     private static readonly List<Action> s_DeferredLoads = new();
 
     // Callback lists, rebuilt from the hierarchy when it changed.
@@ -55,6 +62,8 @@ internal static class World
         s_OffAtEndOfFrame.Clear();
         s_TimedDestroy.Clear();
         s_StartQueue.Clear();
+        s_NextFrameStarts.Clear();
+        FramesBegun = 0;
         s_DeferredLoads.Clear();
         foreach (var list in AllLists()) list.Clear();
         s_ListsVersion = -1;
@@ -212,8 +221,29 @@ internal static class World
     }
 
     /// <summary>Runs start on every behaviour that was switched on since the last frame.</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> in the next frame's start step, before that frame's start and
+    /// update callbacks (asked between frames: in the coming frame's). An exception is logged.
+    /// </summary>
+    public static void AtNextFrameStart(Action action)
+    {
+        s_NextFrameStarts.Add(action);
+        s_NextFrameStartsDue = FramesBegun + 1;
+    }
+
     public static void RunPendingStarts()
     {
+        if (s_NextFrameStarts.Count > 0 && FramesBegun >= s_NextFrameStartsDue)
+        {
+            s_NextFrameStartsRunning.AddRange(s_NextFrameStarts);
+            s_NextFrameStarts.Clear();
+            foreach (var action in s_NextFrameStartsRunning)
+            {
+                try { action(); }
+                catch (Exception e) { Log.Exception(e, "Work put off to the next frame"); }
+            }
+            s_NextFrameStartsRunning.Clear();
+        }
         for (var i = 0; i < s_StartQueue.Count; i++)
         {
             var b = s_StartQueue[i];

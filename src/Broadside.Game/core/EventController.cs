@@ -34,6 +34,13 @@ public class EventController : Behaviour
 
     private bool m_WaitingForConsent;
 
+    // Woken by the consent step in the middle of a frame (the accept button's tap): the start hooks
+    // wait for the next frame, and neither frame is drawn (see OnConsentDone).
+    private bool m_AskingConsent;
+    private bool m_WokenInFrame;
+    private long m_WokenAtFrame;
+    private bool m_StartWaiting;
+
     static EventController() => ProcessState.Register(ResetStatics);
 
     private static void ResetStatics()
@@ -116,7 +123,9 @@ public class EventController : Behaviour
         m_WaitingForConsent = true;
         gameObject.SetActive(false);
         var services = Controllers.Get<ServicesController>();
-        consent.StartGetConsent(services, OnConsentDone);
+        m_AskingConsent = true;
+        try { consent.StartGetConsent(services, OnConsentDone); }
+        finally { m_AskingConsent = false; }
     }
 
     private void OnConsentDone()
@@ -125,8 +134,15 @@ public class EventController : Behaviour
         // the awake hooks never run twice.
         if (!m_WaitingForConsent || !IsAlive(this)) return;
         m_WaitingForConsent = false;
+        // Accepted by a tap, in the middle of a frame: the game wakes now and its start hooks follow in
+        // the next frame, each frame with about half of the work. Neither is drawn (the window keeps
+        // the consent screen's picture the while): the first frame shown is the battle, started.
+        // Consent given on an earlier launch passes straight through, as the scene loads.
+        m_WokenInFrame = GameHost.InFrame && !m_AskingConsent;
+        m_WokenAtFrame = GameHost.FramesBegun;
         gameObject.SetActive(true);
         InitFromAwake();
+        if (m_WokenInFrame) GameHost.KeepPicture();
     }
 
     private static bool IsPresent(EngineObject? obj) => obj is { IsDestroyed: false, IsPendingDestroy: false };
@@ -230,6 +246,32 @@ public class EventController : Behaviour
     {
         Log.Message("EventController Start");
         s_IsCheckInstance = false;
+        if (m_WokenInFrame)
+        {
+            m_WokenInFrame = false;
+            if (GameHost.FramesBegun == m_WokenAtFrame)
+            {
+                m_StartWaiting = true;
+                GameHost.AtNextFrameStart(RunWaitingStartHooks);
+                return;
+            }
+            // Woken after this frame's starts (from an update): its start comes a frame later anyway;
+            // that frame is not drawn either.
+            GameHost.KeepPicture();
+        }
+        RunStartHooks();
+    }
+
+    private void RunWaitingStartHooks()
+    {
+        if (!m_StartWaiting || !IsAlive(this)) return;
+        m_StartWaiting = false;
+        GameHost.KeepPicture();
+        RunStartHooks();
+    }
+
+    private void RunStartHooks()
+    {
         var table = m_StartEvents;
         if (table == null) return;
         for (var i = 0; i < table.Length; i++)
@@ -243,6 +285,7 @@ public class EventController : Behaviour
 
     protected override void Update()
     {
+        if (m_StartWaiting) return; // no update hook runs before the start hooks
         var table = m_UpdateEvents;
         if (table == null) return;
         var deltaTime = Time.deltaTime;
@@ -259,6 +302,7 @@ public class EventController : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (m_StartWaiting) return; // nor any fixed-update hook
         var table = m_FixedUpdateEvents;
         if (table == null) return;
         var deltaTime = Time.fixedDeltaTime;

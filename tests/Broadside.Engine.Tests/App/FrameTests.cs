@@ -21,6 +21,99 @@ public class FrameTests : IDisposable
         protected override void OnGUI() => Seen.Add("gui");
     }
 
+    private sealed class CountingRenderer : IRenderer
+    {
+        public int Drawn, Kept;
+        public void RenderWorld() { }
+        public void EndFrame() => Drawn++;
+        public void KeepPicture() => Kept++;
+    }
+
+    // Asks for its frame's picture to be kept when told, from its update.
+    private sealed class Keeper : Behaviour
+    {
+        public bool keepNext;
+        protected override void Update()
+        {
+            if (!keepNext) return;
+            keepNext = false;
+            GameHost.KeepPicture();
+        }
+    }
+
+    [Fact]
+    public void A_kept_picture_skips_that_frames_drawing_and_nothing_else()
+    {
+        var renderer = new CountingRenderer();
+        m_Host.Renderer = renderer;
+        var keeper = new GameObject("keeper").AddComponent<Keeper>();
+        var p = new GameObject("p").AddComponent<Phases>();
+        m_Host.StepFrames(2);
+        Assert.Equal((2, 0), (renderer.Drawn, renderer.Kept));
+
+        keeper.keepNext = true;
+        p.Seen.Clear();
+        m_Host.Step();
+        Assert.Equal((2, 1), (renderer.Drawn, renderer.Kept));
+        Assert.Equal(1, m_Host.KeptPictures);
+        Assert.Contains("update", p.Seen); // the frame itself ran
+        Assert.DoesNotContain("gui", p.Seen);
+
+        // One frame only; asked between frames, it holds the coming one.
+        m_Host.Step();
+        Assert.Equal((3, 1), (renderer.Drawn, renderer.Kept));
+        GameHost.KeepPicture();
+        m_Host.Step();
+        m_Host.Step();
+        Assert.Equal((4, 2), (renderer.Drawn, renderer.Kept));
+    }
+
+    private sealed class StartRecorder : Behaviour
+    {
+        public List<string>? seen;
+        protected override void Start() => seen!.Add("start " + name);
+        protected override void Update() => seen!.Add("update " + name);
+    }
+
+    [Fact]
+    public void Work_put_off_to_the_next_frame_runs_in_its_start_step_before_its_starts_and_updates()
+    {
+        var seen = new List<string>();
+        var first = new GameObject("a");
+        first.AddComponent<StartRecorder>().seen = seen;
+        // Asked in the middle of a frame (from an update): not in this frame, in the next one's start step.
+        var asker = new GameObject("asker").AddComponent<Asker>();
+        asker.seen = seen;
+        m_Host.Step();
+        Assert.Equal(new[] { "start a", "update a", "asked" }, seen);
+        seen.Clear();
+        new GameObject("b").AddComponent<StartRecorder>().seen = seen; // starts in the coming frame
+        m_Host.Step();
+        Assert.Equal(new[] { "put off", "start b", "update a", "update b" }, seen);
+        seen.Clear();
+        m_Host.Step();
+        Assert.Equal(new[] { "update a", "update b" }, seen);
+
+        // Asked between frames: in the coming frame.
+        GameHost.AtNextFrameStart(() => seen.Add("between"));
+        seen.Clear();
+        m_Host.Step();
+        Assert.Equal(new[] { "between", "update a", "update b" }, seen);
+    }
+
+    private sealed class Asker : Behaviour
+    {
+        public List<string>? seen;
+        private bool m_Asked;
+        protected override void Update()
+        {
+            if (m_Asked) return;
+            m_Asked = true;
+            seen!.Add("asked");
+            GameHost.AtNextFrameStart(() => seen!.Add("put off"));
+        }
+    }
+
     [Fact]
     public void A_frame_runs_its_phases_in_order()
     {

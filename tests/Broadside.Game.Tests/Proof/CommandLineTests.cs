@@ -53,6 +53,8 @@ public class CommandLineTests
     [InlineData("--export-draws", "--export-draws needs a value")]
     [InlineData("--autoplay --fulscreen", "unknown argument '--fulscreen'")]
     [InlineData("--hold lobby", "--hold needs one of consent, start, aim, over, not 'lobby'")]
+    [InlineData("--frames 10 --consent-after 1", "--consent-after needs --autoplay")]
+    [InlineData("--autoplay --consent-after -1", "--consent-after needs a number from 0 to 60, not '-1'")]
     public void A_bad_line_is_refused_with_its_fault_and_touches_nothing(string line, string problem)
     {
         using var home = new TempDir();

@@ -187,6 +187,30 @@ public class StartupTests
         Assert.Equal((600, 820), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
     }
 
+    /// <summary>
+    /// A first start accepted by the autopilot: the frame of the tap and the next are not drawn (the
+    /// consent screen's picture stays), so the picture and the snapshot asked for the second frame are
+    /// taken from the first frame drawn after them: the battle, not the panel, and not nothing.
+    /// </summary>
+    [WindowFact]
+    public void A_picture_asked_for_a_frame_that_is_not_drawn_is_taken_from_the_next_drawn_one()
+    {
+        using var home = new TempDir();
+        var shot = Path.Combine(home.Path, "shot.png");
+        var draws = Path.Combine(home.Path, "draws.bin");
+        var outcome = GameExecutable.Run(GameExecutable.Dll(), home.Path, new Dictionary<string, string?>
+        {
+            ["HOME"] = home.Path,
+            ["XDG_DATA_HOME"] = Path.Combine(home.Path, "data"),
+        }, "--autoplay", "--frames", "2", "--screenshot", shot, "--export-draws", draws);
+        Assert.True(outcome.ExitCode == 0, outcome.Error);
+        Assert.True(new FileInfo(shot).Length > 0);
+        using var file = File.OpenRead(draws);
+        var snapshot = Broadside.Engine.Raylib.DrawSnapshot.Read(file);
+        Assert.False(snapshot.WorldHidden, "the battle, not the consent panel");
+        Assert.NotEmpty(snapshot.Draws);
+    }
+
     /// <summary>A headless tool's run keeps a profile of its own: the player's start is not taught the tool's way in.</summary>
     [Fact]
     public void A_headless_run_keeps_its_own_start_up_profile()
