@@ -39,13 +39,18 @@ public class WorldLightingWindowTests
 
     private static void Compare(GameWindow game, string moment)
     {
-        Time.timeScale = 0; // the same picture twice
+        // The same picture twice: the game's clock stopped, and the weak points' glow, which pulses in
+        // real time, held where it is.
+        Time.timeScale = 0;
+        var glows = EngineObject.FindObjectsOfType<WeakPointGlow>();
+        foreach (var glow in glows) glow.enabled = false;
         game.Frames(2);
         game.Host.WindowRenderer.LightPerVertex = true;
         var perVertex = game.Capture("battle-per-vertex-" + moment);
         game.Host.WindowRenderer.LightPerVertex = false;
         var perPixel = game.Capture("battle-per-pixel-" + moment);
         game.Host.WindowRenderer.LightPerVertex = true;
+        foreach (var glow in glows) glow.enabled = true;
 
         GameWindow.AssertNotBlank(perVertex, moment);
         var difference = FrameDifference.Between(perVertex, perPixel);
