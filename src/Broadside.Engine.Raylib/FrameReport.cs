@@ -73,7 +73,8 @@ public static class FrameReport
 
     /// <summary>
     /// The first frame in its parts, then the warm-up frames after it that took longer than two frames
-    /// (each in its parts), or that there were none; empty before the first frame.
+    /// (each in its parts), or that there were none, and the longest of the warm-up frames after the
+    /// first; empty before the first frame.
     /// </summary>
     public static string StartFrames(FrameStats s)
     {
@@ -82,6 +83,7 @@ public static class FrameReport
         b.Append(CultureInfo.InvariantCulture, $"first frame's work {Parts(first)}; ");
         b.Append(CultureInfo.InvariantCulture, $"warm-up frames over {s.StartHitchSeconds * 1000:0.0} ms after it (of {Math.Max(0, Math.Min(s.Frames, s.WarmupFrames) - 1)}): {s.StartHitchCount}");
         foreach (var f in s.StartHitches) b.Append(CultureInfo.InvariantCulture, $"; #{f.Frame} {Parts(f)}");
+        if (s.LongestStartFrame is { } longest) b.Append(CultureInfo.InvariantCulture, $"; the longest #{longest.Frame} {Parts(longest)}");
         return b.ToString();
     }
 

@@ -113,6 +113,9 @@ public sealed class FrameStats
     /// <summary>Warm-up frames after the first whose work took longer than <see cref="StartHitchSeconds"/>.</summary>
     public int StartHitchCount { get; private set; }
 
+    /// <summary>The longest warm-up frame after the first, hitch or not; none before the second frame.</summary>
+    public SlowFrame? LongestStartFrame { get; private set; }
+
     /// <summary>The first of those hitches (at most sixteen are kept).</summary>
     public ReadOnlySpan<SlowFrame> StartHitches => m_StartHitches.AsSpan(0, Math.Min(StartHitchCount, m_StartHitches.Length));
 
@@ -127,7 +130,9 @@ public sealed class FrameStats
     {
         EnterSessionWhenDue();
         if (Frames == 0) FirstFrame = new SlowFrame(0, work, m_LastWorld, m_LastUi, m_LastPresent, false);
-        else if (!InSession && work > StartHitchSeconds)
+        else if (!InSession && (LongestStartFrame is not { } longest || work > longest.Work))
+            LongestStartFrame = new SlowFrame(Frames, work, m_LastWorld, m_LastUi, m_LastPresent, GC.CollectionCount(0) != m_LastGen0);
+        if (Frames > 0 && !InSession && work > StartHitchSeconds)
         {
             // The warm-up's frames after the first: the player sees these, and a long one is a hitch.
             if (StartHitchCount < m_StartHitches.Length)

@@ -101,5 +101,7 @@ public class FrameFiguresTests
         var report = FrameReport.StartFrames(stats);
         Assert.StartsWith("first frame's work 90.00 ms (update 50.00, world 20.00, ui 5.00, swap 15.00); " +
                           "warm-up frames over 33.3 ms after it (of 3): 1; #2 130.00 ms (update 100.00, world 25.00, ui 2.00, swap 3.00", report);
+        Assert.Contains("; the longest #2 130.00 ms (update 100.00,", report);
+        Assert.Equal(2L, stats.LongestStartFrame!.Value.Frame);
     }
 }
