@@ -87,7 +87,7 @@ internal sealed unsafe class BareScene : IDisposable
         RewriteDynamicMeshes();
         RL.BeginDrawing();
         var cams = m_Snapshot.Cameras;
-        RL.ClearBackground(ToColor(cams.Count > 0 && cams[0].ClearFlags == 1 ? cams[0].Background : new Vector4(m_Snapshot.HorizonColor, 1)));
+        FrameClear.All(ToColor(cams.Count > 0 && cams[0].ClearFlags == 1 ? cams[0].Background : new Vector4(m_Snapshot.HorizonColor, 1)));
         // Under a full-screen opaque panel the game draws no world, and neither does this.
         if (!m_Snapshot.WorldHidden)
             foreach (var cam in cams) DrawCamera(cam);
@@ -163,7 +163,7 @@ internal sealed unsafe class BareScene : IDisposable
         switch (cam.ClearFlags)
         {
             case 0: ClearDepth(); break;
-            case 1: RL.ClearBackground(ToColor(cam.Background)); DrawGradient(); break;
+            case 1: FrameClear.All(ToColor(cam.Background)); DrawGradient(); break;
             case 2: ClearDepth(); break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -318,13 +318,7 @@ internal sealed unsafe class BareScene : IDisposable
         return gpu;
     }
 
-    private static void ClearDepth()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
-    }
+    private static void ClearDepth() => FrameClear.Depth();
 
     private static Color ToColor(Vector4 c) => new(
         (byte)(Math.Clamp(c.X, 0, 1) * 255f + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255f + 0.5f),

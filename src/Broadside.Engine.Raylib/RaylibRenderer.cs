@@ -87,7 +87,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (m_Cameras.Count > 1) m_Cameras.Sort(s_ByDepth);
 
         // Whatever the first camera does, the frame starts from a defined colour.
-        RL.ClearBackground(RlConvert.Color(m_Cameras.Count > 0 && m_Cameras[0].clearFlags == CameraClearFlags.SolidColor
+        FrameClear.All(RlConvert.Color(m_Cameras.Count > 0 && m_Cameras[0].clearFlags == CameraClearFlags.SolidColor
             ? m_Cameras[0].backgroundColor : RenderSettings.horizonColor));
         // A screen canvas that paints the whole window opaquely (a full-screen panel) hides the world:
         // it is not drawn, and neither is any of the UI under that panel.
@@ -259,7 +259,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             case CameraClearFlags.Skybox: ClearDepth(); break;
             case CameraClearFlags.SolidColor:
-                RL.ClearBackground(RlConvert.Color(cam.backgroundColor));
+                FrameClear.All(RlConvert.Color(cam.backgroundColor));
                 DrawGradientSky();
                 break;
             case CameraClearFlags.Depth: ClearDepth(); break;
@@ -510,8 +510,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private static void ClearDepth()
     {
-        Rlgl.DrawRenderBatchActive();
-        using (GpuScope.State(colorWrite: false)) Rlgl.ClearScreenBuffers();
+        using (GpuScope.State(colorWrite: true)) FrameClear.Depth();
     }
 
     internal void Unload()
