@@ -354,6 +354,23 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void Each_frame_starts_from_cleared_depth_so_a_surface_moved_away_still_shows() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        // The shipped raylib hands over its GL clear: depth and stencil are cleared together.
+        Assert.True(FrameClear.Direct);
+        AddCamera(CameraClearFlags.Skybox, Color.black);
+        RenderSettings.fog = false;
+        var box = AddShape("box", MeshBuilder.Box(new Vector3(2, 2, 2), Color.white), new Material(Color.red) { unlit = true }, new Vector3(0, 0, 4));
+        AssertNear(Color.red, Capture(host, "depth-near").GetPixel(270, 480), 0.02f, "the box close by");
+        // Farther than last frame's depth: it shows only if that depth was cleared, by the frame and by the camera.
+        box.transform.position = new Vector3(0, 0, 30);
+        var frame = Capture(host, "depth-far", warmFrames: 0);
+        AssertNear(Color.red, frame.GetPixel(270, 480), 0.02f, "the box far away");
+        AssertNear(RenderSettings.horizonColor, frame.GetPixel(200, 480), 0.03f, "the horizon where the box was");
+    });
+
+    [WindowFact]
     public void A_broken_font_file_is_reported_once_and_text_falls_back_to_the_built_in_font() => WindowThread.Run(() =>
     {
         foreach (var damage in new[] { "random bytes", "a font cut short" })
