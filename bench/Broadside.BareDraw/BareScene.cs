@@ -23,6 +23,7 @@ internal sealed unsafe class BareScene : IDisposable
     // Each text run's characters as UTF-8 with the closing zero, as raylib takes them.
     private readonly byte[][] m_Texts;
     private readonly Texture2D m_Puff;
+    private readonly UiShapeShader m_Shapes = new();
 
     /// <summary>Uploads the snapshot; throws <see cref="InvalidDataException"/> when a font or image it names cannot be loaded.</summary>
     public BareScene(DrawSnapshot snapshot)
@@ -118,6 +119,10 @@ internal sealed unsafe class BareScene : IDisposable
             var c = calls[i];
             var a = c.A;
             var color = new Color((byte)c.Color, (byte)(c.Color >> 8), (byte)(c.Color >> 16), (byte)(c.Color >> 24));
+            // Plain shapes take the game's shape program, text and images raylib's own, as in the game.
+            if (c.Kind is DrawSnapshot.UiCallKind.Rectangle or DrawSnapshot.UiCallKind.RoundedRectangle or DrawSnapshot.UiCallKind.Circle
+                or DrawSnapshot.UiCallKind.Ellipse or DrawSnapshot.UiCallKind.Ring or DrawSnapshot.UiCallKind.Triangle) m_Shapes.Shapes();
+            else if (c.Kind is DrawSnapshot.UiCallKind.Texture or DrawSnapshot.UiCallKind.Text) m_Shapes.Textured();
             switch (c.Kind)
             {
                 case DrawSnapshot.UiCallKind.Rectangle:
@@ -155,6 +160,7 @@ internal sealed unsafe class BareScene : IDisposable
                     break;
             }
         }
+        m_Shapes.Textured();
         if (scissor) RL.EndScissorMode();
     }
 
@@ -331,6 +337,7 @@ internal sealed unsafe class BareScene : IDisposable
             if (m_Snapshot.Fonts[i].File.Length > 0) RL.UnloadFont(m_Fonts[i]);
         foreach (var t in m_Textures) RL.UnloadTexture(t);
         RL.UnloadTexture(m_Puff);
+        m_Shapes.Unload();
         m_Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         RL.UnloadMaterial(m_Material);
         m_Shaders.Unload();

@@ -17,12 +17,20 @@ internal sealed unsafe class UiPainter
     // up to the largest the cache builds, and a big title is drawn from an atlas close to its size.
     private static readonly int[] s_FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200, 256 };
     private readonly FontCache m_Fonts;
+    private readonly UiShapeShader m_Shapes = new();
+    private bool m_ShapesFailureTold;
     // Every text drawn is encoded into this one buffer, grown to the longest: no array per text.
     private byte[] m_Utf8 = new byte[256];
     private readonly Dictionary<string, Texture2D> m_Textures = new();
     private readonly HashSet<string> m_Missing = new();
 
     public UiPainter(FontCache fonts) => m_Fonts = fonts;
+
+    /// <summary>
+    /// Whether plain shapes take <see cref="UiShapeShader"/> (they look the same either way). Off only to
+    /// check that they do.
+    /// </summary>
+    internal bool ShapeProgram { get; set; } = true;
 
     /// <summary>While set, every raylib call the painter makes is also noted here (a frame snapshot).</summary>
     internal UiCallRecorder? Recorder { get; set; }
@@ -46,7 +54,13 @@ internal sealed unsafe class UiPainter
         try { Draw(list, first, ref clipped); }
         finally
         {
+            m_Shapes.Textured();
             if (clipped) EndClip();
+        }
+        if (m_Shapes.Failed && !m_ShapesFailureTold)
+        {
+            m_ShapesFailureTold = true;
+            Log.Warning("The UI's shape program did not compile; shapes are drawn with raylib's own");
         }
     }
 
@@ -56,6 +70,8 @@ internal sealed unsafe class UiPainter
         for (var i = Math.Max(0, first); i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
+            if (IsShape(c.kind)) { if (ShapeProgram) m_Shapes.Shapes(); }
+            else if (c.kind is UiDrawKind.Text or UiDrawKind.Sprite) m_Shapes.Textured();
             switch (c.kind)
             {
                 case UiDrawKind.Rect:
@@ -112,6 +128,10 @@ internal sealed unsafe class UiPainter
             }
         }
     }
+
+    /// <summary>Whether a command is a plain shape, drawn with <see cref="UiShapeShader"/>.</summary>
+    internal static bool IsShape(UiDrawKind kind) =>
+        kind is UiDrawKind.Rect or UiDrawKind.RoundedRect or UiDrawKind.Ellipse or UiDrawKind.Ring or UiDrawKind.Triangle;
 
     private void BeginClip(Rect r)
     {
@@ -216,6 +236,7 @@ internal sealed unsafe class UiPainter
 
     public void Unload()
     {
+        m_Shapes.Unload();
         foreach (var t in m_Textures.Values) RL.UnloadTexture(t);
         m_Textures.Clear();
     }

@@ -371,6 +371,22 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void Plain_shapes_drawn_with_the_shape_program_look_as_they_do_with_raylibs_own_to_the_bit() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.SolidColor, new Color(0.2f, 0.45f, 0.3f));
+        new GameObject("shapes").AddComponent<ShapeProbe>();
+        var withProgram = Capture(host, "shapes-own-program");
+        Assert.True(withProgram.DistinctColors(64) > 8, "the shapes and the text are drawn");
+        host.WindowRenderer.Ui.ShapeProgram = false;
+        var withRaylibs = Capture(host, "shapes-raylib-program");
+        var differing = 0;
+        for (var i = 0; i < withProgram.Rgba.Length; i++)
+            if (withProgram.Rgba[i] != withRaylibs.Rgba[i]) differing++;
+        Assert.Equal(0, differing);
+    });
+
+    [WindowFact]
     public void A_broken_font_file_is_reported_once_and_text_falls_back_to_the_built_in_font() => WindowThread.Run(() =>
     {
         foreach (var damage in new[] { "random bytes", "a font cut short" })
@@ -600,6 +616,29 @@ public class WindowTests
         using var host = Open();
         host.RunOneFrame(1 / 60.0);
     });
+
+    // Every kind of plain shape, opaque and see-through, with text and an image between them, so the
+    // painter switches programs back and forth within one list.
+    private sealed class ShapeProbe : Behaviour
+    {
+        protected override void OnGUI()
+        {
+            // Straight into the debug GUI's list, which only the GUI's own controls clear each frame.
+            var list = UiSystem.GuiDrawList;
+            list.Clear();
+            list.Rect(new Rect(20, 20, 200, 80), new Color(0.9f, 0.2f, 0.1f));
+            list.Rect(new Rect(60, 50, 200, 80), new Color(0.1f, 0.3f, 0.9f, 0.45f));
+            list.RoundedRect(new Rect(280, 20, 220, 90), 18, new Color(1f, 0.8f, 0.2f, 0.8f));
+            list.Text(new Vector2(40, 160), "Fire at will", 32, true, Color.white);
+            list.Ellipse(new Rect(40, 240, 120, 120), new Color(0.3f, 0.9f, 0.4f));
+            list.Ellipse(new Rect(200, 250, 180, 90), new Color(0.8f, 0.3f, 0.9f, 0.6f));
+            list.Ring(new Vector2(440, 300), 30, 48, 20, 300, new Color(0.95f, 0.95f, 0.95f, 0.7f));
+            list.Text(new Vector2(40, 400), "a see-through line", 20, false, new Color(1, 1, 1, 0.5f));
+            list.Triangle(new Vector2(60, 560), new Vector2(200, 560), new Vector2(130, 450), new Color(0.2f, 0.8f, 0.9f));
+            list.Triangle(new Vector2(150, 600), new Vector2(330, 600), new Vector2(240, 470), new Color(0.9f, 0.5f, 0.1f, 0.5f));
+            list.RoundedRect(new Rect(300, 620, 200, 200), 40, new Color(0.05f, 0.1f, 0.2f, 0.9f));
+        }
+    }
 
     private sealed class QuitProbe : Behaviour
     {
