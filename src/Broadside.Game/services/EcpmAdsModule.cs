@@ -118,7 +118,7 @@ public class EcpmAdsModule : IAdsService
             var service = m_ListEcpmAds[i];
             if (service.GetEcpm(kind) > best.GetEcpm(kind) && service.IsLoaded(kind)) best = service;
         }
-        Log.Message(kind + " Show Best Ecpm: " + best.GetEcpm(kind));
+        if (Log.Passes(LogType.Log)) Log.Message(kind + " Show Best Ecpm: " + best.GetEcpm(kind));
         best.Show(kind, cb);
     }
 

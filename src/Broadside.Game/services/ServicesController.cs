@@ -358,6 +358,21 @@ public class ServicesController : _BaseController, IController, IEventListener, 
     public void PushEvent(string eventName, float value, IDictionary<string, object>? param)
     {
         Init();
+        if (param == null && !m_EventParamsInUse)
+        {
+            // An event without parameters of its own takes the kept map too.
+            m_EventParamsInUse = true;
+            try
+            {
+                PushEvent(eventName, value, m_EventParams);
+            }
+            finally
+            {
+                m_EventParams.Clear();
+                m_EventParamsInUse = false;
+            }
+            return;
+        }
         param ??= new OrderedDictionary<string, object>();
         param["count"] = Boxes.Of(m_EventCount.IncreaseCount(eventName));
         param["Dx"] = Boxes.Of(m_Retention.GetCountDate());

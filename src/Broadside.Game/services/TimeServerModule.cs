@@ -118,7 +118,7 @@ public sealed class TimeServerModule : ITimeServer
         var request = Http.Get(serverURL, requestTimeoutSeconds);
         yield return request;
 
-        Log.Message("time run:" + (Time.time - started).ToString(CultureInfo.InvariantCulture));
+        if (Log.Passes(LogType.Log)) Log.Message("time run:" + (Time.time - started).ToString(CultureInfo.InvariantCulture));
         bool result;
         if (!request.isSuccess)
         {
@@ -128,14 +128,17 @@ public sealed class TimeServerModule : ITimeServer
         else
         {
             var body = request.text;
-            Log.Message("TimeServer: " + body);
+            if (Log.Passes(LogType.Log)) Log.Message("TimeServer: " + body);
             result = TryReadUnixTime(body, out var utc);
             if (result)
             {
                 m_NowToLocal = utc.ToLocalTime();
                 m_Now = m_NowToLocal.ToUniversalTime();
-                Log.Message("Time Server now:" + m_Now);
-                Log.Message("Time Server to Local now:" + m_NowToLocal);
+                if (Log.Passes(LogType.Log))
+                {
+                    Log.Message("Time Server now:" + m_Now);
+                    Log.Message("Time Server to Local now:" + m_NowToLocal);
+                }
                 m_IsHaveServerResult = true;
             }
             else
