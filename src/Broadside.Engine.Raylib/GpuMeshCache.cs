@@ -33,6 +33,13 @@ internal sealed unsafe class GpuMeshCache
 
     private readonly Dictionary<Engine.Mesh, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> m_Stale = new();
+
+    // What released meshes leave behind, for the next uploads: a mesh set aside for a while (a kept
+    // ship's, a spare effect's) comes back with the same triangle count, so it takes its entry and its
+    // copy of the triangles back instead of making new ones.
+    private const int KeptFree = 32;
+    private readonly Stack<Entry> m_FreeEntries = new();
+    private readonly List<int[]> m_FreeTriangles = new();
     private long m_Frame;
 
     public int Count => m_Entries.Count;
@@ -48,7 +55,7 @@ internal sealed unsafe class GpuMeshCache
     {
         if (!m_Entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry();
+            e = m_FreeEntries.TryPop(out var free) ? free : new Entry();
             m_Entries.Add(mesh, e);
         }
         e.LastUsed = m_Frame;
@@ -93,8 +100,15 @@ internal sealed unsafe class GpuMeshCache
             if (m_Frame - e.LastUsed > ReleaseAfterFrames) m_Stale.Add(mesh);
         foreach (var mesh in m_Stale)
         {
-            Release(m_Entries[mesh]);
+            var e = m_Entries[mesh];
+            Release(e);
             m_Entries.Remove(mesh);
+            if (m_FreeEntries.Count < KeptFree)
+            {
+                e.Version = int.MinValue;
+                e.Invalid = false;
+                m_FreeEntries.Push(e);
+            }
         }
         m_Stale.Clear();
     }
@@ -118,7 +132,7 @@ internal sealed unsafe class GpuMeshCache
         GpuMeshLayout.WriteIndices(mesh, e.Gpu.IndicesAs<ushort>());
         RL.UploadMesh(ref e.Gpu, mesh.isDynamic);
         e.IndexCount = tris.Length;
-        e.Triangles = (int[])tris.Clone();
+        e.Triangles = CopyOf(tris);
         e.Dynamic = mesh.isDynamic;
         FullUploads++;
     }
@@ -126,12 +140,32 @@ internal sealed unsafe class GpuMeshCache
     private static void WriteVertexData(Entry e, Engine.Mesh mesh) =>
         (e.Faceted, e.FaceNormals) = GpuMeshLayout.WriteVertices(mesh, e.Gpu.VerticesAs<Vector3>(), e.Gpu.NormalsAs<Vector3>(), e.Gpu.ColorsAs<Raylib_cs.Color>());
 
-    private static void Release(Entry e)
+    private int[] CopyOf(int[] triangles)
+    {
+        int[]? copy = null;
+        for (var i = 0; i < m_FreeTriangles.Count; i++)
+        {
+            if (m_FreeTriangles[i].Length != triangles.Length) continue;
+            copy = m_FreeTriangles[i];
+            m_FreeTriangles.RemoveAt(i);
+            break;
+        }
+        copy ??= new int[triangles.Length];
+        triangles.CopyTo(copy, 0);
+        return copy;
+    }
+
+    private void Release(Entry e)
     {
         if (e.IndexCount > 0 || e.Gpu.VaoId != 0) RL.UnloadMesh(e.Gpu);
         e.Gpu = default;
         e.IndexCount = 0;
         e.VertexCount = 0;
+        if (e.Triangles.Length > 0)
+        {
+            if (m_FreeTriangles.Count >= KeptFree) m_FreeTriangles.RemoveAt(0);
+            m_FreeTriangles.Add(e.Triangles);
+        }
         e.Triangles = Array.Empty<int>();
     }
 }

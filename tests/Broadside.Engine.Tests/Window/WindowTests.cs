@@ -282,6 +282,37 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void A_ship_set_aside_long_enough_to_be_released_is_uploaded_again_into_what_its_release_left() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        DemoScene.Load();
+        var spare = DemoScene.Ship("Spare", new Color(0.5f, 0.3f, 0.2f), new Color(0.9f, 0.9f, 0.8f));
+        spare.transform.position = new Vector3(8, 0.6f, 10);
+        WarmUntilCompiled(host);
+        var meshes = host.WindowRenderer.Meshes;
+
+        // Twice: the first release and upload make what the later ones take back.
+        long allocated = 0;
+        var uploads = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            spare.SetActive(false);
+            for (var i = 0; i < 720; i++) host.RunOneFrame(1 / 60.0);
+            spare.SetActive(true);
+            uploads = meshes.FullUploads;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 3; i++) host.RunOneFrame(1 / 60.0);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.True(meshes.FullUploads > uploads, "the spare's meshes were not released while it was away");
+        // The copies of its triangles come back from its release (the binding's upload call itself
+        // still makes a few hundred bytes); made anew they alone would be this much.
+        var triangleBytes = spare.GetComponentsInChildren<MeshRenderer>().Sum(m => m.mesh!.triangles.Length * sizeof(int));
+        Assert.True(allocated < triangleBytes / 4, $"{allocated} bytes allocated uploading the spare again ({triangleBytes} B of triangles)");
+    });
+
+    [WindowFact]
     public void Surfaces_lit_per_vertex_look_as_they_do_lit_per_pixel() => WindowThread.Run(() =>
     {
         using var host = Open();
