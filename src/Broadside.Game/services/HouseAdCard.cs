@@ -4,14 +4,21 @@ namespace Broadside;
 /// A house advert on screen: a full-screen card with a countdown of real time (the game's time scale
 /// does not touch it). An interstitial can be closed once the countdown is over. A rewarded card can be
 /// closed at any time, but only a card closed after its countdown pays the reward; closing it early is
-/// a skip. The card reports its outcome once, then removes itself. The HUD draws <see cref="Current"/>
-/// and routes the close button to <see cref="Close"/>.
+/// a skip. The card reports its outcome once, then leaves the screen: it is put away, switched off, for
+/// the next advert to take up again, so a level's advert makes no new object. The HUD draws
+/// <see cref="Current"/> and routes the close button to <see cref="Close"/>.
 /// </summary>
 public class HouseAdCard : Behaviour
 {
     private static HouseAdCard? s_Current;
+    // The last card closed, switched off, for the next advert.
+    private static HouseAdCard? s_PutAway;
 
-    static HouseAdCard() => ProcessState.Register(static () => s_Current = null);
+    static HouseAdCard() => ProcessState.Register(static () =>
+    {
+        s_Current = null;
+        s_PutAway = null;
+    });
 
     [NonSerialized] public AdsEnum kind;
     [NonSerialized] public string title = "";
@@ -29,9 +36,16 @@ public class HouseAdCard : Behaviour
     /// <summary>Puts a card on screen. <paramref name="onClosed"/> gets the outcome exactly once.</summary>
     public static HouseAdCard Open(AdsEnum kind, HouseAdCardContent content, float seconds, Action<AdsEventArgs> onClosed, Action? onClick)
     {
-        var go = new GameObject("HouseAdCard");
-        DontDestroyOnLoad(go);
-        var card = go.AddComponent<HouseAdCard>();
+        var card = IsAlive(s_PutAway) ? s_PutAway! : null;
+        s_PutAway = null;
+        if (card != null) card.gameObject.SetActive(true);
+        else
+        {
+            var go = new GameObject("HouseAdCard");
+            DontDestroyOnLoad(go);
+            card = go.AddComponent<HouseAdCard>();
+        }
+        card.m_IsClosed = false;
         card.kind = kind;
         card.title = content.title;
         card.text = content.text;
@@ -92,8 +106,10 @@ public class HouseAdCard : Behaviour
         m_IsClosed = true;
         var onClosed = m_OnClosed;
         m_OnClosed = null;
+        m_OnClick = null;
         if (s_Current == this) s_Current = null;
-        Destroy(gameObject);
+        gameObject.SetActive(false);
+        s_PutAway = this;
         onClosed?.Invoke(result);
     }
 

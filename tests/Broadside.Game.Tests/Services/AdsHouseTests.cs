@@ -36,7 +36,16 @@ public class AdsHouseTests
         Assert.Equal(new[] { AdsEventArgs.DONE }, results); // only the load so far
         host.Step();
         Assert.Equal(new[] { AdsEventArgs.DONE, AdsEventArgs.DONE_NO_SKIP }, results);
-        Assert.True(card.IsDestroyed);
+        Assert.False(card.gameObject.activeInHierarchy);
+
+        // The next advert takes the card up again, as new: its own text, a full countdown, open.
+        house.Load(AdsEnum.INTERSTITIAL, null);
+        host.Step();
+        house.Show(AdsEnum.INTERSTITIAL, results.Add);
+        Assert.Same(card, HouseAdCard.Current);
+        Assert.True(card.gameObject.activeInHierarchy);
+        Assert.Equal((AdsEnum.INTERSTITIAL, false, false), (card.kind, card.IsClosed, card.IsCountdownDone));
+        Assert.Equal(card.durationSeconds, card.remainingSeconds);
     }
 
     [Fact]
