@@ -347,16 +347,25 @@ public sealed class PreferenceStore
     /// stay pending, so the next save tries again.
     /// </summary>
     /// <summary>
-    /// Runs the file writer once over an entry of each kind, in memory, so that the first save in a
-    /// frame (consent given) does not pay for the writer's first run: about 5 ms. Writes nothing.
+    /// Runs the store's own code once on a scratch store in memory: entries of each kind set (enough
+    /// to grow its table), read back, a snapshot taken and the file's text made from it. The first set
+    /// and save in a frame (consent given) then do not pay for that code's first run (the runtime
+    /// compiles the table's and the snapshot's code then: about 7 ms). Writes nothing; touches no
+    /// other store.
     /// </summary>
-    public static void PrepareWriter() => _ = PreferenceFile.Write(
-    [
-        new("int", PreferenceValue.Of(1)),
-        new("float", PreferenceValue.Of(0.5f)),
-        new("nan", PreferenceValue.Of(float.NaN)),
-        new("string", PreferenceValue.Of("text")),
-    ]);
+    public static void PrepareWriter()
+    {
+        var scratch = InMemory();
+        for (var i = 0; i < 12; i++) scratch.SetInt("int" + i, i);
+        scratch.SetFloat("float", 0.5f);
+        scratch.SetFloat("nan", float.NaN);
+        scratch.SetString("string", "text");
+        _ = scratch.HasKey("int0") && scratch.GetInt("int0") == 0 && scratch.GetString("string") == "text";
+        Pending snapshot;
+        lock (scratch.m_Lock) snapshot = scratch.TakeSnapshot(null);
+        _ = PreferenceFile.Write(snapshot.Entries);
+        scratch.Recycle(snapshot);
+    }
 
     public bool Save()
     {

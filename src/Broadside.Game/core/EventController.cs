@@ -126,6 +126,8 @@ public class EventController : Behaviour
         m_AskingConsent = true;
         try { consent.StartGetConsent(services, OnConsentDone); }
         finally { m_AskingConsent = false; }
+        // The panel waits for the player: the wake-up's first-run code is compiled meanwhile, aside.
+        if (m_WaitingForConsent) WakeUpWarmUp.Begin();
     }
 
     private void OnConsentDone()
