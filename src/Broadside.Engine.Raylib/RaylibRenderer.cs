@@ -138,11 +138,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>
     /// A frame not drawn: nothing is presented, so the window goes on showing the last picture. The
     /// window's events are still taken in (presenting is what otherwise does it), and the frame's draw
-    /// path counts as nothing. A picture or snapshot asked for stays asked for, and is taken from the
+    /// path counts as nothing. The sky may be drawn ahead in it, with nothing to see. A picture or snapshot asked for stays asked for, and is taken from the
     /// next frame drawn (<see cref="Pending"/>).
     /// </summary>
     public void KeepPicture()
     {
+        // Nothing shows of this frame: a good one for the sky's first draw when nothing has drawn it
+        // yet (the panel was answered at once), with nothing to see, as the frames behind a panel do.
+        if (!m_Shaders.SkyDrawn && SceneHasSkybox())
+        {
+            using var world = GpuScope.State(depthTest: true, culling: true, cullFront: true);
+            using (GpuScope.State(blending: false)) m_Shaders.DrawSkyAhead();
+        }
         RL.PollInputEvents();
         m_WorldTicks = 0;
         m_Stats.RecordDraw(0, 0, 0);

@@ -144,6 +144,32 @@ public class WindowTests
         Assert.Equal(first.Rgba, after.Rgba);
     });
 
+    /// <summary>A frame that keeps the last picture draws the sky ahead when nothing has yet, and the picture stays.</summary>
+    [WindowFact]
+    public void A_kept_frame_draws_the_sky_ahead_and_the_next_picture_is_as_it_would_be() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.Skybox, Color.black);
+        RenderSettings.fog = false;
+        var canvas = UiFixture.ScreenCanvas();
+        var backdrop = UiFixture.Element(canvas.transform, "backdrop", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        backdrop.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.08f, 0.17f);
+        host.RunOneFrame(1 / 60.0);
+        var shaders = host.WindowRenderer.Shaders;
+        Assert.False(shaders.SkyDrawn);
+
+        GameHost.KeepPicture();
+        host.RunOneFrame(1 / 60.0);
+        Assert.Equal(1, host.KeptPictures);
+        Assert.True(shaders.SkyDrawn);
+
+        // The panel goes: the sky shows as it does in any frame.
+        backdrop.gameObject.SetActive(false);
+        var frame = Capture(host, "kept-then-sky", warmFrames: 0);
+        AssertNear(RenderSettings.horizonColor, frame.GetPixel(20, 480), 0.03f, "the horizon");
+        Assert.True(frame.GetPixel(270, 958).b > frame.GetPixel(270, 958).r + 0.2f, "the sky above");
+    });
+
     [WindowFact]
     public void Particles_of_a_running_system_are_drawn_and_a_switched_off_one_leaves_the_picture() => WindowThread.Run(() =>
     {
