@@ -66,6 +66,9 @@ public class EffectCoinClaim : Behaviour
         flight.sequence.Restart();
     }
 
+    /// <summary>Makes the timeline of a full set of coins ahead, so the first reward flies without making one.</summary>
+    public void Prepare() => FlightFor(effectCoins.Length);
+
     // When coin i of count leaves its burst for the counter, and how long it then flies.
     private float SpawnTime(int i, int count) => allTimeSpawn / count * i * 2 + 0.2f;
 

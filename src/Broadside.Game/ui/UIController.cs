@@ -38,6 +38,8 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         AddClick(ui.playNextButton, OnClickContinue);
         AddClick(ui.playRetryButton, OnClickContinue);
         AddClick(ui.playX3RewardGOButton, OnClickX3Reward);
+        // The reward's coins fly at the first level's end as at every later one: their timeline is made now.
+        ui.effectCoinClaim?.Prepare();
         ShowTapPlayNew();
     }
 
