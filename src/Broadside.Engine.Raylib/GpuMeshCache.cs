@@ -16,6 +16,8 @@ internal sealed unsafe class GpuMeshCache
     {
         public Raylib_cs.Mesh Gpu;
         public int Version = int.MinValue;
+        // The mesh's shape when it was last checked and written: while it stays, only its vertices change.
+        public int ShapeVersion = int.MinValue;
         public int VertexCount;
         public int IndexCount;
         public bool Dynamic;
@@ -62,6 +64,13 @@ internal sealed unsafe class GpuMeshCache
         if (e.Version == mesh.Version) return e.Invalid || e.IndexCount == 0 ? null : e;
 
         e.Version = mesh.Version;
+        if (e.IndexCount > 0 && e.ShapeVersion == mesh.ShapeVersion && e.Dynamic == mesh.isDynamic)
+        {
+            // The same triangles over the same arrays: checked when the shape last changed.
+            Rewrite(e, mesh);
+            return e;
+        }
+        e.ShapeVersion = mesh.ShapeVersion;
         var problem = mesh.Validate();
         if (problem != null)
         {
@@ -78,17 +87,23 @@ internal sealed unsafe class GpuMeshCache
         }
         if (e.IndexCount > 0 && e.VertexCount == GpuMeshLayout.VertexCount(mesh) && e.Dynamic == mesh.isDynamic && mesh.triangles.AsSpan().SequenceEqual(e.Triangles))
         {
-            WriteVertexData(e, mesh);
-            var n = e.VertexCount;
-            RL.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, n * 3 * sizeof(float), 0);
-            RL.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, n * 3 * sizeof(float), 0);
-            RL.UpdateMeshBuffer(e.Gpu, 3, e.Gpu.Colors, n * 4, 0);
-            Updates++;
+            Rewrite(e, mesh);
             return e;
         }
         Release(e);
         Upload(e, mesh);
         return e;
+    }
+
+    // The vertices, normals and colours written into the GPU copy's buffers in place.
+    private void Rewrite(Entry e, Engine.Mesh mesh)
+    {
+        WriteVertexData(e, mesh);
+        var n = e.VertexCount;
+        RL.UpdateMeshBuffer(e.Gpu, 0, e.Gpu.Vertices, n * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(e.Gpu, 2, e.Gpu.Normals, n * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(e.Gpu, 3, e.Gpu.Colors, n * 4, 0);
+        Updates++;
     }
 
     /// <summary>Advances the frame count and frees meshes that have not been drawn for a while.</summary>
@@ -106,6 +121,7 @@ internal sealed unsafe class GpuMeshCache
             if (m_FreeEntries.Count < KeptFree)
             {
                 e.Version = int.MinValue;
+                e.ShapeVersion = int.MinValue;
                 e.Invalid = false;
                 m_FreeEntries.Push(e);
             }

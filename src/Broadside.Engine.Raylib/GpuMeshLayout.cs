@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Broadside.Engine.Raylib;
 
@@ -31,23 +33,7 @@ internal static class GpuMeshLayout
         var tris = mesh.triangles;
         if (SplitsFaces(mesh))
         {
-            // Each corner's colour is converted once, then copied to the faces that share it.
-            Span<Raylib_cs.Color> corner = Scratch(srcColors == null ? 0 : src.Length);
-            for (var i = 0; i < corner.Length; i++) corner[i] = RlConvert.Color(srcColors![i]);
-            for (var t = 0; t + 2 < tris.Length; t += 3)
-            {
-                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                Vector3 va = src[a], vb = src[b], vc = src[c];
-                vertices[t] = va;
-                vertices[t + 1] = vb;
-                vertices[t + 2] = vc;
-                normals[t] = normals[t + 1] = normals[t + 2] = Mesh.FaceNormal(va, vb, vc);
-                if (srcColors == null) continue;
-                colors[t] = corner[a];
-                colors[t + 1] = corner[b];
-                colors[t + 2] = corner[c];
-            }
-            if (srcColors == null) colors[..tris.Length].Fill(new Raylib_cs.Color(255, 255, 255, 255));
+            WriteFaces(src, srcColors, tris, vertices, normals, colors);
             return (true, true);
         }
 
@@ -58,6 +44,39 @@ internal static class GpuMeshLayout
         if (srcColors == null) colors[..count].Fill(new Raylib_cs.Color(255, 255, 255, 255));
         else for (var i = 0; i < count; i++) colors[i] = RlConvert.Color(srcColors[i]);
         return NormalsStand(src, srcNormals, tris);
+    }
+
+    // Each face its own three corners and its normal: the water's grid, every frame. The outputs are
+    // walked by reference (their lengths checked once); the corners are read through checked indices.
+    private static void WriteFaces(Vector3[] src, Engine.Color[]? srcColors, int[] tris, Span<Vector3> vertices, Span<Vector3> normals, Span<Raylib_cs.Color> colors)
+    {
+        var n = tris.Length - tris.Length % 3;
+        if (vertices.Length < n || normals.Length < n || colors.Length < n)
+            throw new ArgumentException($"the GPU copy has room for {Math.Min(vertices.Length, Math.Min(normals.Length, colors.Length))} vertices, not {n}");
+        ref var v = ref MemoryMarshal.GetReference(vertices);
+        ref var nm = ref MemoryMarshal.GetReference(normals);
+        ref var col = ref MemoryMarshal.GetReference(colors);
+        for (var t = 0; t < n; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            Vector3 va = src[a], vb = src[b], vc = src[c];
+            Unsafe.Add(ref v, t) = va;
+            Unsafe.Add(ref v, t + 1) = vb;
+            Unsafe.Add(ref v, t + 2) = vc;
+            var face = Mesh.FaceNormal(va, vb, vc);
+            Unsafe.Add(ref nm, t) = face;
+            Unsafe.Add(ref nm, t + 1) = face;
+            Unsafe.Add(ref nm, t + 2) = face;
+        }
+        if (srcColors == null)
+        {
+            colors[..n].Fill(new Raylib_cs.Color(255, 255, 255, 255));
+            return;
+        }
+        // Each corner's colour is converted once, then copied to the faces that share it.
+        Span<Raylib_cs.Color> corner = Scratch(src.Length);
+        for (var i = 0; i < corner.Length; i++) corner[i] = RlConvert.Color(srcColors[i]);
+        for (var t = 0; t < n; t++) Unsafe.Add(ref col, t) = corner[tris[t]];
     }
 
     /// <summary>How the normals of <paramref name="mesh"/>'s GPU copy stand (see <see cref="WriteVertices"/>), without writing it.</summary>

@@ -210,37 +210,69 @@ internal sealed unsafe class ShaderPrograms
     {
         rows.Clear();
         rows.Add(-1f);
-        PlanSkyRows(view, rows, -1f, 1f, 0);
+        var samples = t_SkySamples ??= new SkySamples();
+        samples.Begin();
+        PlanSkyRows(view, rows, -1f, 1f, 0, samples);
     }
 
-    private static void PlanSkyRows(in SkyView view, List<float> rows, float y0, float y1, int depth)
+    private static void PlanSkyRows(in SkyView view, List<float> rows, float y0, float y1, int depth, SkySamples samples)
     {
-        if (depth < SkyMinDepth || depth < SkyMaxDepth && !SkyRowIsEven(view, y0, y1))
+        if (depth < SkyMinDepth || depth < SkyMaxDepth && !SkyRowIsEven(view, y0, y1, samples))
         {
             var mid = (y0 + y1) * 0.5f;
-            PlanSkyRows(view, rows, y0, mid, depth + 1);
-            PlanSkyRows(view, rows, mid, y1, depth + 1);
+            PlanSkyRows(view, rows, y0, mid, depth + 1, samples);
+            PlanSkyRows(view, rows, mid, y1, depth + 1, samples);
         }
         else rows.Add(y1);
     }
 
     // Whether blending the colours at a row's lower and upper edge, down each of the grid's column
     // lines, stays within the tolerance of the sky's own colour at a few points between.
-    private static bool SkyRowIsEven(in SkyView v, float y0, float y1)
+    private static bool SkyRowIsEven(in SkyView v, float y0, float y1, SkySamples samples)
     {
         for (var col = 0; col <= SkyColumns; col++)
         {
             var x = SkyColumnX(col);
-            var bottom = SkyColour(v, x, y0);
-            var top = SkyColour(v, x, y1);
+            var bottom = samples.Colour(v, col, x, y0);
+            var top = samples.Colour(v, col, x, y1);
             for (var k = 1; k < 4; k++)
             {
                 var t = k * 0.25f;
-                var d = Vector3.Abs(SkyColour(v, x, y0 + (y1 - y0) * t) - Vector3.Lerp(bottom, top, t));
+                var d = Vector3.Abs(samples.Colour(v, col, x, y0 + (y1 - y0) * t) - Vector3.Lerp(bottom, top, t));
                 if (MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > SkyTolerance) return false;
             }
         }
         return true;
+    }
+
+    [ThreadStatic] private static SkySamples? t_SkySamples;
+
+    // The sky's colour at the points one planning looks at, each worked out once: rows are halved from
+    // the whole screen, so every edge and quarter point lies on a lattice of 4 << SkyMaxDepth steps (as
+    // exact floats), and neighbouring rows share their edges. A point off the lattice is worked out as is.
+    private sealed class SkySamples
+    {
+        private const int Steps = 4 << SkyMaxDepth;
+        private readonly Vector3[] m_Colour = new Vector3[(SkyColumns + 1) * (Steps + 1)];
+        private readonly int[] m_Stamp = new int[(SkyColumns + 1) * (Steps + 1)];
+        private int m_Plan;
+
+        public void Begin()
+        {
+            if (++m_Plan != int.MaxValue) return;
+            Array.Clear(m_Stamp);
+            m_Plan = 1;
+        }
+
+        public Vector3 Colour(in SkyView v, int col, float x, float y)
+        {
+            var step = (int)MathF.Round((y + 1f) * (Steps / 2f));
+            if ((uint)step > Steps || -1f + step * (2f / Steps) != y) return SkyColour(v, x, y);
+            var i = col * (Steps + 1) + step;
+            if (m_Stamp[i] == m_Plan) return m_Colour[i];
+            m_Stamp[i] = m_Plan;
+            return m_Colour[i] = SkyColour(v, x, y);
+        }
     }
 
     /// <summary>

@@ -34,6 +34,10 @@ public sealed class AnimatedWater : Behaviour
     [NonSerialized] private Vector2[]? m_Corners;
     [NonSerialized] private int[]? m_CornerOf;
     [NonSerialized] private float[]? m_Heights;
+    // The first swell runs along x alone: worked out once per column of corners, not per corner.
+    [NonSerialized] private float[]? m_ColumnX;
+    [NonSerialized] private float[]? m_ColumnSwell;
+    [NonSerialized] private int[]? m_ColumnOf;
     [NonSerialized] private int m_BuiltResolution;
     [NonSerialized] private Vector2 m_BuiltSize;
     // The frame time whose surface the mesh still has to take, and the fill that does it.
@@ -56,11 +60,17 @@ public sealed class AnimatedWater : Behaviour
     }
 
     /// <summary>The surface height at local (x, z) at <paramref name="time"/>: two crossing swells and a ripple.</summary>
-    public float HeightAt(float x, float z, float time)
+    public float HeightAt(float x, float z, float time) => HeightAt(FirstSwell(x, time), x, z, time);
+
+    // The first swell's share of the height at x: it does not depend on z.
+    private float FirstSwell(float x, float time) => MathF.Sin(x * waveScale + time * waveSpeed) * 0.5f;
+
+    // The same sum, term by term, as HeightAt: the first swell worked out beforehand.
+    private float HeightAt(float firstSwell, float x, float z, float time)
     {
         var s = waveScale;
         var t = time * waveSpeed;
-        var h = MathF.Sin(x * s + t) * 0.5f
+        var h = firstSwell
               + MathF.Sin((x * 0.6f + z * 0.8f) * s * 1.3f + t * 1.31f) * 0.35f
               + MathF.Sin((z * 1.7f - x * 0.4f) * s * 2.1f + t * 1.87f) * 0.15f;
         return h * waveHeight;
@@ -88,7 +98,11 @@ public sealed class AnimatedWater : Behaviour
         var inv = waveHeight > 1e-6f ? 1f / waveHeight : 0f;
         var corners = m_Corners!;
         var heights = m_Heights!;
-        for (var c = 0; c < corners.Length; c++) heights[c] = HeightAt(corners[c].X, corners[c].Y, time);
+        var columnX = m_ColumnX!;
+        var swell = m_ColumnSwell!;
+        var columnOf = m_ColumnOf!;
+        for (var k = 0; k < columnX.Length; k++) swell[k] = FirstSwell(columnX[k], time);
+        for (var c = 0; c < corners.Length; c++) heights[c] = HeightAt(swell[columnOf[c]], corners[c].X, corners[c].Y, time);
         var cornerOf = m_CornerOf!;
         for (var i = 0; i < verts.Length; i++)
         {
@@ -97,7 +111,7 @@ public sealed class AnimatedWater : Behaviour
             verts[i] = new Vector3(b.X, h, b.Z);
             cols[i] = Color.Lerp(deepColor, crestColor, h * inv * 0.5f + 0.5f);
         }
-        m_Mesh.MarkChanged();
+        m_Mesh.MarkVerticesChanged();
     }
 
     private void Rebuild()
@@ -125,6 +139,22 @@ public sealed class AnimatedWater : Behaviour
         }
         m_Corners = corners.ToArray();
         m_Heights = new float[m_Corners.Length];
+        var columns = new Dictionary<float, int>();
+        var columnX = new List<float>();
+        m_ColumnOf = new int[m_Corners.Length];
+        for (var c = 0; c < m_Corners.Length; c++)
+        {
+            var x = m_Corners[c].X;
+            if (!columns.TryGetValue(x, out var k))
+            {
+                k = columnX.Count;
+                columns[x] = k;
+                columnX.Add(x);
+            }
+            m_ColumnOf[c] = k;
+        }
+        m_ColumnX = columnX.ToArray();
+        m_ColumnSwell = new float[m_ColumnX.Length];
         m_BuiltResolution = resolution;
         m_BuiltSize = size;
         var r = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();

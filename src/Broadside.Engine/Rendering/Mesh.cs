@@ -33,6 +33,17 @@ public sealed class Mesh
 
     private int m_Version;
 
+    /// <summary>
+    /// Bumped by every change but a rewrite of the vertices' positions, colours or normals in place
+    /// (<see cref="MarkVerticesChanged"/>): while it stays, the triangles and the arrays' lengths are as they were.
+    /// </summary>
+    public int ShapeVersion
+    {
+        get { Flush(); return m_ShapeVersion; }
+    }
+
+    private int m_ShapeVersion;
+
     /// <summary>True when the vertices change every frame (water): the renderer keeps its buffers dynamic.</summary>
     public bool isDynamic { get; set; }
 
@@ -67,7 +78,17 @@ public sealed class Mesh
     public int triangleCount => triangles.Length / 3;
 
     /// <summary>Tells the renderer that the arrays' contents changed.</summary>
-    public void MarkChanged() => m_Version++;
+    public void MarkChanged()
+    {
+        m_Version++;
+        m_ShapeVersion++;
+    }
+
+    /// <summary>
+    /// Tells the renderer that only the vertices' positions, colours or normals were rewritten in place:
+    /// the triangles and every array's length are as they were (the water, every frame).
+    /// </summary>
+    internal void MarkVerticesChanged() => m_Version++;
 
     /// <summary>
     /// Holds <paramref name="fill"/> (which rewrites the arrays in place and calls <see cref="MarkChanged"/>)

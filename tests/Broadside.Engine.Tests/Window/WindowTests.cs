@@ -339,6 +339,35 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void A_mesh_rewritten_in_place_is_updated_in_place_and_one_given_new_triangles_is_checked_again() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        var meshes = host.WindowRenderer.Meshes;
+        var mesh = MeshBuilder.PlaneGrid(10, 10, 4, 4, Color.white);
+        mesh.normals = null;
+        mesh.isDynamic = true;
+        Assert.NotNull(meshes.Get(mesh));
+        var uploads = meshes.FullUploads;
+        var updates = meshes.Updates;
+
+        mesh.vertices[3] += Vector3.UnitY;
+        mesh.MarkVerticesChanged();
+        var gpu = meshes.Get(mesh);
+        Assert.NotNull(gpu);
+        Assert.Equal((uploads, updates + 1), (meshes.FullUploads, meshes.Updates));
+        Assert.Contains(gpu!.Gpu.VerticesAs<Vector3>().ToArray(), v => v == mesh.vertices[3]);
+
+        // New triangles, one of them pointing past the vertices: checked, refused, not drawn.
+        var tris = (int[])mesh.triangles.Clone();
+        tris[4] = mesh.vertexCount;
+        mesh.triangles = tris;
+        Assert.Null(meshes.Get(mesh));
+        mesh.vertices[3] -= Vector3.UnitY;
+        mesh.MarkVerticesChanged();
+        Assert.Null(meshes.Get(mesh));
+    });
+
+    [WindowFact]
     public void Surfaces_lit_per_vertex_look_as_they_do_lit_per_pixel() => WindowThread.Run(() =>
     {
         using var host = Open();
