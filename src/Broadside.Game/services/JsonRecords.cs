@@ -360,8 +360,21 @@ internal static class JsonRecords
                     && !IsInert(attribute.AttributeType)) return false;
             }
         }
+        foreach (var contract in type.GetInterfaces())
+        {
+            // A dynamic object is written member by member as it answers (asked by name: the interface's
+            // assembly is the expression compiler's).
+            if (contract.FullName == "System.Dynamic.IDynamicMetaObjectProvider") return false;
+        }
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            // "xSpecified" says whether x is written.
+            if (field.Name.EndsWith("Specified", StringComparison.Ordinal)) return false;
+        }
         foreach (var method in type.GetMethods(all))
         {
+            // "ShouldSerializeX()" says whether x is written.
+            if (method.Name.StartsWith("ShouldSerialize", StringComparison.Ordinal)) return false;
             // Serialization callbacks ([OnDeserialized] and the like).
             foreach (var attribute in method.GetCustomAttributesData())
             {

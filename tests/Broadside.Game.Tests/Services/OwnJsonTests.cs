@@ -33,6 +33,20 @@ public class OwnJsonTests
         public Dictionary<string, object?> any = new();
     }
 
+    /// <summary>Records whose members the serializer writes or not by a convention of names.</summary>
+    public sealed class Conditional
+    {
+        public int shown = 1;
+        public int hidden = 2;
+        public bool ShouldSerializehidden() => false;
+    }
+
+    public sealed class WithSpecified
+    {
+        public int value = 3;
+        public bool valueSpecified;
+    }
+
     private static readonly JsonDotNetModule Module = new();
 
     private static string Oracle(object? value) => JsonConvert.SerializeObject(value);
@@ -72,6 +86,16 @@ public class OwnJsonTests
         var text = new StringBuilder();
         Assert.True(JsonRecords.TryWrite(text, value), name + " is written without the serializer");
         Assert.Equal(Oracle(value), text.ToString());
+        Assert.Equal(Oracle(value), Module.ToJson(value));
+    }
+
+    public static TheoryData<object> ByConvention => new() { new Conditional(), new WithSpecified(), new JsonDotNetModuleTests.Record { text = "x" } };
+
+    [Theory]
+    [MemberData(nameof(ByConvention))]
+    public void Records_the_serializer_treats_in_a_way_of_its_own_are_left_to_it(object value)
+    {
+        Assert.False(JsonRecords.TryWrite(new StringBuilder(), value));
         Assert.Equal(Oracle(value), Module.ToJson(value));
     }
 
