@@ -114,6 +114,26 @@ public sealed class AnimatedWater : Behaviour
         m_Mesh.MarkVerticesChanged();
     }
 
+    // The distinct keys of 0 .. count - 1 in the order first met, and where each one's key stands among them.
+    private static (TKey[] keys, int[] placeOf) Distinct<TKey>(int count, Func<int, TKey> keyOf) where TKey : notnull
+    {
+        var index = new Dictionary<TKey, int>();
+        var keys = new List<TKey>();
+        var placeOf = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            var key = keyOf(i);
+            if (!index.TryGetValue(key, out var place))
+            {
+                place = keys.Count;
+                index[key] = place;
+                keys.Add(key);
+            }
+            placeOf[i] = place;
+        }
+        return (keys.ToArray(), placeOf);
+    }
+
     private void Rebuild()
     {
         resolution = Math.Clamp(resolution, 1, 250);
@@ -123,37 +143,11 @@ public sealed class AnimatedWater : Behaviour
         // Faces are shaded flat from their slope; the renderer needs no normals.
         m_Mesh.normals = null;
         m_Base = (Vector3[])m_Mesh.vertices.Clone();
-        var index = new Dictionary<Vector2, int>();
-        var corners = new List<Vector2>();
-        m_CornerOf = new int[m_Base.Length];
-        for (var i = 0; i < m_Base.Length; i++)
-        {
-            var key = new Vector2(m_Base[i].X, m_Base[i].Z);
-            if (!index.TryGetValue(key, out var c))
-            {
-                c = corners.Count;
-                index[key] = c;
-                corners.Add(key);
-            }
-            m_CornerOf[i] = c;
-        }
-        m_Corners = corners.ToArray();
+        var baseVertices = m_Base;
+        (m_Corners, m_CornerOf) = Distinct(baseVertices.Length, i => new Vector2(baseVertices[i].X, baseVertices[i].Z));
         m_Heights = new float[m_Corners.Length];
-        var columns = new Dictionary<float, int>();
-        var columnX = new List<float>();
-        m_ColumnOf = new int[m_Corners.Length];
-        for (var c = 0; c < m_Corners.Length; c++)
-        {
-            var x = m_Corners[c].X;
-            if (!columns.TryGetValue(x, out var k))
-            {
-                k = columnX.Count;
-                columns[x] = k;
-                columnX.Add(x);
-            }
-            m_ColumnOf[c] = k;
-        }
-        m_ColumnX = columnX.ToArray();
+        var corners = m_Corners;
+        (m_ColumnX, m_ColumnOf) = Distinct(corners.Length, c => corners[c].X);
         m_ColumnSwell = new float[m_ColumnX.Length];
         m_BuiltResolution = resolution;
         m_BuiltSize = size;
