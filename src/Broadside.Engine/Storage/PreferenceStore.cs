@@ -442,6 +442,7 @@ public sealed class PreferenceStore
         while (true)
         {
             Pending? next;
+            var bytes = WorkerAllocations.Start();
             lock (m_Lock)
             {
                 next = m_Pending;
@@ -452,8 +453,8 @@ public sealed class PreferenceStore
                     Monitor.PulseAll(m_Lock);
                     return;
                 }
+                PrepareSpare();
             }
-            var bytes = WorkerAllocations.Start();
             var ok = Write(next);
             try { next.Written?.Invoke(ok); }
             catch (Exception e) { Log.Exception(e, "Preference store: after a background save"); }
@@ -473,6 +474,23 @@ public sealed class PreferenceStore
         done.Written = null;
         lock (m_Lock) m_FreeSnapshots.Push(done);
     }
+
+    // Under m_Lock, on the writer's thread while it holds a snapshot to write. A save asked for in the
+    // meantime needs a snapshot of its own: one is ready here, with room for every entry, so that the
+    // caller (the frame) neither makes one nor grows its lists when the disk is slow.
+    private void PrepareSpare()
+    {
+        if (m_FreeSnapshots.Count == 0) m_FreeSnapshots.Push(new Pending());
+        var room = m_Entries.Count + m_Sources.Count + SpareRoom;
+        foreach (var spare in m_FreeSnapshots)
+        {
+            spare.Entries.EnsureCapacity(room);
+            spare.Later.EnsureCapacity(m_Sources.Count + SpareRoom);
+        }
+    }
+
+    // Entries a store may gain between two saves without a snapshot growing on the caller's thread.
+    private const int SpareRoom = 8;
 
     // Under m_Lock.
     private Pending TakeSnapshot(Action<bool>? written)

@@ -339,6 +339,61 @@ public class PreferenceStoreTests
         Assert.Equal("level 33", PreferenceStore.Open(dir.Path).GetString("new"));
     }
 
+    // A source that holds the writer inside its write until it is let go: a disk that is slow to answer.
+    private sealed class HeldSource : IPreferenceValueSource
+    {
+        public readonly ManualResetEventSlim entered = new(), letGo = new();
+        public volatile int value;
+
+        public PreferenceValue MakeValue()
+        {
+            entered.Set();
+            letGo.Wait(TimeSpan.FromSeconds(10));
+            return PreferenceValue.Of("level " + value);
+        }
+    }
+
+    [Fact]
+    public void Saves_asked_for_while_the_writer_is_held_on_a_write_allocate_nothing_on_the_caller()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var store = PreferenceStore.Open(dir.Path);
+        for (var i = 0; i < 20; i++) store.SetString("key" + i, "value " + i);
+        var source = new HeldSource();
+        store.SetLater("progress", source);
+
+        // A first round, written at once, makes the store's lists.
+        source.letGo.Set();
+        store.SaveInBackground();
+        Assert.True(store.Flush());
+
+        // The writer now sits in a write while the caller goes on saving: each save is a snapshot the
+        // writer will take next, and none of them may be made on the caller's thread.
+        source.letGo.Reset();
+        source.entered.Reset();
+        store.SetLater("progress", source);
+        store.SaveInBackground();
+        Assert.True(source.entered.Wait(TimeSpan.FromSeconds(10)));
+        long allocated = 0;
+        for (var level = 1; level <= 10; level++)
+        {
+            source.value = level;
+            store.SetInt("gold", level);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetLater("progress", source);
+            store.SaveInBackground();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        source.letGo.Set();
+        Assert.True(store.Flush());
+
+        Assert.Equal(0, allocated);
+        var back = PreferenceStore.Open(dir.Path);
+        Assert.Equal(10, back.GetInt("gold"));
+        Assert.Equal("level 10", back.GetString("progress"));
+    }
+
     [Fact]
     public void A_source_that_fails_fails_the_save_and_its_entry_is_written_at_the_next()
     {
