@@ -167,12 +167,31 @@ internal static class TextLayout
                     ? top + (l.height - p.fontSize) * 0.6f
                     : top + (l.height - p.height);
                 if (p.sprite != null) p.height = p.fontSize;
-                else p.text = p.sourceStart == 0 && p.sourceLength == text.Length ? text : text.Substring(p.sourceStart, p.sourceLength);
+                else p.text = p.sourceStart == 0 && p.sourceLength == text.Length ? text : PieceText(text, p.sourceStart, p.sourceLength);
                 pieces[k] = p;
             }
             top += l.height * spacing;
         }
         return new Vector2(widest, totalH);
+    }
+
+    private const int PieceTextSlots = 256;
+    [ThreadStatic] private static string?[]? t_PieceTexts;
+
+    /// <summary>
+    /// The text of a piece cut out of a longer text. Labels that change (counters, countdowns, wrapped
+    /// panel texts shown level after level) cut the same few pieces out again and again, so the cut-out
+    /// strings are kept in a small table of slots chosen by the characters' hash: a piece seen before is
+    /// handed back as it was, a new one takes its slot. The table never grows.
+    /// </summary>
+    internal static string PieceText(string text, int start, int length)
+    {
+        var chars = text.AsSpan(start, length);
+        var slots = t_PieceTexts ??= new string?[PieceTextSlots];
+        var slot = string.GetHashCode(chars) & (PieceTextSlots - 1);
+        var kept = slots[slot];
+        if (kept != null && chars.SequenceEqual(kept)) return kept;
+        return slots[slot] = text.Substring(start, length);
     }
 
     /// <summary>Horizontal and vertical placement factors (0 = left/top, 0.5 = middle, 1 = right/bottom).</summary>

@@ -108,4 +108,48 @@ public class RichTextTests : IDisposable
         Assert.All(label.pieces, p => Assert.True(p.width <= 300.01f));
         Assert.Equal("OUTSTANDING", string.Concat(label.pieces.Select(p => p.text)));
     }
+    [Fact]
+    public void A_wrapped_label_changing_back_and_forth_lays_its_lines_out_without_new_strings()
+    {
+        var canvas = UiFixture.ScreenCanvas(new Vector2(1080, 1920));
+        var rt = UiFixture.Element(canvas.transform, "tips", new(.5f), new(.5f), new(.5f), Vector2.Zero, new(250, 300));
+        var label = rt.gameObject.AddComponent<Label>();
+        label.fontSize = 40;
+        string[] texts = { "aaaa aaaa aaaa 5", "aaaa aaaa aaaa 4" };
+        string Joined() => string.Join("|", label.pieces.Where(p => p.text != null).Select(p => p.text));
+        label.text = texts[0];
+        var first = Joined();
+        label.text = texts[1];
+        Assert.Equal("aaaa aaaa |aaaa 4", Joined());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 10; round++)
+        {
+            label.text = texts[round % 2];
+            _ = label.pieces;
+        }
+        long perLayout = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        label.text = texts[0];
+        Assert.Equal(first, Joined());
+        // the cut-out lines ("aaaa aaaa ", "aaaa 4") are some 40 bytes each when made anew
+        Assert.Equal(0, perLayout);
+    }
+
+    [Fact]
+    public void Pieces_cut_from_many_different_texts_always_read_as_their_source()
+    {
+        // far more distinct pieces than the kept table has slots, so slots are taken over again and again
+        var rng = new System.Random(7);
+        for (var n = 0; n < 5000; n++)
+        {
+            var chars = new char[rng.Next(2, 24)];
+            for (var k = 0; k < chars.Length; k++) chars[k] = (char)('a' + rng.Next(0, 6));
+            var text = new string(chars);
+            var start = rng.Next(0, text.Length - 1);
+            var length = rng.Next(1, text.Length - start);
+            Assert.Equal(text.Substring(start, length), TextLayout.PieceText(text, start, length));
+        }
+        var kept = TextLayout.PieceText("xx gold yy", 3, 4);
+        Assert.Same(kept, TextLayout.PieceText("the gold", 4, 4));
+    }
 }
