@@ -185,14 +185,15 @@ public static class RichText
     private static bool TryParseSprite(ReadOnlySpan<char> rest, out Sprite? sprite)
     {
         sprite = null;
-        string? name = null;
+        scoped ReadOnlySpan<char> name = default;
+        var haveName = false;
         var index = 0;
         var haveIndex = false;
         rest = rest.Trim(' ');
         if (rest.Length > 0 && rest[0] == '=')
         {
-            if (!TryReadValue(ref rest, out var first)) return false;
-            name = first.ToString();
+            if (!TryReadValue(ref rest, out name)) return false;
+            haveName = true;
         }
         while (true)
         {
@@ -205,8 +206,9 @@ public static class RichText
             if (!TryReadValue(ref rest, out var val)) return false;
             if (key.Equals("name", StringComparison.OrdinalIgnoreCase))
             {
-                if (name != null) return false;
-                name = val.ToString();
+                if (haveName) return false;
+                name = val;
+                haveName = true;
             }
             else if (key.Equals("index", StringComparison.OrdinalIgnoreCase))
             {
@@ -215,7 +217,7 @@ public static class RichText
             }
             else return false;
         }
-        if (string.IsNullOrEmpty(name)) return false;
+        if (name.IsEmpty) return false;
         return SpriteRegistry.TryGet(name, index, out sprite!);
     }
 

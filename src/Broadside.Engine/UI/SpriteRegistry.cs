@@ -19,10 +19,13 @@ public static class SpriteRegistry
         UiSystem.MarkLookChanged();
     }
 
-    public static bool TryGet(string name, int index, out Sprite sprite)
+    public static bool TryGet(string name, int index, out Sprite sprite) => TryGet(name.AsSpan(), index, out sprite);
+
+    /// <summary>The same, by a name read out of a text in place (no string made for it).</summary>
+    internal static bool TryGet(ReadOnlySpan<char> name, int index, out Sprite sprite)
     {
         sprite = null!;
-        if (!s_Sets.TryGetValue(name, out var set) || index < 0 || index >= set.Length) return false;
+        if (!s_Sets.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var set) || index < 0 || index >= set.Length) return false;
         sprite = set[index];
         return true;
     }

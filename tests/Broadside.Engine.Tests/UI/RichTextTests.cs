@@ -25,6 +25,7 @@ public class RichTextTests : IDisposable
     [InlineData(" <sprite=\"coin\" index=0>", "T' ' S:coin")]
     [InlineData("<sprite=coin>x", "S:coin T'x'")]
     [InlineData("<sprite name=\"crown\" index=0>", "S:crown")]
+    [InlineData("<sprite name=coin>", "S:coin")]
     [InlineData("<b>LEVEL</b> 3", "T'LEVEL'b T' 3'")]
     [InlineData("<color=#FF0000>-50</color>", "T'-50'#FF0000FF")]
     [InlineData("<color=\"#00FF0080\">a</color>", "T'a'#00FF0080")]
@@ -47,6 +48,9 @@ public class RichTextTests : IDisposable
     [InlineData("<sprite=\"coin\" index=x>", "T'<sprite=\"coin\" index=x>'")]
     [InlineData("<sprite=\"coin index=0>", "T'<sprite=\"coin index=0>'")]
     [InlineData("5 <b", "T'5 <b'")]
+    [InlineData("<sprite=\"coin\" name=\"coin\" index=0>", "T'<sprite=\"coin\" name=\"coin\" index=0>'")]
+    [InlineData("<sprite name=coin name=crown>", "T'<sprite name=coin name=crown>'")]
+    [InlineData("<sprite name=\"\">", "T'<sprite name=\"\">'")]
     public void Malformed_or_unknown_tags_are_shown_as_text(string text, string expected) => Assert.Equal(expected, Describe(text));
 
     [Fact]
@@ -151,5 +155,26 @@ public class RichTextTests : IDisposable
         }
         var kept = TextLayout.PieceText("xx gold yy", 3, 4);
         Assert.Same(kept, TextLayout.PieceText("the gold", 4, 4));
+    }
+    [Fact]
+    public void A_price_with_the_coin_sprite_changing_from_level_to_level_is_read_and_laid_out_without_garbage()
+    {
+        var canvas = UiFixture.ScreenCanvas(new Vector2(1080, 1920));
+        var rt = UiFixture.Element(canvas.transform, "price", new(.5f), new(.5f), new(.5f), Vector2.Zero, new(250, 60));
+        var label = rt.gameObject.AddComponent<Label>();
+        label.fontSize = 40;
+        label.overflow = TextOverflow.Shrink;
+        string[] prices = { "120 <sprite=\"coin\" index=0>", "1450 <sprite=\"coin\" index=0>" };
+        foreach (var price in prices) { label.text = price; _ = label.pieces; }
+        Assert.Equal(new[] { "1450 " }, label.pieces.Where(p => p.text != null).Select(p => p.text));
+        Assert.NotNull(Assert.Single(label.pieces, p => p.sprite != null).sprite);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 10; round++)
+        {
+            label.text = prices[round % 2];
+            _ = label.pieces;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
