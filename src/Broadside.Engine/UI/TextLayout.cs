@@ -176,7 +176,10 @@ internal static class TextLayout
     }
 
     private const int PieceTextSlots = 256;
-    [ThreadStatic] private static string?[]? t_PieceTexts;
+    // Shared by every thread that lays text out: a slot is read once into a local and its characters
+    // checked before it is handed back, so two threads taking the same slot at once cost a string, not
+    // a wrong text.
+    private static readonly string?[] s_PieceTexts = new string?[PieceTextSlots];
 
     /// <summary>
     /// The text of a piece cut out of a longer text. Labels that change (counters, countdowns, wrapped
@@ -187,11 +190,12 @@ internal static class TextLayout
     internal static string PieceText(string text, int start, int length)
     {
         var chars = text.AsSpan(start, length);
-        var slots = t_PieceTexts ??= new string?[PieceTextSlots];
         var slot = string.GetHashCode(chars) & (PieceTextSlots - 1);
-        var kept = slots[slot];
+        var kept = Volatile.Read(ref s_PieceTexts[slot]);
         if (kept != null && chars.SequenceEqual(kept)) return kept;
-        return slots[slot] = text.Substring(start, length);
+        kept = text.Substring(start, length);
+        Volatile.Write(ref s_PieceTexts[slot], kept);
+        return kept;
     }
 
     /// <summary>Horizontal and vertical placement factors (0 = left/top, 0.5 = middle, 1 = right/bottom).</summary>
