@@ -15,8 +15,8 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly X11ButtonEvents? m_Buttons = X11ButtonEvents.TryOpen();
     private readonly Action<bool> m_OnButton;
-    // The server's view of the primary button: down since a press not yet released, and whether raylib
-    // showed it held at any poll since that press.
+    // The server's view of the primary button: down since a press not yet released, whether raylib
+    // showed it held at any poll since that press, and a tap found at this poll (told at the next).
     private bool m_ServerDown, m_WindowSawPress, m_HeldNow, m_Tapped;
 
     public RaylibInput() => m_OnButton = OnServerButton;
@@ -51,11 +51,16 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         if (m_Buttons != null)
         {
             m_HeldNow = frame.pointerHeld;
+            // A tap found at the last poll is told at this one. Its press and release can reach this
+            // reader before the window has heard of a move that came first (a flick onto a button and a
+            // tap between the same two frames); by this poll the window has, so the tap lands where the
+            // pointer went and not where it was.
+            var tapped = m_Tapped;
             m_Tapped = false;
             if (m_ServerDown) m_WindowSawPress |= m_HeldNow;
             m_Buttons.Drain(m_OnButton);
             // Raw button events come from the device: a click elsewhere is not the game's.
-            frame.pointerTapped = m_Tapped && RL.IsCursorOnScreen();
+            frame.pointerTapped = tapped && RL.IsCursorOnScreen();
         }
         frame.secondaryHeld = RL.IsMouseButtonDown(MouseButton.Right);
         frame.scrollDelta = RL.GetMouseWheelMove();

@@ -54,4 +54,20 @@ public class QuickClickWindowTests
         game.Until(() => game.Recorder.Count(GP.END_LEVEL_ADS) == 1, 15, "the level to close after NEXT");
         Assert.Empty(game.Errors);
     });
+    [WindowFact]
+    public void A_quick_click_right_after_a_jump_of_the_pointer_lands_where_the_pointer_went() => WindowThread.Run(() =>
+    {
+        // A flick onto the button and a tap, both between the same two frames: the click's press and
+        // release are read before the window has heard of the move.
+        using var game = new GameWindow(seed: 5, scripted: false);
+        using var pointer = new XTestPointer();
+        var consent = EngineObject.FindObjectOfType<ConsentController>()!;
+        pointer.MoveTo(new Vector2(5, 5));
+        game.Frames(5);
+
+        pointer.MoveTo(GameWindow.CenterOf(consent.btnAccept!));
+        pointer.QuickClick();
+        game.Until(() => !consent.IsWaitingForAccept, 2, "the consent panel to take the click");
+        Assert.Empty(game.Errors);
+    });
 }
