@@ -342,11 +342,6 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes the store to disk if anything changed since the last successful save, on the calling
-    /// thread. Returns whether the store on disk now matches memory. A failure is logged and the changes
-    /// stay pending, so the next save tries again.
-    /// </summary>
-    /// <summary>
     /// Runs the store's own code once on a scratch store in memory: entries of each kind set (enough
     /// to grow its table), read back, a snapshot taken and the file's text made from it. The first set
     /// and save in a frame (consent given) then do not pay for that code's first run (the runtime
@@ -367,6 +362,11 @@ public sealed class PreferenceStore
         scratch.Recycle(snapshot);
     }
 
+    /// <summary>
+    /// Writes the store to disk if anything changed since the last successful save, on the calling
+    /// thread. Returns whether the store on disk now matches memory. A failure is logged and the changes
+    /// stay pending, so the next save tries again.
+    /// </summary>
     public bool Save()
     {
         Pending? snapshot;
