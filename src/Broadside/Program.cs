@@ -368,6 +368,8 @@ public static class Program
         AllocationTally.StopListening();
         Console.WriteLine("allocated on the frame thread after the warm-up, by step and callback (they nest):");
         foreach (var line in tally.Lines.Take(20)) Console.WriteLine("  " + line);
+        Console.WriteLine("the same, each by itself (what the calls nested in it made left out):");
+        foreach (var line in tally.SelfLines.Take(30)) Console.WriteLine("  " + line);
     }
 
     private static void PrintStats(FrameStats s, IReadOnlyList<(string what, long bytes)> workersAtSession)

@@ -25,8 +25,10 @@ public static class MainThreadDispatcher
         var count = s_Queue.Count;
         for (var i = 0; i < count && s_Queue.TryDequeue(out var action); i++)
         {
+            var before = AllocationProbe.Start();
             try { action(); }
             catch (Exception e) { Log.Exception(e, "Main-thread action failed"); }
+            AllocationProbe.End(action.Target ?? action, "Main-thread action", before);
         }
     }
 
