@@ -107,6 +107,15 @@ internal sealed class RaylibWindow : IWindow
     {
         try
         {
+            var type = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Error or TraceLogLevel.Fatal => LogType.Error,
+                TraceLogLevel.Warning => LogType.Warning,
+                _ => LogType.Log,
+            };
+            // A line the log's filter drops is not made at all: raylib tells of every mesh it uploads
+            // or frees, and a player's log takes warnings and worse only.
+            if (!Log.Passes(type)) return;
             // One formatting call into a buffer on the stack: raylib's arguments can be read only once.
             const int size = 1024;
             var buffer = stackalloc byte[size];
@@ -114,12 +123,7 @@ internal sealed class RaylibWindow : IWindow
             var message = "raylib: " + (n >= 0
                 ? System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1))
                 : new string(text));
-            switch ((TraceLogLevel)level)
-            {
-                case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
-                case TraceLogLevel.Warning: Log.Warning(message); break;
-                default: Log.Message(message); break;
-            }
+            Log.Write(type, message, null);
         }
         catch
         {
