@@ -11,6 +11,8 @@ public sealed class ConsoleLogSink : ILogSink
 
     public LogType MinimumType { get; }
 
+    private static readonly object s_Lock = new();
+
     public void Write(LogEntry entry)
     {
         // LogType runs from the most severe (Error = 0) to the least (Log).
@@ -23,8 +25,15 @@ public sealed class ConsoleLogSink : ILogSink
             LogType.Warning => "[warning] ",
             _ => "",
         };
-        // Escaped: a message may carry outside text, and one entry is one line on a terminal too.
-        Console.Error.WriteLine(prefix + LogText.Escape(entry.Message));
-        if (entry.StackTrace != null && entry.Type == LogType.Exception) Console.Error.WriteLine(entry.StackTrace);
+        // Escaped: a message may carry outside text, and one entry is one line on a terminal too. The
+        // prefix and the line are written apart (no string made for the two), under one lock so that
+        // another thread's line cannot fall between them.
+        var error = Console.Error;
+        lock (s_Lock)
+        {
+            error.Write(prefix);
+            error.WriteLine(LogText.Escape(entry.Message));
+            if (entry.StackTrace != null && entry.Type == LogType.Exception) error.WriteLine(entry.StackTrace);
+        }
     }
 }

@@ -60,17 +60,38 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (s_Installed != null) Log.AddSink(s_Installed);
     }
 
+    // A line is put together in a builder kept for the next; lines may come from any thread.
+    private readonly object m_FormatLock = new();
+    private readonly StringBuilder m_Line = new(256);
+
     public void Write(LogEntry entry)
     {
-        var line = new StringBuilder(64 + entry.Message.Length)
-            .Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture))
-            .Append(" [").Append(entry.Type.ToString().ToLowerInvariant()).Append("] ")
-            // Escaped: a message may carry outside text, and one entry is one line of the file.
-            .Append(LogText.Escape(entry.Message)).Append('\n');
-        if (entry.StackTrace != null && entry.Type == LogType.Exception) line.Append(entry.StackTrace).Append('\n');
-        // Losing log lines must not stop the game; the file tries a fresh handle with the next line.
-        m_File.Append(Encoding.UTF8.GetBytes(line.ToString()));
+        lock (m_FormatLock)
+        {
+            var line = m_Line;
+            line.Clear();
+            Span<char> time = stackalloc char[32];
+            DateTime.Now.TryFormat(time, out var timeLength, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            line.Append(time[..timeLength])
+                .Append(" [").Append(TypeName(entry.Type)).Append("] ")
+                // Escaped: a message may carry outside text, and one entry is one line of the file.
+                .Append(LogText.Escape(entry.Message)).Append('\n');
+            if (entry.StackTrace != null && entry.Type == LogType.Exception) line.Append(entry.StackTrace).Append('\n');
+            // Losing log lines must not stop the game; the file tries a fresh handle with the next line.
+            m_File.Append(line);
+        }
     }
+
+    private static string TypeName(LogType type) => type switch
+    {
+        LogType.Error => "error",
+        LogType.Assert => "assert",
+        LogType.Warning => "warning",
+        LogType.Log => "log",
+        LogType.Exception => "exception",
+        _ => type.ToString().ToLowerInvariant(),
+    };
+
 
     public void Dispose()
     {

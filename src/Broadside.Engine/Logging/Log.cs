@@ -11,6 +11,8 @@ public static class Log
 {
     private static readonly List<ILogSink> s_Sinks = new();
     private static readonly object s_Lock = new();
+    // The sinks as a line meets them: made anew when one comes or goes, so writing a line copies nothing.
+    private static ILogSink[] s_Current = Array.Empty<ILogSink>();
 
     /// <summary>The least severe type that still passes. <see cref="LogType.Log"/> lets everything through.</summary>
     public static LogType filterLogType { get; set; } = LogType.Log;
@@ -40,8 +42,7 @@ public static class Log
     {
         if (!Passes(type)) return;
         var entry = new LogEntry(type, message?.ToString() ?? "Null", stackTrace, FrameSource(), ClockSource());
-        ILogSink[] sinks;
-        lock (s_Lock) sinks = s_Sinks.ToArray();
+        var sinks = Volatile.Read(ref s_Current);
         foreach (var sink in sinks)
         {
             try { sink.Write(entry); }
@@ -51,18 +52,30 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (s_Lock) if (!s_Sinks.Contains(sink)) s_Sinks.Add(sink);
+        lock (s_Lock)
+        {
+            if (s_Sinks.Contains(sink)) return;
+            s_Sinks.Add(sink);
+            Volatile.Write(ref s_Current, s_Sinks.ToArray());
+        }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (s_Lock) s_Sinks.Remove(sink);
+        lock (s_Lock)
+        {
+            if (s_Sinks.Remove(sink)) Volatile.Write(ref s_Current, s_Sinks.ToArray());
+        }
     }
 
     /// <summary>Drops every sink and restores the default filter; a new host calls it.</summary>
     internal static void Reset()
     {
-        lock (s_Lock) s_Sinks.Clear();
+        lock (s_Lock)
+        {
+            s_Sinks.Clear();
+            Volatile.Write(ref s_Current, Array.Empty<ILogSink>());
+        }
         filterLogType = LogType.Log;
     }
 }

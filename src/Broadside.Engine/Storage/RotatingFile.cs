@@ -51,6 +51,25 @@ public sealed class RotatingFile : IDisposable
         }
     }
 
+    // The text's characters and their UTF-8, in buffers kept for the next lines (grown for a longer one).
+    private char[] m_Chars = Array.Empty<char>();
+    private byte[] m_Bytes = Array.Empty<byte>();
+
+    /// <summary>Appends <paramref name="text"/> in UTF-8, as <see cref="Append(ReadOnlySpan{byte})"/> does, without making a string or an array for it.</summary>
+    public bool Append(System.Text.StringBuilder text)
+    {
+        lock (m_Lock)
+        {
+            if (m_Chars.Length < text.Length) m_Chars = new char[Math.Max(512, text.Length * 2)];
+            text.CopyTo(0, m_Chars, text.Length);
+            var chars = m_Chars.AsSpan(0, text.Length);
+            var most = System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length);
+            if (m_Bytes.Length < most) m_Bytes = new byte[most * 2];
+            var n = System.Text.Encoding.UTF8.GetBytes(chars, m_Bytes);
+            return Append(m_Bytes.AsSpan(0, n));
+        }
+    }
+
     /// <summary>The files of <paramref name="path"/> that exist, oldest first: NAME.K … NAME.1, NAME.</summary>
     public static List<string> ExistingFilesOldestFirst(string path, int keepFiles)
     {

@@ -27,6 +27,33 @@ public class FileLogSinkTests
     }
 
     [Fact]
+    public void A_line_written_to_the_file_costs_the_caller_nothing_beyond_its_message_and_reads_as_before()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        var path = dir.File("broadside.log");
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            Log.AddSink(new ConsoleLogSink(LogType.Error));
+            const string message = "the time server did not answer: ✓ still one line";
+            Log.Warning(message); // the file opened, the buffers made
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++) Log.Warning(message);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"{allocated} B for 20 warnings");
+            Log.Message(new string('y', 3000)); // longer than the kept buffers: they grow
+            Log.Error(message);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(23, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[warning\] the time server did not answer: ✓ still one line$", lines[0]);
+        Assert.EndsWith("[log] " + new string('y', 3000), lines[21]);
+        Assert.EndsWith("[error] the time server did not answer: ✓ still one line", lines[22]);
+    }
+
+    [Fact]
     public void An_installed_sink_survives_a_host_reset()
     {
         using var dir = new TempDir();
