@@ -69,43 +69,59 @@ public sealed class AnalyticsEventLog : IAnalyticEvent, IDisposable
         var line = m_Line;
         line.Clear();
         line.Append("{\"time\":\"");
-        line.Append(m_Clock().ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+        Span<char> time = stackalloc char[32];
+        m_Clock().ToUniversalTime().TryFormat(time, out var timeLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        line.Append(time[..timeLength]);
         line.Append("\",\"name\":");
         JsonText.AppendString(line, name ?? "");
         line.Append(",\"value\":");
         JsonText.AppendFloat(line, value);
         line.Append(",\"params\":{");
-        if (param != null)
+        // The hub's maps are walked without an enumerator object; any other map as it comes.
+        var first = true;
+        switch (param)
         {
-            var first = true;
-            foreach (var (key, v) in param)
-            {
-                if (!first) line.Append(',');
-                first = false;
-                JsonText.AppendString(line, key);
-                line.Append(':');
-                switch (v)
-                {
-                    case null: line.Append("null"); break;
-                    case bool b: line.Append(b ? "true" : "false"); break;
-                    case int i: JsonText.AppendInteger(line, i); break;
-                    case long l: JsonText.AppendInteger(line, l); break;
-                    case float f: JsonText.AppendFloat(line, float.IsFinite(f) ? f : 0f); break;
-                    case double d: JsonText.AppendDouble(line, double.IsFinite(d) ? d : 0d); break;
-                    default:
-                        var text = Convert.ToString(v, CultureInfo.InvariantCulture);
-                        if (text == null) line.Append("null");
-                        else JsonText.AppendString(line, text);
-                        break;
-                }
-            }
+            case null: break;
+            case OrderedDictionary<string, object> ordered:
+                foreach (var (key, v) in ordered) AppendParam(line, ref first, key, v);
+                break;
+            case Dictionary<string, object> map:
+                foreach (var (key, v) in map) AppendParam(line, ref first, key, v);
+                break;
+            default:
+                foreach (var (key, v) in param) AppendParam(line, ref first, key, v);
+                break;
         }
         line.Append("}}");
-        m_Line.Append('\n');
-        if (m_File.Append(Encoding.UTF8.GetBytes(m_Line.ToString()))) return true;
+        line.Append('\n');
+        if (m_File.Append(line)) return true;
         failedWrites++;
         return false;
     }
+
+    private static void AppendParam(StringBuilder line, ref bool first, string key, object? v)
+    {
+        if (!first) line.Append(',');
+        first = false;
+        JsonText.AppendString(line, key);
+        line.Append(':');
+        switch (v)
+        {
+            case null: line.Append("null"); break;
+            case bool b: line.Append(b ? "true" : "false"); break;
+            case int i: JsonText.AppendInteger(line, i); break;
+            case long l: JsonText.AppendInteger(line, l); break;
+            case float f: JsonText.AppendFloat(line, float.IsFinite(f) ? f : 0f); break;
+            case double d: JsonText.AppendDouble(line, double.IsFinite(d) ? d : 0d); break;
+            default:
+                var text = Convert.ToString(v, CultureInfo.InvariantCulture);
+                if (text == null) line.Append("null");
+                else JsonText.AppendString(line, text);
+                break;
+        }
+    }
+
+
 
     public void Dispose() => m_File.Dispose();
 

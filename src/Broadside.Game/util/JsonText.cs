@@ -56,22 +56,33 @@ internal static class JsonText
     public static void AppendFloat(StringBuilder text, float value)
     {
         if (!float.IsFinite(value)) AppendNonFinite(text, value);
-        else AppendNumber(text, value.ToString("R", CultureInfo.InvariantCulture));
+        else
+        {
+            // Formatted on the stack: a number written makes no string.
+            Span<char> number = stackalloc char[32];
+            value.TryFormat(number, out var n, "R", CultureInfo.InvariantCulture);
+            AppendNumber(text, number[..n]);
+        }
     }
 
     public static void AppendDouble(StringBuilder text, double value)
     {
         if (!double.IsFinite(value)) AppendNonFinite(text, value);
-        else AppendNumber(text, value.ToString("R", CultureInfo.InvariantCulture));
+        else
+        {
+            Span<char> number = stackalloc char[32];
+            value.TryFormat(number, out var n, "R", CultureInfo.InvariantCulture);
+            AppendNumber(text, number[..n]);
+        }
     }
 
     private static void AppendNonFinite(StringBuilder text, double value) =>
         text.Append(double.IsNaN(value) ? "\"NaN\"" : value > 0 ? "\"Infinity\"" : "\"-Infinity\"");
 
-    private static void AppendNumber(StringBuilder text, string number)
+    private static void AppendNumber(StringBuilder text, ReadOnlySpan<char> number)
     {
         text.Append(number);
-        if (number.AsSpan().IndexOfAny('.', 'E', 'e') < 0) text.Append(".0");
+        if (number.IndexOfAny('.', 'E', 'e') < 0) text.Append(".0");
     }
 
     public static void AppendInteger(StringBuilder text, long value) => text.Append(value);

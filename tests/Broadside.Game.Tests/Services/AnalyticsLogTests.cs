@@ -44,6 +44,38 @@ public class AnalyticsLogTests
     }
 
     [Fact]
+    public void Pushing_an_event_through_the_hub_writes_its_line_without_garbage_once_warm()
+    {
+        using var dir = new TempDir();
+        using (var f = new HubFixture(dataDir: dir.Path))
+        {
+            new ConsentMock().SetAcceptConsent();
+            // The file opened, the buffers made.
+            f.Hub.PushEvent("win", 1, new OrderedDictionary<string, object> { ["level"] = 7, ["gold"] = 2.5, ["first"] = true });
+            var log = f.Hub.EventLog!;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++) log.PushEvent("play_level", 1.25f, new OrderedDictionary<string, object>());
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The map handed in is the caller's; the line itself makes nothing.
+            var maps = 10 * Allocated(() => new OrderedDictionary<string, object>());
+            Assert.True(allocated <= maps, $"{allocated - maps} B for 10 lines besides their maps");
+        }
+
+        var lines = Lines(dir.Path);
+        Assert.Equal(12, lines.Count); // the session's line, the hub's push, ten more
+        Assert.Equal(7, (int)lines[1]["params"]!["level"]!);
+        Assert.Equal(1.25f, (float)lines[2]["value"]!);
+    }
+
+    private static long Allocated(Func<object> make)
+    {
+        make();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(make());
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
     public void The_log_rotates_at_its_size_and_the_report_reads_every_file_oldest_first_skipping_unreadable_lines()
     {
         using var dir = new TempDir();
