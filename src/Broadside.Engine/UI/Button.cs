@@ -73,7 +73,9 @@ public sealed class Button : Behaviour, IPointerHandler
             if (isActiveAndEnabled) anyRefusedClick?.Invoke(this);
             return;
         }
+        var before = AllocationProbe.Start();
         anyClick?.Invoke(this);
+        AllocationProbe.End(this, "Click hooks", before);
         m_OnClick.Invoke();
     }
 

@@ -7,8 +7,8 @@ namespace Broadside.Engine;
 public sealed class UIEvent
 {
     private readonly List<Action> m_Listeners = new();
+    // What a firing calls, made as the listeners change (when the UI is built), so a click makes nothing.
     private Action[] m_Snapshot = Array.Empty<Action>();
-    private bool m_Dirty;
 
     public int listenerCount => m_Listeners.Count;
 
@@ -16,34 +16,32 @@ public sealed class UIEvent
     {
         ArgumentNullException.ThrowIfNull(listener);
         m_Listeners.Add(listener);
-        m_Dirty = true;
+        m_Snapshot = m_Listeners.ToArray();
     }
 
     /// <summary>Removes one registration of <paramref name="listener"/>, if any.</summary>
     public void RemoveListener(Action listener)
     {
-        if (m_Listeners.Remove(listener)) m_Dirty = true;
+        if (m_Listeners.Remove(listener)) m_Snapshot = m_Listeners.ToArray();
     }
 
     public void RemoveAllListeners()
     {
         if (m_Listeners.Count == 0) return;
         m_Listeners.Clear();
-        m_Dirty = true;
+        m_Snapshot = Array.Empty<Action>();
     }
 
     public void Invoke()
     {
-        if (m_Dirty)
-        {
-            m_Snapshot = m_Listeners.ToArray();
-            m_Dirty = false;
-        }
         var listeners = m_Snapshot;
         for (var i = 0; i < listeners.Length; i++)
         {
-            try { listeners[i](); }
+            var listener = listeners[i];
+            var before = AllocationProbe.Start();
+            try { listener(); }
             catch (Exception e) { Log.Exception(e, "UI listener"); }
+            AllocationProbe.End(listener.Target ?? listener, "UI listener", before);
         }
     }
 }

@@ -10,6 +10,10 @@ public class AdsStateData
     public bool isLoaded;
     public bool isWaitToShow;
 
+    /// <summary>The handlers a network hands its advert card for this kind, made once (see <see cref="HouseAdsModule"/>).</summary>
+    internal Action<AdsEventArgs>? onCardClosed;
+    internal Action? onCardClick;
+
     /// <summary>
     /// Posts the call to the main-thread dispatcher, so it runs in a later frame and never inside the
     /// call that started the load or show. Nothing is posted for a missing callback.
@@ -19,9 +23,42 @@ public class AdsStateData
         if (callback != null) Enqueue(callback, args);
     }
 
-    // Apart, so that the closure is made only for a callback there is (the adverts ask again every few
-    // seconds, mostly without one).
-    private static void Enqueue(Action<AdsEventArgs> callback, AdsEventArgs args) => MainThreadDispatcher.Enqueue(() => callback(args));
+    private static void Enqueue(Action<AdsEventArgs> callback, AdsEventArgs args) => MainThreadDispatcher.Enqueue(Posted.Take(callback, args));
+
+    /// <summary>
+    /// One posted call with its argument. Kept and used again once it ran, so the results of the loads
+    /// and shows a session makes over and over post nothing new. Networks may answer from any thread.
+    /// </summary>
+    private sealed class Posted
+    {
+        private static readonly Stack<Posted> s_Free = new(16);
+        private readonly Action m_Run;
+        private Action<AdsEventArgs>? m_Callback;
+        private AdsEventArgs? m_Args;
+
+        private Posted() => m_Run = Run;
+
+        public static Action Take(Action<AdsEventArgs> callback, AdsEventArgs args)
+        {
+            Posted? p;
+            lock (s_Free) s_Free.TryPop(out p);
+            p ??= new Posted();
+            p.m_Callback = callback;
+            p.m_Args = args;
+            return p.m_Run;
+        }
+
+        private void Run()
+        {
+            var callback = m_Callback!;
+            var args = m_Args!;
+            m_Callback = null;
+            m_Args = null;
+            // Free before the call: what the callback posts in turn may take it again.
+            lock (s_Free) s_Free.Push(this);
+            callback(args);
+        }
+    }
 
     /// <summary>The same for a handler without arguments.</summary>
     public static void SafeInvoke(Action? callback)

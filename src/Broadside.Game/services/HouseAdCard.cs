@@ -33,6 +33,21 @@ public class HouseAdCard : Behaviour
     /// <summary>The card on screen, if any.</summary>
     public static HouseAdCard? Current => IsAlive(s_Current) && !s_Current!.m_IsClosed ? s_Current : null;
 
+    /// <summary>
+    /// Makes the card the first advert takes up, put away as a closed one is, so that the first level
+    /// end's advert makes no object. Nothing happens when a card exists already.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (IsAlive(s_PutAway) || IsAlive(s_Current)) return;
+        var go = new GameObject("HouseAdCard");
+        DontDestroyOnLoad(go);
+        var card = go.AddComponent<HouseAdCard>();
+        card.m_IsClosed = true;
+        go.SetActive(false);
+        s_PutAway = card;
+    }
+
     /// <summary>Puts a card on screen. <paramref name="onClosed"/> gets the outcome exactly once.</summary>
     public static HouseAdCard Open(AdsEnum kind, HouseAdCardContent content, float seconds, Action<AdsEventArgs> onClosed, Action? onClick)
     {

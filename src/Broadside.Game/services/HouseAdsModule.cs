@@ -185,19 +185,32 @@ public class HouseAdsModule : IAdsService
         }
         if (HouseAdCard.Current != null)
         {
-            AdsStateData.SafeInvoke(cb, new AdsEventArgs(false, "Another advert is on screen"));
+            AdsStateData.SafeInvoke(cb, ANOTHER_ON_SCREEN);
             return;
         }
         state.isLoaded = false;
         state.onShow = cb;
         m_Impressions[kind] = Impressions(kind) + 1;
         var seconds = kind == AdsEnum.REWARD ? m_House.rewardSeconds : m_House.interstitialSeconds;
-        HouseAdCard.Open(kind, NextCard(), seconds, result =>
-        {
-            state.onShow = null;
-            AdsStateData.SafeInvoke(cb, result);
-        }, () => AdsStateData.SafeInvoke(state.onClick));
+        if (state.onCardClosed == null) MakeCardHandlers(state);
+        HouseAdCard.Open(kind, NextCard(), seconds, state.onCardClosed!, state.onCardClick);
     }
+
+    // The card's handlers are the kind's own, made at its first show (apart, so that no other show
+    // makes the state's closure): the one waiting for the outcome is the state's onShow, which no
+    // other show can replace while the card is up.
+    private static void MakeCardHandlers(AdsStateData state)
+    {
+        state.onCardClosed = result =>
+        {
+            var shown = state.onShow;
+            state.onShow = null;
+            AdsStateData.SafeInvoke(shown, result);
+        };
+        state.onCardClick = () => AdsStateData.SafeInvoke(state.onClick);
+    }
+
+    public static readonly AdsEventArgs ANOTHER_ON_SCREEN = new(false, "Another advert is on screen");
 
     public void SetOnClick(AdsEnum kind, Action? onClick) => State(kind).onClick = onClick;
 

@@ -228,6 +228,7 @@ public class ServicesController : _BaseController, IController, IEventListener, 
     {
         var networks = new List<IAdsService>();
         foreach (var entry in ServicesConfigAsset.GetEcpmAdsWaterfall()) networks.Add(new HouseAdsModule(entry, ServicesConfigAsset.houseAds, this));
+        HouseAdCard.Prepare();
         var ads = new EcpmAdsModule(this, new HouseDefaultAds(), networks);
         ads.SetUseEcpm(AdsEnum.INTERSTITIAL, true);
         ads.SetUseEcpm(AdsEnum.REWARD, true);
@@ -460,22 +461,87 @@ public class ServicesController : _BaseController, IController, IEventListener, 
             close?.Invoke();
             return;
         }
-        Ads.Show(AdsEnum.INTERSTITIAL, args =>
+        Ads.Show(AdsEnum.INTERSTITIAL, AdShown.Take(this, close, canShow, cantShow, false));
+    }
+
+    private void OnFullAdShown(AdsEventArgs? args, Action? close, Action? canShow, Action? cantShow)
+    {
+        if (args is { isSuccess: true })
         {
-            if (args is { isSuccess: true })
-            {
-                PushEvent(EVENT_SHOW_FULL_AD, 1, null);
-                m_KochavaAnalytic?.PushEventFullAd();
-                lastFullAdsTime = RealTimeNow;
-                if (m_EventCount.GetCount(EVENT_SHOW_FULL_AD) == 50) PushEvent(EVENT_INTER_50, 1, null);
-                canShow?.Invoke();
-            }
-            else
-            {
-                cantShow?.Invoke();
-            }
-            close?.Invoke();
-        });
+            PushEvent(EVENT_SHOW_FULL_AD, 1, null);
+            m_KochavaAnalytic?.PushEventFullAd();
+            lastFullAdsTime = RealTimeNow;
+            if (m_EventCount.GetCount(EVENT_SHOW_FULL_AD) == 50) PushEvent(EVENT_INTER_50, 1, null);
+            canShow?.Invoke();
+        }
+        else
+        {
+            cantShow?.Invoke();
+        }
+        close?.Invoke();
+    }
+
+    private void OnRewardAdShown(AdsEventArgs? args, Action? close, Action? skip)
+    {
+        if (args is { isSuccess: true })
+        {
+            lastFullAdsTime = RealTimeNow;
+            m_KochavaAnalytic?.PushEventRewardAd();
+            PushEvent(EVENT_SHOW_REWARD_AD, 1, null);
+            if (m_EventCount.GetCount(EVENT_SHOW_REWARD_AD) == 15) PushEvent(EVENT_REWARD_15, 1, null);
+            if (args.isSkip) skip?.Invoke();
+            else close?.Invoke();
+        }
+        else
+        {
+            skip?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// What waits for one full-screen advert's outcome: the hub and the caller's handlers. Kept and
+    /// used again once the outcome came, so the adverts of a session make no new handler each; one whose
+    /// outcome never comes is simply left to the collector.
+    /// </summary>
+    private sealed class AdShown
+    {
+        private static readonly Stack<AdShown> s_Free = new(4);
+        private readonly Action<AdsEventArgs> m_OnResult;
+        private ServicesController? m_Hub;
+        private Action? m_Close, m_CanShow, m_CantShow;
+        private bool m_IsReward;
+
+        private AdShown() => m_OnResult = OnResult;
+
+        /// <param name="isReward">A rewarded advert: <paramref name="close"/> is the reward, <paramref name="cantShow"/> the skip.</param>
+        public static Action<AdsEventArgs> Take(ServicesController hub, Action? close, Action? canShow, Action? cantShow, bool isReward)
+        {
+            AdShown? a;
+            lock (s_Free) s_Free.TryPop(out a);
+            a ??= new AdShown();
+            a.m_Hub = hub;
+            a.m_Close = close;
+            a.m_CanShow = canShow;
+            a.m_CantShow = cantShow;
+            a.m_IsReward = isReward;
+            return a.m_OnResult;
+        }
+
+        private void OnResult(AdsEventArgs args)
+        {
+            var hub = m_Hub;
+            var close = m_Close;
+            var canShow = m_CanShow;
+            var cantShow = m_CantShow;
+            var isReward = m_IsReward;
+            // A network that answers twice reaches nothing the second time, as a spent handler would.
+            if (hub == null) return;
+            m_Hub = null;
+            m_Close = m_CanShow = m_CantShow = null;
+            lock (s_Free) s_Free.Push(this);
+            if (isReward) hub.OnRewardAdShown(args, close, cantShow);
+            else hub.OnFullAdShown(args, close, canShow, cantShow);
+        }
     }
 
     /// <summary>
@@ -493,22 +559,7 @@ public class ServicesController : _BaseController, IController, IEventListener, 
         Log.Message("Show reward ads");
         if (Ads.IsLoaded(AdsEnum.REWARD))
         {
-            m_Ads.Show(AdsEnum.REWARD, args =>
-            {
-                if (args is { isSuccess: true })
-                {
-                    lastFullAdsTime = RealTimeNow;
-                    m_KochavaAnalytic?.PushEventRewardAd();
-                    PushEvent(EVENT_SHOW_REWARD_AD, 1, null);
-                    if (m_EventCount.GetCount(EVENT_SHOW_REWARD_AD) == 15) PushEvent(EVENT_REWARD_15, 1, null);
-                    if (args.isSkip) skip?.Invoke();
-                    else close?.Invoke();
-                }
-                else
-                {
-                    skip?.Invoke();
-                }
-            });
+            m_Ads.Show(AdsEnum.REWARD, AdShown.Take(this, close, null, skip, true));
             return;
         }
         if (m_ServiceData.isInterFallbackForReward)

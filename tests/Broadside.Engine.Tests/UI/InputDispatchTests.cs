@@ -43,6 +43,26 @@ public class InputDispatchTests : IDisposable
     }
 
     [Fact]
+    public void A_buttons_first_tap_allocates_nothing_on_the_frame()
+    {
+        var clicks = new List<string>(4);
+        var warm = UiFixture.Button(m_Canvas.transform, "warm", new Vector2(0, 500), new(300, 120), () => clicks.Add("warm"));
+        var first = UiFixture.Button(m_Canvas.transform, "first", Vector2.Zero, new(300, 120), () => clicks.Add("first"));
+        m_Host.Step();
+        // Another button's tap runs the same code once; the one measured has never been clicked.
+        m_Host.Input.Tap(At(warm));
+        m_Host.StepFrames(3);
+
+        m_Host.Input.Tap(At(first));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        m_Host.StepFrames(2); // the press, then the release and the click
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new[] { "warm", "first" }, clicks);
+        Assert.True(allocated == 0, $"{allocated} B for a button's first tap");
+    }
+
+    [Fact]
     public void A_button_that_is_not_interactable_ignores_clicks_and_shows_its_disabled_tint()
     {
         var clicks = 0;

@@ -49,6 +49,42 @@ public class AdsHouseTests
     }
 
     [Fact]
+    public void The_shipped_networks_load_show_and_close_again_without_garbage_on_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var shipped = ServicesConfig.LoadShipped();
+        var results = new List<AdsEventArgs>(16);
+        Action<AdsEventArgs> onResult = results.Add;
+        foreach (var network in shipped.GetEcpmAdsWaterfall())
+        {
+            var house = new HouseAdsModule(network, shipped.houseAds);
+            if (house.GetInfo(AdsEnum.INTERSTITIAL).Length == 0) continue;
+            long Cycle()
+            {
+                // Until it fills (a shipped network fills at its rate), then shown and closed after its countdown.
+                for (var tries = 0; !house.IsLoaded(AdsEnum.INTERSTITIAL) && tries < 200; tries++)
+                {
+                    house.Load(AdsEnum.INTERSTITIAL, onResult);
+                    host.RunFor(network.NoFillRetrySeconds + 0.1);
+                }
+                Assert.True(house.IsLoaded(AdsEnum.INTERSTITIAL));
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                house.Show(AdsEnum.INTERSTITIAL, onResult);
+                host.RunFor(shipped.houseAds.interstitialSeconds + 0.1);
+                Assert.True(HouseAdCard.Current!.Close());
+                host.Step(); // the outcome comes through the dispatcher
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Cycle(); // the card made, the kind's handlers, the posted call
+            results.Clear();
+            var allocated = Cycle();
+            Assert.Equal(AdsEventArgs.DONE, results[^1]);
+            Assert.True(allocated == 0, $"{allocated} B for an advert of {house.name} shown and closed");
+        }
+    }
+
+    [Fact]
     public void A_rewarded_card_closed_early_reports_a_skip_and_an_interstitial_cannot_be_closed_early()
     {
         using var host = new HeadlessHost();
