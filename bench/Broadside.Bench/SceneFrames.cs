@@ -22,12 +22,13 @@ public static class SceneFrames
     {
         var byBehaviour = new Option<bool>("--by-behaviour") { Description = "also say which behaviours' callbacks (and the bus's forwarded updates and events) allocated in each measured phase, and how much the engine's own steps did" };
         var levelEnds = new Option<int>("--level-ends") { Description = "also play a fresh player's first levels and measure each level end: from the game over to the next level's first aim (game-over panel, progress save, upgrades bought, the next level set up)", DefaultValueFactory = _ => 0 };
-        var command = new Command("scene-frames", "time and bytes allocated per frame of the battle scene headless: aiming, a volley, three enemies firing") { byBehaviour, levelEnds };
-        command.SetAction(r => Run(r.GetValue(byBehaviour), r.GetValue(levelEnds)));
+        var session = new Option<int>("--session") { Description = "also play a fresh player's session of this many frames as the window's autoplay does (the same player, seed and warm-up) and say what allocated after its warm-up, callback by callback", DefaultValueFactory = _ => 0 };
+        var command = new Command("scene-frames", "time and bytes allocated per frame of the battle scene headless: aiming, a volley, three enemies firing") { byBehaviour, levelEnds, session };
+        command.SetAction(r => Run(r.GetValue(byBehaviour), r.GetValue(levelEnds), r.GetValue(session)));
         return command;
     }
 
-    public static int Run(bool byBehaviour = false, int levelEnds = 0)
+    public static int Run(bool byBehaviour = false, int levelEnds = 0, int session = 0)
     {
         // The first pass is the play as a fresh process meets it (code compiled on first use, pools
         // filled); the second plays the same again in the same process: the game's frames once warm.
@@ -42,7 +43,56 @@ public static class SceneFrames
             var ends = MeasureLevelEnds(levelEnds, byBehaviour);
             for (var i = 0; i < ends.Count; i++) Console.WriteLine($"level end {i + 1} ({ends[i].Level}): {ends[i].Stats}");
         }
+        if (session > 0)
+        {
+            var played = MeasureSession(session);
+            Console.WriteLine($"session of {session} frames ({played.Shots} shots), after the warm-up of {SESSION_WARMUP}: {played.Bytes} B on the frame thread");
+            foreach (var line in played.Tally.Lines.Take(30)) Console.WriteLine("    " + line);
+        }
         return 0;
+    }
+
+    /// <summary>The window's measuring runs leave this many frames out at the start (<c>--warmup 1200</c>).</summary>
+    public const int SESSION_WARMUP = 1200;
+
+    /// <summary>A session played headless: the frame thread's bytes after the warm-up, callback by callback.</summary>
+    public sealed record Session(long Bytes, int Shots, AllocationTally Tally);
+
+    /// <summary>
+    /// A fresh player's session of the shipped scene, <paramref name="frames"/> frames long, played by the
+    /// window's autoplay (<c>Broadside --autoplay</c>: the same player and seed, upgrades left unbought)
+    /// through the consent, the start, the levels and their ends; what the frame thread allocated after
+    /// the first <see cref="SESSION_WARMUP"/> frames, as the window's <c>--alloc-sources</c> tells it.
+    /// </summary>
+    public static Session MeasureSession(int frames)
+    {
+        var config = DesignDataLoader.LoadShipped();
+        var data = Path.Combine(Path.GetTempPath(), "broadside-session-" + Environment.ProcessId);
+        try
+        {
+            using var host = new HeadlessHost(540, 960);
+            Prefs.UseDirectory(data);
+            GameScene.Load(config);
+            var player = new AutoPlayerInput();
+            host.InputSource = player;
+            for (var f = 0; f < Math.Min(frames, SESSION_WARMUP); f++) host.Step(STEP);
+            var tally = new AllocationTally();
+            long bytes = 0;
+            for (var f = SESSION_WARMUP; f < frames; f++)
+            {
+                tally.Listen();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(STEP);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                AllocationTally.StopListening();
+            }
+            return new Session(bytes, player.Shots, tally);
+        }
+        finally
+        {
+            AllocationTally.StopListening();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void Print(Phases p)

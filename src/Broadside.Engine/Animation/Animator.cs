@@ -20,7 +20,8 @@ public sealed class Animator : Behaviour
     private float m_Time;          // seconds into the state, unwrapped
     private bool m_IncludeStart;   // events at the entry time still due
     private int m_Generation;      // bumped on every state change, to notice changes made by events
-    private readonly HashSet<string> m_Triggers = new();
+    // Sized at the start, so that the first trigger set in play does not grow it.
+    private readonly HashSet<string> m_Triggers = new(4);
     private readonly Dictionary<AnimationClip, ClipBinding> m_Bindings = new();
     // The binding sampled last: a state plays one clip frame after frame.
     private AnimationClip? m_LastClip;

@@ -143,6 +143,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         var enemyAttack = game.enemyAttack.IntValue();
         var enemyHp = game.enemyHP.IntValue();
         var enemies = EnemyList;
+        // One handler for each place a level of the design can have, made with the first level.
+        OnSunkAt(Math.Max(enemies.Count, MostEnemies(design.enemyMultiShipData)) - 1);
         for (var i = 0; i < enemies.Count; i++)
         {
             var ship = enemies[i];
@@ -155,8 +157,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
             ship.SetBulletFire(1);
             var s = SizeScale(p.shipSize);
             ship.transform.localScale = new Vector3(s, s, -s);
-            var param = p;
-            ship.onShipDead = () => OnEnemySunk(param);
+            m_SunkLineUp[i] = p;
+            ship.onShipDead = OnSunkAt(i);
         }
 
         ally.SetHitPoint(player.upgradeHP.IntValue());
@@ -218,6 +220,22 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         ShipSize.Big => 1.3f,
         _ => 1f,
     };
+
+    // What each enemy of the level, by its place in the line-up, hands over when it has sunk: its
+    // line-up entry, and the one handler kept for its place.
+    private readonly List<MultiShipStatPercentage.Param> m_SunkLineUp = new();
+    private readonly List<Action> m_OnSunkAt = new();
+
+    private Action OnSunkAt(int i)
+    {
+        while (m_OnSunkAt.Count <= i)
+        {
+            var place = m_OnSunkAt.Count;
+            m_SunkLineUp.Add(null!);
+            m_OnSunkAt.Add(() => OnEnemySunk(m_SunkLineUp[place]));
+        }
+        return m_OnSunkAt[i];
+    }
 
     private static void OnEnemySunk(MultiShipStatPercentage.Param p)
     {

@@ -167,6 +167,7 @@ public class GamePlayGroup : BaseBehaviour, IGroup
         // The victory's effects first show at the first win: their buffers (about 150 KB) are made now.
         yield return null;
         victoryFX?.Prepare();
+        PrepareCoinFlights();
         while (true)
         {
             yield return null;
@@ -350,6 +351,19 @@ public class GamePlayGroup : BaseBehaviour, IGroup
     {
         coins.transform.TweenPositionY(COIN_RISE_Y, c);
         Tweens.DelayedCall(2 * c, () => callback?.Invoke(), unscaled: true);
+    }
+
+    // The first sunken enemy's coins fly in the middle of play: the flights of the idle coin groups are made now.
+    private void PrepareCoinFlights()
+    {
+        if (coinCollect == null || coinCollect.IsDestroyed) return;
+        var c = TweenScale.coinMove;
+        foreach (var coins in ObjectPool.GetPooled(coinCollect, null, false))
+        {
+            var flight = FlightOf(coins);
+            var n = coins.transform.childCount;
+            if (n > 0 && (flight.fly == null || flight.moves.Length != n || flight.flyTime != c)) MakeFlight(flight, n, c);
+        }
     }
 
     private CoinFlight FlightOf(GameObject coins)

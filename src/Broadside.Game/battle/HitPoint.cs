@@ -160,12 +160,7 @@ public class HitPoint : Behaviour
         m_BarCallback = callback;
         // One bar animation, made at the first hit and played again from the bar's width at every later
         // one (a hit while it runs starts it over, as a fresh one would).
-        if (m_BarTween == null)
-        {
-            m_BarTween = Tweens.To(() => BarWidth, SetCurrentBarHP, target, duration)
-                .SetTarget(this)
-                .OnComplete(OnBarDone);
-        }
+        if (m_BarTween == null) m_BarTween = NewBarTween(target, duration);
         else m_BarTween.ChangeEndValue(target, duration).Restart();
         m_TweenHPBar = m_BarTween;
     }
@@ -219,6 +214,15 @@ public class HitPoint : Behaviour
             m_ShowScale = d;
         }
 
+        /// <summary>Makes the sequence for a show of <paramref name="d"/> now, stopped: the label's first show plays it.</summary>
+        public void Prepare(float d)
+        {
+            if (m_Show != null) return;
+            m_Show = Build(m_Label, d);
+            m_ShowScale = d;
+            m_Show.Kill();
+        }
+
         // Apart from Play, whose every call would otherwise make this closure's object.
         private static Sequence Build(Label label, float d)
         {
@@ -232,9 +236,18 @@ public class HitPoint : Behaviour
         }
     }
 
-    /// <summary>Makes floating damage labels now, up to <paramref name="count"/>: as many as can be in flight at once.</summary>
+    /// <summary>
+    /// Makes floating damage labels now, up to <paramref name="count"/>: as many as can be in flight at
+    /// once; with them the animations a hit plays (each label's rise and fade, the bar's), made stopped,
+    /// so that a ship's first hit makes nothing.
+    /// </summary>
     public void PrepareLabels(int count)
     {
+        if (m_BarTween == null)
+        {
+            m_BarTween = NewBarTween(1f, 0f);
+            m_BarTween.Kill();
+        }
         if (textDamageTaken == null) return;
         var labels = ListTextDamageTaken;
         while (labels.Count < count)
@@ -242,7 +255,17 @@ public class HitPoint : Behaviour
             var label = NewLabel(textDamageTaken);
             label.gameObject.SetActive(false);
         }
+        var d = Pool.Get<GameConfig>().designTweenScale.shipInfo;
+        foreach (var label in labels)
+        {
+            if (label == null || label.IsDestroyed || m_LabelMotions.ContainsKey(label)) continue;
+            var motion = m_LabelMotions[label] = new DamageLabelMotion(label);
+            motion.Prepare(d);
+        }
     }
+
+    private Tween NewBarTween(float target, float duration) =>
+        Tweens.To(() => BarWidth, SetCurrentBarHP, target, duration).SetTarget(this).OnComplete(OnBarDone);
 
     // The first label that is not in flight; a clone of the template when all are.
     private Label? FreeLabel()

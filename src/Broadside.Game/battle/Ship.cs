@@ -198,6 +198,13 @@ public class Ship : Behaviour
         PrepareCopies(bulletPrefab);
         shipAnimator?.animator?.PrepareBindings();
         gunManAnimator?.animator?.PrepareBindings();
+        // The handlers its battles hand out: made now, not at its first hit, volley or sinking.
+        m_OnHitClipEvent ??= OnHitClipEvent;
+        m_OnGunnerEvent ??= OnGunnerEvent;
+        m_OnEnemyBarDone ??= OnEnemyBarDone;
+        m_OnAllyBarDone ??= OnAllyBarDone;
+        m_OnSunk ??= OnSunk;
+        if (IsEnemy) SinkDelay();
         foreach (var crew in crewAnimators) crew?.animator?.PrepareBindings();
     }
 
@@ -308,6 +315,8 @@ public class Ship : Behaviour
     [NonSerialized] private Action? m_GunnerFired;
     [NonSerialized] private Action<int>? m_OnGunnerEvent;
 
+    private void OnGunnerEvent(int _) => m_GunnerFired?.Invoke();
+
     public void StartAnimFireCannon(Action? callback)
     {
         m_IsCanFire = false;
@@ -319,7 +328,7 @@ public class Ship : Behaviour
             return;
         }
         m_GunnerFired = callback;
-        gunManAnimator.SetCallback(m_OnGunnerEvent ??= _ => m_GunnerFired?.Invoke());
+        gunManAnimator.SetCallback(m_OnGunnerEvent ??= OnGunnerEvent);
         gunManAnimator.SetTrigger(AnimatorConstant.TRIGGER_MAN_ATTACK);
     }
 
@@ -497,16 +506,19 @@ public class Ship : Behaviour
 
         if (shipAnimator != null)
         {
-            shipAnimator.SetCallback(m_OnHitClipEvent ??= _ => ShowBurn());
+            shipAnimator.SetCallback(m_OnHitClipEvent ??= OnHitClipEvent);
             shipAnimator.SetTrigger(AnimatorConstant.TRIGGER_SHIP_HIT);
         }
     }
 
+    private void OnHitClipEvent(int _) => ShowBurn();
+
     // ---- hit effects ----
 
-    // Copies of the hit effect now playing on this ship, and a scratch list for looking into one.
-    private readonly List<GameObject> m_HitFxCopies = new();
-    private readonly List<ParticleSystem> m_HitFxSystems = new();
+    // Copies of the hit effect now playing on this ship, and a scratch list for looking into one (sized
+    // ahead, so that the battle's hits never grow them).
+    private readonly List<GameObject> m_HitFxCopies = new(4 * HITS_AHEAD);
+    private readonly List<ParticleSystem> m_HitFxSystems = new(16);
 
     /// <summary>
     /// A copy of the hit effect, placed like the template. Copies whose particles have all died go back
@@ -646,7 +658,7 @@ public class Ship : Behaviour
 
         if (IsEnemy)
         {
-            Tweens.DelayedCall(ENEMY_SINK_DELAY, m_BeginEnemySink ??= BeginEnemySink, unscaled: true).SetTarget(this);
+            SinkDelay().Restart();
             return;
         }
 
@@ -655,6 +667,21 @@ public class Ship : Behaviour
     }
 
     private void BeginEnemySink() => BeginSinkClip(runOnShipDead: true);
+
+    // The wait before an enemy goes down: one kept per ship, made stopped and played at each of its sinkings.
+    private Tween SinkDelay()
+    {
+        if (m_SinkDelay == null)
+        {
+            m_SinkDelay = Tweens.DelayedCall(ENEMY_SINK_DELAY, m_BeginEnemySink ??= BeginEnemySink, unscaled: true).SetTarget(this);
+            m_SinkDelay.Kill();
+        }
+        return m_SinkDelay;
+    }
+
+    [NonSerialized] private Tween? m_SinkDelay;
+    [NonSerialized] private Action<int>? m_OnSunk;
+    [NonSerialized] private bool m_SinkRunsOnShipDead;
 
     private void BeginSinkClip(bool runOnShipDead)
     {
@@ -668,15 +695,20 @@ public class Ship : Behaviour
         }
         hull.SetApplyRootMotion(true);
         hull.SetSpeed(SinkSpeed());
-        hull.SetCallback(_ =>
-        {
-            // Under the sea the fires are out.
-            StopBurning();
-            hull.SetApplyRootMotion(false);
-            hull.SetSpeed(1f);
-            if (runOnShipDead) onShipDead?.Invoke();
-        });
+        m_SinkRunsOnShipDead = runOnShipDead;
+        hull.SetCallback(m_OnSunk ??= OnSunk);
         hull.SetTrigger(AnimatorConstant.TRIGGER_SHIP_DIE);
+    }
+
+    // The sinking clip's event: the hull is under the sea.
+    private void OnSunk(int _)
+    {
+        // Under the sea the fires are out.
+        StopBurning();
+        var hull = shipAnimator;
+        hull?.SetApplyRootMotion(false);
+        hull?.SetSpeed(1f);
+        if (m_SinkRunsOnShipDead) onShipDead?.Invoke();
     }
 
     // The sinking clip plays shipSink times slower; a factor of 0 or less plays it as fast as the clock allows.

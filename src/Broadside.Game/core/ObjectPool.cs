@@ -10,8 +10,10 @@ public class ObjectPool : Behaviour
     private static ObjectPool? _instance;
     private static readonly List<GameObject> tempList = new();
 
-    private readonly Dictionary<GameObject, List<GameObject>> pooledObjects = new();
-    private readonly Dictionary<GameObject, GameObject> spawnedObjects = new();
+    // Sized for a battle's copies out at once (balls, hit effects, coin groups), so that handing one out
+    // in the middle of play never grows the table.
+    private readonly Dictionary<GameObject, List<GameObject>> pooledObjects = new(64);
+    private readonly Dictionary<GameObject, GameObject> spawnedObjects = new(256);
 
     public StartupPoolMode startupPoolMode;
     public StartupPool[] startupPools = Array.Empty<StartupPool>();

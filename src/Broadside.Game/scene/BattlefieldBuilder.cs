@@ -38,8 +38,11 @@ public static class BattlefieldBuilder
         field.mainCamera = BuildCamera(sceneRoot);
 
         var splash = EffectTemplates.Splash("SeaSplash", sceneRoot, Vector3.Zero, 60, 1.2f);
+        // The first volley to fall short throws it up in the middle of play: its buffers are made now.
+        splash.Prepare();
 
         var miss = BuildMissLabel(sceneRoot);
+        miss.Prepare();
         var allyBuilder = new ShipTemplateBuilder(ShipLook.Ally, clips) { seaSplash = splash, missLabel = miss };
         field.ally = allyBuilder.Build("AllyShip", sceneRoot, Vector3.Zero, Quaternion.Identity, isAlly: true);
         var enemyBuilder = new ShipTemplateBuilder(ShipLook.Enemy, clips) { seaSplash = splash, missLabel = miss };

@@ -1,6 +1,7 @@
 using Broadside.Bench.Analytics;
 using Broadside.Bench.Sim;
 using Broadside.Engine;
+using Broadside.TrackingEvent;
 using Newtonsoft.Json.Linq;
 
 namespace Broadside.Tests.Game;
@@ -73,6 +74,60 @@ public class AnalyticsLogTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         GC.KeepAlive(make());
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_level_s_events_once_warm_cost_the_social_stand_in_and_the_log_nothing_and_reach_both_whole()
+    {
+        using var dir = new TempDir();
+        using (var f = new HubFixture(dataDir: dir.Path))
+        {
+            new ConsentMock().SetAcceptConsent();
+            f.Host.StepFrames(3); // the social SDK comes up
+            Assert.True(SocialSdk.IsInitialized);
+            Pool.Get<PlayerSecret>().levelGame = 4;
+            Pool.Set(new GameObject("field").AddComponent<GamePlayGroup>());
+            // As the game logs with the log switch off: warnings and errors only.
+            Log.filterLogType = LogType.Warning;
+            // The events of a level's set-up and end, each in one kept map as the hub hands them to its sinks.
+            var level = new AnalyticEvent[] { new PlayLevel(), new PlayLevelFirstTime(), new Win(), new Lost() };
+            var maps = level.Select(e =>
+            {
+                var map = new OrderedDictionary<string, object>();
+                e.AddParams(map);
+                map["count"] = Boxes.Of(2);
+                return map;
+            }).ToList();
+            var social = f.Hub.ListAnalytics.OfType<FBAnalyticEvent>().Single();
+            var log = f.Hub.EventLog!;
+            void Send()
+            {
+                for (var i = 0; i < level.Length; i++)
+                {
+                    social.PushEvent(level[i].Name, 1, maps[i]);
+                    log.PushEvent(level[i].Name, 1, maps[i]);
+                }
+            }
+            Send();
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Send();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, bytes);
+            var sent = SocialSdk.LoggedEvents.TakeLast(4).ToList();
+            Assert.Equal(new[] { "play_level", "play_level_first_time", "win", "lost" }, sent.Select(e => e.name));
+            Assert.Equal(maps[2].ToList(), sent[2].parameters);
+            // A kept event holds what it was sent, whatever the map holds later.
+            maps[2].Clear();
+            Assert.Equal(new object[] { 4, 2 }, new[] { "level", "count" }.Select(k => SocialSdk.LoggedEvents[^2].parameters.Single(p => p.Key == k).Value));
+        }
+
+        var lines = Lines(dir.Path).TakeLast(4).ToList();
+        Assert.Equal(new[] { "play_level", "play_level_first_time", "win", "lost" }, lines.Select(l => (string)l["name"]!));
+        Assert.Equal(4, (int)lines[2]["params"]!["level"]!);
+        Assert.Equal(2, (int)lines[2]["params"]!["count"]!);
+        Assert.Equal(1.0f, (float)lines[2]["value"]!);
     }
 
     [Fact]

@@ -23,4 +23,19 @@ public class FrameAllocationTests
         });
         Assert.True(phases.Fires > 0, "the enemies' answer had no fire burning");
     }
+
+    // The battle's own callbacks, which hold every ball's landing (hits, misses and their splashes, the
+    // hit effects, the bars and their labels, the fatal hits), the sinkings and the effects' steps.
+    private static readonly string[] s_Battle = { "BallFlight", "Ship", "HitPoint", "MissLabel", "BallSplash", "ParticleSystem" };
+
+    [Fact]
+    public void A_ten_minute_session_s_volleys_hits_misses_and_sinkings_allocate_nothing_after_the_warm_up()
+    {
+        // The window's measuring run, headless: a fresh player through consent, start, levels and their ends.
+        var session = SceneFrames.MeasureSession(36000);
+
+        Assert.True(session.Shots >= 40, $"only {session.Shots} shots in ten minutes");
+        var battle = session.Tally.Entries.Where(e => s_Battle.Contains(e.type.Name)).ToList();
+        Assert.True(battle.Count == 0, "the battle allocated:\n" + string.Join("\n", battle.Select(e => $"{e.what} of {e.type.Name}: {e.bytes} B")));
+    }
 }
