@@ -34,14 +34,21 @@ internal sealed unsafe class GpuMeshCache
     private const int ReleaseAfterFrames = 600;
 
     private readonly Dictionary<Engine.Mesh, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Mesh> m_Stale = new();
+    private readonly List<Engine.Mesh> m_Stale = new(64);
 
     // What released meshes leave behind, for the next uploads: a mesh set aside for a while (a kept
     // ship's, a spare effect's) comes back with the same triangle count, so it takes its entry and its
     // copy of the triangles back instead of making new ones.
     private const int KeptFree = 32;
-    private readonly Stack<Entry> m_FreeEntries = new();
-    private readonly List<int[]> m_FreeTriangles = new();
+    private readonly Stack<Entry> m_FreeEntries = new(KeptFree);
+    private readonly List<int[]> m_FreeTriangles = new(KeptFree);
+
+    // Entries and triangle copies made ahead for meshes the scene holds switched off (a sunken ship's
+    // coins, effects still to come), so that the frame one first shows in makes nothing: see Reserve.
+    private const int MostReservedIndices = 64 * 1024;
+    private readonly List<int[]> m_Reserved = new();
+    private readonly HashSet<Engine.Mesh> m_ReservedFor = new(ReferenceEqualityComparer.Instance);
+    private int m_ReservedIndices;
     private long m_Frame;
 
     public int Count => m_Entries.Count;
@@ -106,6 +113,21 @@ internal sealed unsafe class GpuMeshCache
         Updates++;
     }
 
+    /// <summary>
+    /// Prepares what the first upload of <paramref name="mesh"/> needs (an entry and a copy of its
+    /// triangles), for a mesh not drawn yet that is expected to be. Up to a bound in all; nothing for a
+    /// mesh already drawn or already prepared for.
+    /// </summary>
+    public void Reserve(Engine.Mesh mesh)
+    {
+        var n = mesh.triangles?.Length ?? 0;
+        if (n == 0 || m_Entries.ContainsKey(mesh) || m_ReservedIndices + n > MostReservedIndices || !m_ReservedFor.Add(mesh)) return;
+        m_Reserved.Add(new int[n]);
+        m_ReservedIndices += n;
+        if (m_FreeEntries.Count < KeptFree) m_FreeEntries.Push(new Entry());
+        m_Entries.EnsureCapacity(m_Entries.Count + m_ReservedFor.Count);
+    }
+
     /// <summary>Advances the frame count and frees meshes that have not been drawn for a while.</summary>
     public void EndFrame()
     {
@@ -129,8 +151,14 @@ internal sealed unsafe class GpuMeshCache
         m_Stale.Clear();
     }
 
+    /// <summary>Triangle indices held ready for meshes not drawn yet (see <see cref="Reserve"/>).</summary>
+    public int ReservedIndices => m_ReservedIndices;
+
     public void Clear()
     {
+        m_Reserved.Clear();
+        m_ReservedFor.Clear();
+        m_ReservedIndices = 0;
         foreach (var e in m_Entries.Values) Release(e);
         m_Entries.Clear();
     }
@@ -165,6 +193,13 @@ internal sealed unsafe class GpuMeshCache
             copy = m_FreeTriangles[i];
             m_FreeTriangles.RemoveAt(i);
             break;
+        }
+        for (var i = 0; copy == null && i < m_Reserved.Count; i++)
+        {
+            if (m_Reserved[i].Length != triangles.Length) continue;
+            copy = m_Reserved[i];
+            m_Reserved.RemoveAt(i);
+            m_ReservedIndices -= copy.Length;
         }
         copy ??= new int[triangles.Length];
         triangles.CopyTo(copy, 0);

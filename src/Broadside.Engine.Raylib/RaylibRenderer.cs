@@ -438,6 +438,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true))
             {
                 if (r.mesh == null || r.mesh.vertexCount == 0 || r.mesh.Validate() != null) continue;
+                // One switched off now shows later (a sunken ship's coins): its first upload is prepared.
+                if (!r.isActiveAndEnabled) m_Meshes.Reserve(r.mesh);
                 var (faceted, faceNormals) = GpuMeshLayout.NormalsOf(r.mesh);
                 var (flat, unlit, fog, perVertex) = Surface(r.mesh, r.sharedMaterial, faceted, faceNormals, orthographic);
                 m_SceneVariants[ShaderPrograms.VariantOf(perVertex, flat, unlit, fog)] = true;

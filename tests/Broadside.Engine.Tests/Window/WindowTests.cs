@@ -339,6 +339,31 @@ public class WindowTests
     });
 
     [WindowFact]
+    public void A_ship_switched_off_at_the_start_shows_later_without_allocating_as_a_players_log_has_it() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        Log.filterLogType = LogType.Warning; // a player's log: raylib's lines of every upload are not made
+        DemoScene.Load();
+        var spare = DemoScene.Ship("Spare", new Color(0.5f, 0.3f, 0.2f), new Color(0.9f, 0.9f, 0.8f));
+        spare.transform.position = new Vector3(8, 0.6f, 10);
+        spare.SetActive(false); // as the coins wait for a ship to sink
+        WarmUntilCompiled(host);
+        var meshes = host.WindowRenderer.Meshes;
+        var triangles = spare.GetComponentsInChildren<MeshRenderer>(true).Select(m => m.mesh!).Distinct().Sum(m => m.triangles.Length);
+        Assert.Equal(triangles, meshes.ReservedIndices);
+
+        spare.SetActive(true);
+        var uploads = meshes.FullUploads;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++) host.RunOneFrame(1 / 60.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(meshes.FullUploads > uploads, "the spare was not drawn");
+        Assert.Equal(0, meshes.ReservedIndices); // all taken up
+        Assert.True(allocated == 0, $"{allocated} bytes allocated showing the spare");
+    });
+
+    [WindowFact]
     public void A_mesh_rewritten_in_place_is_updated_in_place_and_one_given_new_triangles_is_checked_again() => WindowThread.Run(() =>
     {
         using var host = Open();
