@@ -73,7 +73,9 @@ public class RetentionModule
     // replaced by the current time, and the counters carry on from what is stored.
     private long ReadTicks(string key, DateTime now)
     {
-        var text = m_Data.GetString(key, TickText(now));
+        // A time not stored reads as the current one (no text is made for it: this runs every minute).
+        var text = m_Data.GetString(key, "");
+        if (text.Length == 0 && !m_Data.HasKey(key)) return now.Ticks;
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
             && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
         {
