@@ -110,7 +110,19 @@ public sealed class AutoPlayer
     public event Action<LevelRecord?>? StartScreen;
 
     /// <summary>Finished levels, in order (a level finishes when the next start screen opens).</summary>
-    public List<LevelRecord> Levels { get; } = new();
+    public List<LevelRecord> Levels { get; } = new(ReadyRecords);
+
+    // Records made with the player, so that a level's start makes nothing on the frame in a session
+    // of the length the window's measurements play (ten minutes are 10 to 20 levels); more are made as needed.
+    private const int ReadyRecords = 64;
+    private readonly Stack<LevelRecord> m_ReadyRecords = MakeRecords();
+
+    private static Stack<LevelRecord> MakeRecords()
+    {
+        var ready = new Stack<LevelRecord>(ReadyRecords);
+        for (var i = 0; i < ReadyRecords; i++) ready.Push(new LevelRecord());
+        return ready;
+    }
 
     public HudView Hud => m_Hud;
 
@@ -247,14 +259,13 @@ public sealed class AutoPlayer
         }
         StartScreen?.Invoke(ended);
         var field = Field;
-        m_Level = new LevelRecord
-        {
-            Play = ++m_Plays,
-            Level = Player.levelGame,
-            Skill = m_Skill,
-            Enemies = field?.listEnemy.Count ?? 0,
-            SimSeconds = Time.timeAsDouble,
-        };
+        var record = m_ReadyRecords.TryPop(out var ready) ? ready : new LevelRecord();
+        record.Play = ++m_Plays;
+        record.Level = Player.levelGame;
+        record.Skill = m_Skill;
+        record.Enemies = field?.listEnemy.Count ?? 0;
+        record.SimSeconds = Time.timeAsDouble;
+        m_Level = record;
         m_GameOverTaken = false;
         m_PowerSum = 0;
         m_PowerCount = 0;
