@@ -290,6 +290,12 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Whether the entry under the key is still to be made by <paramref name="source"/> (set with <see cref="SetLater"/>, not read, replaced or deleted since).</summary>
+    public bool IsLater(string key, IPreferenceValueSource source)
+    {
+        lock (m_Lock) return m_Sources.TryGetValue(key, out var later) && ReferenceEquals(later.source, source);
+    }
+
     // Under m_Lock: the entry's value made now, where a source stands for it. A source that fails
     // stays, so the value is still made at the next read or save.
     private void Resolve(string key)

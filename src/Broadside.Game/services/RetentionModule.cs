@@ -38,16 +38,19 @@ public class RetentionModule
     public void UpdateTimeNow()
     {
         var now = m_Time?.GetTimeNowToLocal() ?? TimeServerModule.MachineNowToLocal;
-        var nowText = TickText(now);
         long first, last;
         if (m_Data.HasKey(FIRST_TIME_KEY))
         {
             first = ReadTicks(FIRST_TIME_KEY, now);
-            last = ReadTicks(LAST_TIME_KEY, now);
+            // The last check's own time, while the store still holds it as this module left it.
+            last = m_Data is PlayerPrefsModule && Prefs.Store.IsLater(LAST_TIME_KEY, m_LastTimeText)
+                ? m_LastTimeText.Ticks
+                : ReadTicks(LAST_TIME_KEY, now);
         }
         else
         {
             first = last = now.Ticks;
+            var nowText = TickText(now);
             m_Data.SetString(FIRST_TIME_KEY, nowText);
             m_Data.SetString(LAST_TIME_KEY, nowText);
         }
@@ -58,7 +61,7 @@ public class RetentionModule
         m_CountDay = m_Data.GetInt(COUNT_DAY_KEY, 1);
 
         if (m_LastTime.Date != now.Date) m_CountDate += 1;
-        m_Data.SetString(LAST_TIME_KEY, nowText);
+        SetLastTime(now);
 
         var days = (now - m_FirstTime).Days; // whole 24-hour days, truncated toward zero
         if (days >= 0) m_CountDay = days + 1;
@@ -68,6 +71,35 @@ public class RetentionModule
     }
 
     private static string TickText(DateTime time) => time.Ticks.ToString(CultureInfo.InvariantCulture);
+
+    // The last check's time, written every minute: in the plain store its text is made when the store
+    // needs it (a read of the entry, or the save writing the file), not on the frame of every check.
+    private void SetLastTime(DateTime now)
+    {
+        if (m_Data is not PlayerPrefsModule)
+        {
+            m_Data.SetString(LAST_TIME_KEY, TickText(now));
+            return;
+        }
+        m_LastTimeText.Ticks = now.Ticks;
+        Prefs.Store.SetLater(LAST_TIME_KEY, m_LastTimeText);
+    }
+
+    private readonly TicksText m_LastTimeText = new();
+
+    /// <summary>A time as the store keeps it, its text made when asked for (from any thread).</summary>
+    private sealed class TicksText : IPreferenceValueSource
+    {
+        private long m_Ticks;
+
+        public long Ticks
+        {
+            get => Interlocked.Read(ref m_Ticks);
+            set => Interlocked.Exchange(ref m_Ticks, value);
+        }
+
+        public PreferenceValue MakeValue() => PreferenceValue.Of(Ticks.ToString(CultureInfo.InvariantCulture));
+    }
 
     // A stored time that is not a tick count of a valid date would stop every later check; it is
     // replaced by the current time, and the counters carry on from what is stored.

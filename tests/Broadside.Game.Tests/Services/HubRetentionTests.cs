@@ -54,6 +54,34 @@ public class HubRetentionTests
         Assert.Equal(expected[1], store.GetInt(RetentionModule.COUNT_DAY_KEY, 0));
     }
 
+    [Fact]
+    public void The_check_every_minute_counts_as_before_and_makes_nothing_on_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var store = new PlayerPrefsModule(new JsonDotNetModule());
+        var clock = new FixedClock { Now = First.Date.AddHours(23.5) };
+        var retention = new RetentionModule(store, clock);
+        retention.UpdateTimeNow(); // the first check stores both times
+        long allocated = 0;
+        for (var minute = 1; minute <= 60; minute++)
+        {
+            clock.Now = First.Date.AddHours(23.5).AddMinutes(minute); // over midnight at minute 30
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            retention.UpdateTimeNow();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(allocated == 0, $"{allocated} B over 60 checks");
+        Assert.Equal((2, 1), (retention.GetCountDate(), retention.GetCountDay()));
+        Assert.Equal(clock.Now.Ticks.ToString(), store.GetString(RetentionModule.LAST_TIME_KEY, ""));
+
+        // Read (its text made), then set by someone else: the next check goes by what is stored.
+        store.SetString(RetentionModule.LAST_TIME_KEY, clock.Now.AddDays(-3).Ticks.ToString());
+        clock.Now = clock.Now.AddMinutes(1);
+        retention.UpdateTimeNow();
+        Assert.Equal(3, retention.GetCountDate());
+        Assert.Equal(clock.Now.Ticks.ToString(), store.GetString(RetentionModule.LAST_TIME_KEY, ""));
+    }
+
     [Theory]
     [InlineData("not a number")]
     [InlineData("-5")]
