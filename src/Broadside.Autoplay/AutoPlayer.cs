@@ -212,7 +212,7 @@ public sealed class AutoPlayer
         }
         if (!m_GameOverTaken) TakeGameOver(ReferenceEquals(button, next));
         if (!m_StartNextLevel) return true;
-        Doing = "tapping " + (ReferenceEquals(button, next) ? "NEXT" : "RETRY");
+        Doing = ReferenceEquals(button, next) ? "tapping NEXT" : "tapping RETRY";
         if (ScreenTarget.TryGetCentre(button, out var p)) Tap(p, Doing);
         return true;
     }
