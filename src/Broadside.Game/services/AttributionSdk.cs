@@ -10,7 +10,8 @@ public static class AttributionSdk
     /// <summary>Most recent standard events kept, so a long session does not keep every event it ever sent.</summary>
     public const int MAX_SENT_EVENTS = 1000;
 
-    private static readonly List<AttributionEventType> s_Events = new();
+    // Room for all it keeps, made at once: an event sent in play never grows it.
+    private static readonly List<AttributionEventType> s_Events = new(MAX_SENT_EVENTS);
 
     static AttributionSdk() => ProcessState.Register(Reset);
 
