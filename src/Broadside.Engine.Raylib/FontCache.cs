@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -15,6 +17,8 @@ namespace Broadside.Engine.Raylib;
 /// or broken font file is reported once and raylib's built-in font is used instead, so text still shows.
 /// The font files are read whenever an atlas is built and let go of afterwards: kept, the two faces
 /// would hold 1.5 MB of the process for the few moments a new character or size needs them.
+/// A size's first atlas and a rebuild with new characters make no garbage: the atlases' records are
+/// made ahead for the sizes the painter draws at, and what building one needs is kept from the last.
 /// </summary>
 public sealed unsafe class FontCache
 {
@@ -45,31 +49,81 @@ public sealed unsafe class FontCache
     {
         public Font Font;
         public bool Fallback;
-        // The characters in the atlas, ascending (ASCII always among them); a set for quick asking.
-        public readonly List<int> CodePoints = new();
-        public readonly HashSet<int> Has = new();
-        // Which ASCII characters it has, for the per-frame check of every text drawn.
-        public readonly bool[] HasAscii = new bool[LastAscii + 1];
+        // Which ASCII characters it has (bit c for character c), for the per-frame check of every text drawn.
+        private ulong m_AsciiLow, m_AsciiHigh;
+        // The characters past ASCII it has, ascending: few, if any, so a search through them is quick.
+        private int[] m_Others = Array.Empty<int>();
+        private int m_OtherCount;
+
+        public int Count => BitOperations.PopCount(m_AsciiLow) + BitOperations.PopCount(m_AsciiHigh) + m_OtherCount;
+
+        public bool Has(int cp) => cp < 128
+            ? ((cp < 64 ? m_AsciiLow >> cp : m_AsciiHigh >> (cp - 64)) & 1) != 0
+            : m_Others.AsSpan(0, m_OtherCount).BinarySearch(cp) >= 0;
 
         public void Add(int cp)
         {
-            if (!Has.Add(cp)) return;
-            CodePoints.Add(cp);
-            if (cp <= LastAscii) HasAscii[cp] = true;
+            if (cp < 0) return;
+            if (cp < 64) m_AsciiLow |= 1UL << cp;
+            else if (cp < 128) m_AsciiHigh |= 1UL << (cp - 64);
+            else
+            {
+                var at = m_Others.AsSpan(0, m_OtherCount).BinarySearch(cp);
+                if (at >= 0) return;
+                at = ~at;
+                if (m_OtherCount == m_Others.Length) Array.Resize(ref m_Others, Math.Max(16, m_OtherCount * 2));
+                Array.Copy(m_Others, at, m_Others, at + 1, m_OtherCount - at);
+                m_Others[at] = cp;
+                m_OtherCount++;
+            }
+        }
+
+        /// <summary>Its characters, ascending, into <paramref name="to"/> (at least <see cref="Count"/> long).</summary>
+        public int CopyTo(Span<int> to)
+        {
+            var n = 0;
+            for (var cp = 0; cp < 128; cp++)
+                if (Has(cp)) to[n++] = cp;
+            m_Others.AsSpan(0, m_OtherCount).CopyTo(to[n..]);
+            return n + m_OtherCount;
+        }
+
+        public void Clear()
+        {
+            Font = default;
+            Fallback = false;
+            m_AsciiLow = m_AsciiHigh = 0;
+            m_OtherCount = 0;
         }
     }
 
     private readonly string m_Folder;
-    private readonly Dictionary<int, Atlas> m_Atlases = new();
+    private readonly string m_RegularPath, m_BoldPath;
+    private readonly Dictionary<int, Atlas> m_Atlases;
+    // Records made ahead, taken by the sizes as they are first asked for.
+    private readonly Stack<Atlas> m_Spare;
     private readonly HashSet<string> m_Reported = new();
-    private readonly List<int> m_Missing = new();
+    private readonly List<int> m_Missing = new(128);
+    // An atlas's characters as raylib takes them, kept for the next build.
+    private int[] m_CodePoints = new int[128];
     // Once a face's file has failed to read, its atlases are the built-in font without asking again.
     private bool m_RegularBroken, m_BoldBroken;
 
     // Building an atlas is graphics work: only the thread that owns the window's context may do it.
     private readonly int m_GraphicsThread = Environment.CurrentManagedThreadId;
 
-    public FontCache(string folder) => m_Folder = folder;
+    /// <param name="folder">Where the font files are.</param>
+    /// <param name="sizesAhead">How many sizes (a size in each weight counting as two) have their records made now.</param>
+    public FontCache(string folder, int sizesAhead = 0)
+    {
+        m_Folder = folder;
+        m_RegularPath = Path.Combine(folder, RegularFile);
+        m_BoldPath = Path.Combine(folder, BoldFile);
+        sizesAhead = Math.Max(0, sizesAhead);
+        m_Atlases = new Dictionary<int, Atlas>(sizesAhead);
+        m_Spare = new Stack<Atlas>(sizesAhead);
+        for (var i = 0; i < sizesAhead; i++) m_Spare.Push(new Atlas());
+    }
 
     private bool OnGraphicsThread => Environment.CurrentManagedThreadId == m_GraphicsThread;
 
@@ -106,7 +160,7 @@ public sealed unsafe class FontCache
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            if (cp < FirstPrintable || (cp <= LastAscii ? atlas.HasAscii[cp] : atlas.Has.Contains(cp)) || m_Missing.Contains(cp) || Array.IndexOf(TooTall, cp) >= 0) continue;
+            if (cp < FirstPrintable || atlas.Has(cp) || m_Missing.Contains(cp) || Array.IndexOf(TooTall, cp) >= 0) continue;
             m_Missing.Add(cp);
         }
         if (m_Missing.Count > 0) Grow(atlas, Math.Clamp(pixelSize, 6, 256), bold);
@@ -115,7 +169,7 @@ public sealed unsafe class FontCache
 
     /// <summary>Whether the atlas at that size already holds <paramref name="codePoint"/>.</summary>
     public bool Holds(int pixelSize, bool bold, int codePoint) =>
-        m_Atlases.TryGetValue(Key(pixelSize, bold), out var a) && a.Has.Contains(codePoint);
+        m_Atlases.TryGetValue(Key(pixelSize, bold), out var a) && a.Has(codePoint);
 
     /// <summary>
     /// The file an atlas was built from and the characters it holds (for a snapshot of the frame);
@@ -124,7 +178,9 @@ public sealed unsafe class FontCache
     public (string file, int[] codePoints) Describe(int pixelSize, bool bold)
     {
         if (!m_Atlases.TryGetValue(Key(pixelSize, bold), out var a) || a.Fallback) return ("", Array.Empty<int>());
-        return (Path.GetFullPath(Path.Combine(m_Folder, bold ? BoldFile : RegularFile)), a.CodePoints.ToArray());
+        var codePoints = new int[a.Count];
+        a.CopyTo(codePoints);
+        return (Path.GetFullPath(bold ? m_BoldPath : m_RegularPath), codePoints);
     }
 
     private static int Key(int pixelSize, bool bold)
@@ -137,12 +193,11 @@ public sealed unsafe class FontCache
     {
         var key = Key(pixelSize, bold);
         if (m_Atlases.TryGetValue(key, out var atlas)) return atlas;
-        atlas = new Atlas();
+        atlas = m_Spare.Count > 0 ? m_Spare.Pop() : new Atlas();
         if (Math.Abs(key) >= TitleSize)
             foreach (var c in TitleSeed) atlas.Add(c);
         else
             for (var c = FirstPrintable; c <= LastAscii; c++) atlas.Add(c);
-        atlas.CodePoints.Sort();
         m_Atlases.Add(key, atlas);
         Build(atlas, Math.Abs(key), bold);
         return atlas;
@@ -151,7 +206,6 @@ public sealed unsafe class FontCache
     private void Grow(Atlas atlas, int size, bool bold)
     {
         foreach (var cp in m_Missing) atlas.Add(cp);
-        atlas.CodePoints.Sort();
         // Text already queued for drawing may use the old atlas: draw it before its texture goes.
         Rlgl.DrawRenderBatchActive();
         RL.UnloadFont(atlas.Font);
@@ -160,13 +214,14 @@ public sealed unsafe class FontCache
 
     private void Build(Atlas atlas, int size, bool bold)
     {
-        var path = Path.Combine(m_Folder, bold ? BoldFile : RegularFile);
+        var path = bold ? m_BoldPath : m_RegularPath;
         var font = default(Font);
         if (ReadFile(path, bold, out var data, out var length))
         {
             try
             {
-                var cps = CollectionsMarshal.AsSpan(atlas.CodePoints);
+                if (m_CodePoints.Length < atlas.Count) m_CodePoints = new int[Math.Max(atlas.Count, m_CodePoints.Length * 2)];
+                var cps = m_CodePoints.AsSpan(0, atlas.CopyTo(m_CodePoints));
                 font = GlyphAtlas.Load(new ReadOnlySpan<byte>(data, length), size, cps);
                 Builds++;
                 if (font.Texture.Id == 0) Report(path, "could not be read");
@@ -185,6 +240,8 @@ public sealed unsafe class FontCache
     /// <summary>
     /// The font file in memory of its own (freed by the caller with <see cref="NativeMemory.Free"/>), checked
     /// whole each time, since the file may have changed since the last atlas; false, reported, when it cannot be.
+    /// The file is opened once and stays open (opening it again for every atlas would make garbage on the
+    /// frame thread); others may still change, replace or remove it.
     /// </summary>
     private bool ReadFile(string path, bool bold, out byte* data, out int length)
     {
@@ -198,7 +255,9 @@ public sealed unsafe class FontCache
                 Broken(path, bold, "is missing");
                 return false;
             }
-            using var handle = File.OpenHandle(path);
+            ref var kept = ref bold ? ref m_BoldHandle : ref m_RegularHandle;
+            kept ??= File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var handle = kept;
             var size = RandomAccess.GetLength(handle);
             if (size is > 0 and <= int.MaxValue)
             {
@@ -218,10 +277,16 @@ public sealed unsafe class FontCache
         return false;
     }
 
+    private SafeFileHandle? m_RegularHandle, m_BoldHandle;
+
     private void Broken(string path, bool bold, string what)
     {
         if (bold) m_BoldBroken = true;
         else m_RegularBroken = true;
+        // Never read again: the file need not stay open.
+        ref var kept = ref bold ? ref m_BoldHandle : ref m_RegularHandle;
+        kept?.Dispose();
+        kept = null;
         Report(path, what);
     }
 
@@ -262,7 +327,14 @@ public sealed unsafe class FontCache
     public void Unload()
     {
         foreach (var a in m_Atlases.Values)
+        {
             if (!a.Fallback) RL.UnloadFont(a.Font);
+            a.Clear();
+            m_Spare.Push(a);
+        }
         m_Atlases.Clear();
+        m_RegularHandle?.Dispose();
+        m_BoldHandle?.Dispose();
+        m_RegularHandle = m_BoldHandle = null;
     }
 }

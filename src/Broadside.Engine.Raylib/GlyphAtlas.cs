@@ -13,6 +13,12 @@ internal static unsafe class GlyphAtlas
     /// <summary>Clear texels around every glyph, so filtering never reaches a neighbour.</summary>
     public const int Padding = 4;
 
+    // The glyphs' sizes and places while an atlas is packed, kept from one atlas to the next and grown
+    // to the most glyphs one has had, so a size's first atlas or a rebuild with a new letter makes no
+    // garbage. Atlases are built on the thread that owns the graphics context alone.
+    private static (int Width, int Height)[] s_Sizes = new (int, int)[128];
+    private static (int X, int Y)[] s_Positions = new (int, int)[128];
+
     /// <summary>The atlas, filtered bilinearly; a font with no texture (id 0) when the file cannot be read.</summary>
     public static Font Load(ReadOnlySpan<byte> ttf, int size, ReadOnlySpan<int> codePoints)
     {
@@ -39,18 +45,23 @@ internal static unsafe class GlyphAtlas
     /// </summary>
     private static Font Pack(GlyphInfo* glyphs, int count, int size)
     {
-        var sizes = new (int Width, int Height)[count];
+        if (s_Sizes.Length < count)
+        {
+            s_Sizes = new (int, int)[count];
+            s_Positions = new (int, int)[count];
+        }
+        var sizes = s_Sizes.AsSpan(0, count);
         for (var i = 0; i < count; i++)
         {
             var image = glyphs[i].Image;
             sizes[i] = image.Data == null ? (0, 0) : (image.Width, image.Height);
         }
-        var layout = GlyphPacker.Pack(sizes, Padding);
-        var texels = layout.Width * layout.Height;
+        var (width, height) = GlyphPacker.Pack(sizes, Padding, s_Positions);
+        var texels = width * height;
         var atlas = new Raylib_cs.Image
         {
-            Width = layout.Width,
-            Height = layout.Height,
+            Width = width,
+            Height = height,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedGrayAlpha,
             Data = RL.MemAlloc((uint)texels * 2),
@@ -60,12 +71,12 @@ internal static unsafe class GlyphAtlas
         var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
         for (var i = 0; i < count; i++)
         {
-            var (x, y) = layout.Positions[i];
+            var (x, y) = s_Positions[i];
             var (w, h) = sizes[i];
             var source = (byte*)glyphs[i].Image.Data;
             for (var row = 0; row < h; row++)
             {
-                var to = (byte*)atlas.Data + ((y + row) * layout.Width + x) * 2 + 1;
+                var to = (byte*)atlas.Data + ((y + row) * width + x) * 2 + 1;
                 var from = source + row * w;
                 for (var col = 0; col < w; col++) to[col * 2] = from[col];
             }

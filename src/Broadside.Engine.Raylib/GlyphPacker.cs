@@ -16,7 +16,19 @@ public static class GlyphPacker
     /// <summary>Positions (of the glyph images' top-left corners, inside their borders) for glyphs of the given sizes.</summary>
     public static Layout Pack(ReadOnlySpan<(int Width, int Height)> glyphs, int padding)
     {
+        var positions = new (int X, int Y)[glyphs.Length];
+        var (width, height) = Pack(glyphs, padding, positions);
+        return new Layout(width, height, positions);
+    }
+
+    /// <summary>
+    /// The same placing into <paramref name="positions"/> (at least as long as <paramref name="glyphs"/>),
+    /// for building an atlas without an array of its own; returns the atlas's size.
+    /// </summary>
+    public static (int Width, int Height) Pack(ReadOnlySpan<(int Width, int Height)> glyphs, int padding, Span<(int X, int Y)> positions)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
+        if (positions.Length < glyphs.Length) throw new ArgumentException("a position is needed for every glyph", nameof(positions));
         var widest = 0;
         foreach (var g in glyphs)
         {
@@ -28,19 +40,19 @@ public static class GlyphPacker
         for (var width = MinWidth; width <= MaxWidth; width *= 2)
         {
             if (width < widest) continue;
-            var height = Rows(glyphs, padding, width, null);
+            var height = Rows(glyphs, padding, width, default);
             var area = (long)width * height;
             if (area < bestArea || (area == bestArea && width + height < bestWidth + bestHeight))
                 (bestWidth, bestHeight, bestArea) = (width, height, area);
         }
         // A glyph wider than the widest atlas: one glyph a row, as wide as it needs.
-        if (bestWidth == 0) (bestWidth, bestHeight) = (widest, Rows(glyphs, padding, widest, null));
-        var positions = new (int X, int Y)[glyphs.Length];
+        if (bestWidth == 0) (bestWidth, bestHeight) = (widest, Rows(glyphs, padding, widest, default));
         Rows(glyphs, padding, bestWidth, positions);
-        return new Layout(bestWidth, Math.Max(1, bestHeight), positions);
+        return (bestWidth, Math.Max(1, bestHeight));
     }
 
-    private static int Rows(ReadOnlySpan<(int Width, int Height)> glyphs, int padding, int width, (int X, int Y)[]? positions)
+    // Places the glyphs in rows of the given width (into positions, unless it is empty) and returns the height the rows take.
+    private static int Rows(ReadOnlySpan<(int Width, int Height)> glyphs, int padding, int width, Span<(int X, int Y)> positions)
     {
         int x = 0, y = 0, rowHeight = 0;
         for (var i = 0; i < glyphs.Length; i++)
@@ -51,7 +63,7 @@ public static class GlyphPacker
                 y += rowHeight;
                 x = rowHeight = 0;
             }
-            if (positions != null) positions[i] = (x + padding, y + padding);
+            if (!positions.IsEmpty) positions[i] = (x + padding, y + padding);
             x += w;
             rowHeight = Math.Max(rowHeight, h);
         }

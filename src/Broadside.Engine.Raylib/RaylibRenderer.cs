@@ -35,7 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         m_Options = options;
         m_Stats = stats;
         GpuScope.WindowOpened();
-        Fonts = new FontCache(options.FontFolder ?? Path.Combine(Application.dataPath, "fonts"));
+        Fonts = new FontCache(options.FontFolder ?? Path.Combine(Application.dataPath, "fonts"), UiPainter.AtlasSizes);
         Ui = new UiPainter(Fonts);
         TextMeasurer = new RaylibTextMeasurer(Ui);
         Load();

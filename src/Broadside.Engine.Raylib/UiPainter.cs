@@ -16,6 +16,9 @@ internal sealed unsafe class UiPainter
     // Atlases hold only the glyphs drawn at their size, so the large steps cost little: the ladder goes
     // up to the largest the cache builds, and a big title is drawn from an atlas close to its size.
     private static readonly int[] s_FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200, 256 };
+
+    /// <summary>How many atlases the painter can ask for at most: every step of the ladder in both weights.</summary>
+    public static int AtlasSizes => s_FontSizes.Length * 2;
     private readonly FontCache m_Fonts;
     private readonly UiShapeShader m_Shapes = new();
     private bool m_ShapesFailureTold;

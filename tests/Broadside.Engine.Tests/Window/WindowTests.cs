@@ -585,6 +585,59 @@ public class WindowTests
         Assert.True(accented > bare + 50, $"the accents show: {accented} lit pixels against {bare}");
     });
 
+    [WindowFact]
+    public void A_font_size_first_used_and_new_letters_at_a_title_size_make_no_garbage() => WindowThread.Run(() =>
+    {
+        using var host = Open();
+        AddCamera(CameraClearFlags.SolidColor, Color.black);
+        var fonts = host.WindowRenderer.Fonts;
+        var measurer = UiSystem.TextMeasurer;
+        // The game's canvas: at 540 x 960 a label is measured at its canvas size and drawn at half of it.
+        var canvas = UiFixture.ScreenCanvas(new Vector2(1080, 1920));
+        var rt = UiFixture.Element(canvas.transform, "label", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 300));
+        var label = rt.gameObject.AddComponent<Label>();
+        label.color = Color.white;
+        label.fontSize = 64;
+        label.text = "Gold 120";
+        // A player's game logs warnings and errors only (raylib's note of every texture loaded is dropped).
+        Log.filterLogType = LogType.Warning;
+        // Everything runs once first: a body size built, a title size taking in letters, a label drawn.
+        measurer.MeasureWidth("Gold 120", 40, false);
+        measurer.MeasureWidth("VICTORY", 128, true);
+        WarmUntilCompiled(host);
+
+        var cases = new (string what, Action run, int size, bool bold, char letter, int newAtlases)[]
+        {
+            ("a body size's first atlas", () => measurer.MeasureWidth("Gold 120", 24, false), 24, false, 'G', 1),
+            ("a bold body size's first atlas", () => measurer.MeasureWidth("Upgrade", 20, true), 20, true, 'U', 1),
+            ("new letters at a title size", () => measurer.MeasureWidth("DEFEAT", 128, true), 128, true, 'D', 0),
+            ("a title size's first atlas", () => measurer.MeasureWidth("LEVEL 3", 200, true), 200, true, 'L', 1),
+            ("a label laid out and drawn at sizes new to both", () =>
+            {
+                label.fontSize = 96;
+                label.text = "Sunk!";
+                host.RunOneFrame(1 / 60.0);
+            }, 48, false, 'S', 2),
+        };
+        foreach (var (what, run, size, bold, letter, newAtlases) in cases)
+        {
+            var builds = fonts.Builds;
+            var count = fonts.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(fonts.Builds > builds && fonts.Count == count + newAtlases, $"{what}: no atlas was built, or not the one asked for");
+            Assert.True(fonts.Holds(size, bold, letter), $"{what}: the {size} px atlas lacks '{letter}'");
+            Assert.True(allocated == 0, $"{what}: {allocated} bytes allocated");
+        }
+        // The atlas a snapshot names holds its characters once each, ascending, as the bare draw rebuilds it.
+        var (file, codePoints) = fonts.Describe(128, true);
+        Assert.EndsWith(FontCache.BoldFile, file);
+        Assert.Equal(" 0123456789ACDEFIORTVY".Select(c => (int)c), codePoints);
+        // and the label's new sizes show.
+        Assert.True(CountLit(Capture(host, "font-first-size")) > 200, "the label drawn from its first atlas does not show");
+    });
+
     private static int CountLit(FrameCapture frame)
     {
         var lit = 0;
