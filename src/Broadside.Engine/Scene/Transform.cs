@@ -41,6 +41,9 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => m_Children[index];
 
+    /// <summary>Makes room now for <paramref name="count"/> more children, so that parenting them later grows nothing.</summary>
+    public void ReserveChildren(int count) => m_Children.EnsureCapacity(m_Children.Count + Math.Max(0, count));
+
     // ---- local values ----
 
     public Vector3 localPosition

@@ -40,6 +40,20 @@ public class AimShip : Behaviour
         if (ship != null && ship.bulletTarget != null) ship.bulletTarget.transform.position = pos;
     }
 
+    /// <summary>Makes the candidates' list now, room for them all, so that the first shot at this ship grows nothing.</summary>
+    public void Prepare()
+    {
+        if (m_Candidates != null || RandomBulletTarget == null) return;
+        m_Candidates = new List<Transform>(CountBelow(RandomBulletTarget));
+    }
+
+    private static int CountBelow(Transform parent)
+    {
+        var n = parent.childCount;
+        for (var i = 0; i < parent.childCount; i++) n += CountBelow(parent.GetChild(i));
+        return n;
+    }
+
     /// <summary>Moves the maximum-damage point onto one active candidate, chosen uniformly.</summary>
     public void GetMaxDamageNewPos()
     {

@@ -5,8 +5,8 @@ namespace Broadside;
 /// <summary>
 /// The flight of one pooled cannon ball. The ball keeps its tween and the two callbacks of a shot
 /// (leaving the muzzle, arriving) and plays them again for every shot it is fired in, so a volley
-/// makes no new objects once each ball of the pool has flown once. Added to a ball the first time it is
-/// fired; nothing of it is copied with the ball (a copy gets its own).
+/// makes no new objects once each ball of the pool has flown once. Added to a ball as its ship is
+/// prepared (or the first time it is fired); nothing of it is copied with the ball (a copy gets its own).
 /// </summary>
 internal sealed class BallFlight : Component
 {
@@ -19,6 +19,22 @@ internal sealed class BallFlight : Component
     private bool m_IsLast, m_IsAlly, m_LeavesAfterDelay;
     private float m_Power, m_FlightTime;
     private int m_BulletIndex, m_TotalBullet, m_ShipFireIndex, m_TotalShipFire;
+
+    /// <summary>Makes the flight's tween and callbacks now, stopped, so that the ball's first shot makes nothing.</summary>
+    public void Prepare()
+    {
+        if (m_Tween != null) return;
+        var at = transform.position;
+        MakeTween(at, at, at, 1f);
+        m_Tween!.Kill();
+    }
+
+    private void MakeTween(Vector3 start, Vector3 raised, Vector3 end, float flightTime)
+    {
+        m_OnLeave = Leave;
+        m_OnArrive = Arrive;
+        m_Tween = transform.TweenAlongBezier(start, raised, end, flightTime, 10).SetEase(Ease.Linear).OnStart(m_OnLeave).OnComplete(m_OnArrive);
+    }
 
     /// <summary>The shot's facts, kept until the ball arrives (see <see cref="Fly"/>).</summary>
     public void Load(Ship ship, Ship aimedAt, bool isLast, float power, int bulletIndex, int totalBullet, int shipFireIndex, int totalShipFire)
@@ -43,17 +59,9 @@ internal sealed class BallFlight : Component
     {
         m_FlightTime = flightTime;
         m_LeavesAfterDelay = delay > 0f;
-        if (m_Tween == null)
-        {
-            m_OnLeave = Leave;
-            m_OnArrive = Arrive;
-            m_Tween = transform.TweenAlongBezier(start, raised, end, flightTime, 10).SetEase(Ease.Linear).OnStart(m_OnLeave).OnComplete(m_OnArrive);
-        }
-        else
-        {
-            m_Tween.RestartAlongBezier(start, raised, end, flightTime);
-        }
-        m_Tween.SetDelay(delay);
+        if (m_Tween == null) MakeTween(start, raised, end, flightTime);
+        else m_Tween.RestartAlongBezier(start, raised, end, flightTime);
+        m_Tween!.SetDelay(delay);
         if (!m_LeavesAfterDelay) Ship.BallLeaves(m_IsAlly, flightTime, m_IsLast);
     }
 

@@ -52,20 +52,24 @@ public class CameraController : _BaseController, IController, IEventListener, IE
             static () => { if (IsAllyTurnStillOn()) EventController.RaiseEvent(EventList.GamePlay.READY_ALLY_AIM); });
     }
 
-    // The ship's turn to its enemy at each turn's start, played again once the last one has ended (one
-    // still running goes on beside a new one, as before).
-    [NonSerialized] private Tween? m_ShipTurn;
-    [NonSerialized] private Transform? m_ShipTurning;
+    // Each ship's turn to its enemy at each turn's start, kept per ship (the levels take their allies in
+    // turn from the kept ones) and played again once its last one has ended (one still running goes on
+    // beside a new one, as before).
+    [NonSerialized] private readonly List<(Transform ship, Tween turn)> m_ShipTurns = new(8);
 
     private void TurnShip(Transform ship, Vector3 point)
     {
-        if (m_ShipTurn != null && m_ShipTurning == ship && !m_ShipTurn.IsActive)
+        for (var i = 0; i < m_ShipTurns.Count; i++)
         {
-            m_ShipTurn.ChangeEndValue(point, SHIP_TURN_TIME).Restart();
+            var (turning, turn) = m_ShipTurns[i];
+            if (turning != ship || turn.IsActive) continue;
+            turn.ChangeEndValue(point, SHIP_TURN_TIME).Restart();
             return;
         }
-        m_ShipTurn = ship.TweenLookAt(point, SHIP_TURN_TIME, Vector3.UnitY);
-        m_ShipTurning = ship;
+        // Ships gone for good take their turns with them.
+        m_ShipTurns.RemoveAll(static t => t.ship.IsDestroyed);
+        if (m_ShipTurns.Count >= 16) m_ShipTurns.RemoveAt(0);
+        m_ShipTurns.Add((ship, ship.TweenLookAt(point, SHIP_TURN_TIME, Vector3.UnitY)));
     }
 
     /// <summary>Over the barrel for aiming; then the marker may be dragged.</summary>

@@ -4,10 +4,13 @@ namespace Broadside;
 public class EnemyShipPosition : BaseBehaviour
 {
     /// <summary>Every slot, in child order.</summary>
-    public List<Transform> ListPosition => SingleCreateIfNotExist("ListPosition", BuildAll)!;
+    public List<Transform> ListPosition => SingleCreateIfNotExist("ListPosition", m_BuildAll ??= BuildAll)!;
 
     /// <summary>The outer slots 0 and 2, for a two-ship fight.</summary>
-    public List<Transform> ListPosition2Ship => SingleCreateIfNotExist("ListPosition2Ship", BuildOuter)!;
+    public List<Transform> ListPosition2Ship => SingleCreateIfNotExist("ListPosition2Ship", m_BuildOuter ??= BuildOuter)!;
+
+    // Handed to the cache at every level's placing: made once, not once a level.
+    [NonSerialized] private Func<List<Transform>>? m_BuildAll, m_BuildOuter;
 
     private List<Transform> BuildAll()
     {

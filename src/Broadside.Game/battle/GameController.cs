@@ -140,6 +140,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
         ally.SetDamage(player.upgradeAttack.IntValue());
 
         var lineUp = GetLineUp(design.enemyMultiShipData, n, level);
+        // The next set-up takes this level again or the next one: their generators are made meanwhile.
+        RandomUtils.PrepareSeeds(level, level + 1);
         var enemyAttack = game.enemyAttack.IntValue();
         var enemyHp = game.enemyHP.IntValue();
         var enemies = EnemyList;

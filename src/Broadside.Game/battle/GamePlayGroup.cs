@@ -32,10 +32,10 @@ public class GamePlayGroup : BaseBehaviour, IGroup
     public GameObject? levelIsland;
 
     /// <summary>Enemies afloat, in placement order.</summary>
-    public List<Ship> listEnemy = new();
+    public List<Ship> listEnemy = new(4);
 
     /// <summary>Enemies that have sunk, in order of sinking.</summary>
-    public List<Ship> listEnemyDead = new();
+    public List<Ship> listEnemyDead = new(4);
 
     /// <summary>The coin group spawned for the last sunken enemy.</summary>
     public GameObject? currentCoinObj;
@@ -43,7 +43,7 @@ public class GamePlayGroup : BaseBehaviour, IGroup
     // Every coin group handed out this level. A level with several enemies spawns one per sunken ship
     // and currentCoinObj only names the last, so the earlier ones are kept here to go back to the pool
     // with it; otherwise each extra enemy would leave a coin group behind for good.
-    private readonly List<GameObject> m_CoinGroupsOut = new();
+    private readonly List<GameObject> m_CoinGroupsOut = new(4);
 
     public void LocateGroup() => Pool.Set(this);
 
@@ -102,10 +102,10 @@ public class GamePlayGroup : BaseBehaviour, IGroup
     // how its template stands, instead of copying the template anew (a ship is a few dozen objects,
     // with its effects' buffers, its ball copies, its hit effects and its hit-point bar).
 
-    private readonly List<Ship> m_SpareAllies = new();
-    private readonly List<Ship> m_SpareEnemies = new();
+    private readonly List<Ship> m_SpareAllies = new(4);
+    private readonly List<Ship> m_SpareEnemies = new(8);
     // Ships switched off at the end of the frame, as the destroy they replace would have been.
-    private readonly List<Ship> m_Leaving = new();
+    private readonly List<Ship> m_Leaving = new(8);
     private readonly List<Component> m_PartsScratch = new();
     private Transform? m_Spares;
     private Action<GameObject>? m_ParkAtEndOfFrame;
@@ -196,6 +196,9 @@ public class GamePlayGroup : BaseBehaviour, IGroup
         go.SetActive(true);
         go.SetActive(false);
         ship.PrepareAhead();
+        // The list a ship's parts are gathered in as it leaves a battle: room for all of them now.
+        go.GetComponentsInChildren(true, m_PartsScratch);
+        m_PartsScratch.Clear();
         (template.isAlly ? m_SpareAllies : m_SpareEnemies).Add(ship);
     }
 
@@ -363,6 +366,9 @@ public class GamePlayGroup : BaseBehaviour, IGroup
             var flight = FlightOf(coins);
             var n = coins.transform.childCount;
             if (n > 0 && (flight.fly == null || flight.moves.Length != n || flight.flyTime != c)) MakeFlight(flight, n, c);
+            if (flight.rise != null) continue;
+            flight.rise = coins.transform.TweenPositionY(COIN_RISE_Y, c).OnComplete(flight.onRisen);
+            flight.rise.Kill();
         }
     }
 

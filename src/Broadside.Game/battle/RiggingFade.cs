@@ -34,6 +34,9 @@ public class RiggingFade : Behaviour
         m_Max += new Vector3(MARGIN);
     }
 
+    /// <summary>Makes the faded copy of the material now, so that the first fade in play makes nothing.</summary>
+    public void Prepare() => m_Faded ??= m_Solid?.Clone();
+
     /// <summary>The rigging of a ship used again: standing solid, as a new copy's does.</summary>
     public void ResetForReuse()
     {

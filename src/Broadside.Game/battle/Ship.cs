@@ -196,6 +196,7 @@ public class Ship : Behaviour
         if (bulletHitFx != null && !bulletHitFx.IsDestroyed) PrefabHelper.SetUpPrefab(bulletHitFx.gameObject, HITS_AHEAD);
         PrepareCopies(bulletHitFx != null ? bulletHitFx.gameObject : null);
         PrepareCopies(bulletPrefab);
+        PrepareFlights(bulletPrefab);
         shipAnimator?.animator?.PrepareBindings();
         gunManAnimator?.animator?.PrepareBindings();
         // The handlers its battles hand out: made now, not at its first hit, volley or sinking.
@@ -205,6 +206,13 @@ public class Ship : Behaviour
         m_OnAllyBarDone ??= OnAllyBarDone;
         m_OnSunk ??= OnSunk;
         if (IsEnemy) SinkDelay();
+        // The places the battle camera rides on (it is parented to them as it swings).
+        cannonCameraObj?.transform.ReserveChildren(1);
+        bulletCameraObj?.transform.ReserveChildren(1);
+        var aim = AimShip.Of(this);
+        aim?.cannonAimCameraObj?.transform.ReserveChildren(1);
+        aim?.Prepare();
+        GetComponent<RiggingFade>()?.Prepare();
         foreach (var crew in crewAnimators) crew?.animator?.PrepareBindings();
     }
 
@@ -212,6 +220,14 @@ public class Ship : Behaviour
     {
         if (template == null || template.IsDestroyed) return;
         foreach (var copy in ObjectPool.GetPooled(template, null, false)) PrepareEffects(copy);
+    }
+
+    // The idle balls' flights, made stopped: a ball's first shot plays its own.
+    private static void PrepareFlights(GameObject? ballTemplate)
+    {
+        if (ballTemplate == null || ballTemplate.IsDestroyed) return;
+        foreach (var ball in ObjectPool.GetPooled(ballTemplate, null, false))
+            (ball.GetComponent<BallFlight>() ?? ball.AddComponent<BallFlight>()).Prepare();
     }
 
     private static void PrepareEffects(GameObject go)

@@ -54,6 +54,9 @@ public class DataController : _BaseController, IController, IEventListener, IEve
 
     public void BehaviourStart()
     {
+        // The copy each save hands the writer, made and filled once now: the first level's end copies
+        // the record into parts already there.
+        (m_SavedProgress ??= new SavedProgress()).Prepare(Pool.Get<PlayerSecret>());
     }
 
     public void BehaviourPauseApp(bool isPause)
@@ -180,6 +183,12 @@ public class DataController : _BaseController, IController, IEventListener, IEve
         private readonly PlayerSecret m_Copy = new();
         private IJsonService? m_Json;
         private string m_Written = "";
+
+        /// <summary>Fills the copy from <paramref name="player"/>, so that its parts exist before the first save.</summary>
+        public void Prepare(PlayerSecret player)
+        {
+            lock (m_Lock) player.CopyTo(m_Copy);
+        }
 
         public void Take(PlayerSecret player, IJsonService json)
         {

@@ -67,7 +67,12 @@ public class EffectCoinClaim : Behaviour
     }
 
     /// <summary>Makes the timeline of a full set of coins ahead, so the first reward flies without making one.</summary>
-    public void Prepare() => FlightFor(effectCoins.Length);
+    public void Prepare()
+    {
+        FlightFor(effectCoins.Length);
+        // The counter's texts come from the formatter, whose tables are set up now too.
+        NumberFormatter.Prepare();
+    }
 
     // When coin i of count leaves its burst for the counter, and how long it then flies.
     private float SpawnTime(int i, int count) => allTimeSpawn / count * i * 2 + 0.2f;

@@ -43,16 +43,31 @@ public class GameOverHeader : Behaviour
         if (imageCrown != null) imageCrown.localScale = Vector3.Zero;
 
         if (rectangle1 != null)
-            m_TweenRect1 = Replay(m_TweenRect1, rectangle1.transform, m_OriginalPositionRect1)
-                ?? rectangle1.transform.TweenLocalPosition(m_OriginalPositionRect1, effectDuration);
+            m_TweenRect1 = Replay(m_TweenRect1, rectangle1.transform, m_OriginalPositionRect1) ?? Strip(rectangle1, m_OriginalPositionRect1);
         if (rectangle2 != null)
-            m_TweenRect2 = Replay(m_TweenRect2, rectangle2.transform, m_OriginalPositionRect2)
-                ?? rectangle2.transform.TweenLocalPosition(m_OriginalPositionRect2, effectDuration);
+            m_TweenRect2 = Replay(m_TweenRect2, rectangle2.transform, m_OriginalPositionRect2) ?? Strip(rectangle2, m_OriginalPositionRect2);
         if (textWinLost != null)
-            m_TweenText = Replay(m_TweenText, textWinLost.transform, Vector3.One)
-                ?? textWinLost.transform.TweenScale(Vector3.One, effectDuration).SetEase(Ease.InOutElastic);
+            m_TweenText = Replay(m_TweenText, textWinLost.transform, Vector3.One) ?? Word(textWinLost);
         if (imageCrown != null)
-            m_TweenCrown = Replay(m_TweenCrown, imageCrown, Vector3.One) ?? imageCrown.TweenScale(Vector3.One, effectDuration);
+            m_TweenCrown = Replay(m_TweenCrown, imageCrown, Vector3.One) ?? Crown(imageCrown);
+    }
+
+    private Tween Strip(RectTransform strip, Vector3 end) => strip.transform.TweenLocalPosition(end, effectDuration);
+
+    private Tween Word(Label word) => word.transform.TweenScale(Vector3.One, effectDuration).SetEase(Ease.InOutElastic);
+
+    private Tween Crown(Transform crown) => crown.TweenScale(Vector3.One, effectDuration);
+
+    /// <summary>
+    /// Makes the four tweens now, stopped, so that the first level's end plays kept ones; nothing moves
+    /// (each is sent to its part's place when the header is first shown).
+    /// </summary>
+    public void Prepare()
+    {
+        if (rectangle1 != null && m_TweenRect1 == null) (m_TweenRect1 = Strip(rectangle1, Vector3.Zero)).Kill();
+        if (rectangle2 != null && m_TweenRect2 == null) (m_TweenRect2 = Strip(rectangle2, Vector3.Zero)).Kill();
+        if (textWinLost != null && m_TweenText == null) (m_TweenText = Word(textWinLost)).Kill();
+        if (imageCrown != null && m_TweenCrown == null) (m_TweenCrown = Crown(imageCrown)).Kill();
     }
 
     // The kept tween of this part played again towards its end (the length as it is set now), or none

@@ -40,6 +40,9 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         AddClick(ui.playX3RewardGOButton, OnClickX3Reward);
         // The reward's coins fly at the first level's end as at every later one: their timeline is made now.
         ui.effectCoinClaim?.Prepare();
+        // So do the game-over headers' sweeps.
+        ui.gameOverHeaderWin?.Prepare();
+        ui.gameOverHeaderLose?.Prepare();
         ShowTapPlayNew();
     }
 

@@ -28,6 +28,13 @@ public static class NumberFormatter
     // so every threshold is the double nearest to its power of ten.
     private static double[] s_Powers = Array.Empty<double>();
 
+    /// <summary>
+    /// Sets the formatter's tables up now (a few kilobytes: its suffixes, thresholds and caches), so that
+    /// the first text it makes in the middle of play, the reward's counter at the first level's end,
+    /// makes only its own text.
+    /// </summary>
+    public static void Prepare() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NumberFormatter).TypeHandle);
+
     /// <summary>Writes scientific notation instead of suffixes in <see cref="MinifyFormat(double)"/>. Off unless a developer turns it on.</summary>
     public static bool DebugNumberFormat;
 

@@ -12,8 +12,9 @@ public static class StringHelper
     /// so the cache starts over when it is full instead of growing for as long as the game runs.</summary>
     public const int MAX_CACHED_NUMBERS = 1024;
 
-    // One entry per distinct value seen since the cache last started over. Main thread only.
-    private static readonly Dictionary<int, string> s_MapNumber = new();
+    // One entry per distinct value seen since the cache last started over, room for all of them made at
+    // the start (the counter's first coins would otherwise grow it). Main thread only.
+    private static readonly Dictionary<int, string> s_MapNumber = new(MAX_CACHED_NUMBERS);
 
     public static string GetNumber(int number)
     {

@@ -26,7 +26,8 @@ public class FrameAllocationTests
 
     // The battle's own callbacks, which hold every ball's landing (hits, misses and their splashes, the
     // hit effects, the bars and their labels, the fatal hits), the sinkings and the effects' steps.
-    private static readonly string[] s_Battle = { "BallFlight", "Ship", "HitPoint", "MissLabel", "BallSplash", "ParticleSystem" };
+    // The aim's and the masts' callbacks too (the candidates for the weak point, the faded rigging).
+    private static readonly string[] s_Battle = { "BallFlight", "Ship", "HitPoint", "MissLabel", "BallSplash", "ParticleSystem", "AimController", "RiggingFade" };
 
     [Fact]
     public void A_ten_minute_session_s_volleys_hits_misses_and_sinkings_allocate_nothing_after_the_warm_up()

@@ -84,6 +84,34 @@ public class GameOverTests : IDisposable
     }
 
     [Fact]
+    public void The_first_level_end_s_headers_and_reward_counter_set_off_without_making_anything_once_the_hud_has_started()
+    {
+        var f = new HudFixture().Load();
+        m_Host.Step();
+        var win = f.UI.gameOverHeaderWin!;
+        var lose = f.UI.gameOverHeaderLose!;
+        var rest = win.rectangle1!.transform.localPosition;
+        win.gameObject.SetActive(true);
+        lose.gameObject.SetActive(true);
+
+        // The first sweeps of a session, won and lost, set off, and the first number the reward's counter shows.
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        win.ShowTween();
+        lose.ShowTween();
+        NumberFormatter.FormatMoney(7);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0, bytes);
+        m_Host.RunFor(0.15);
+        // Swept as a header made on the spot would: in from off screen, to where it stands.
+        Assert.InRange(win.rectangle1.transform.localPosition.X, rest.X + 1, 1499);
+        m_Host.RunFor(0.3);
+        Assert.False(win.IsPlaying || lose.IsPlaying);
+        Assert.Equal(rest, win.rectangle1.transform.localPosition);
+        Assert.Equal(Vector3.One, lose.imageCrown!.localScale);
+    }
+
+    [Fact]
     public void The_header_sweeps_in_and_a_second_call_restarts_from_off_screen()
     {
         var f = new HudFixture().Load();

@@ -8,7 +8,17 @@ public class Lost : UpgradeLevel
     public override void AddParams(IDictionary<string, object> param)
     {
         base.AddParams(param);
-        param["gold"] = DataDesign.goldLoseRatio * DataGame.goldWin.IntValue();
+        param["gold"] = GoldBox(DataDesign.goldLoseRatio * DataGame.goldWin.IntValue());
         param["health"] = Boxes.Of(HitPointsOf(EnemyShip));
+    }
+
+    // The last gold boxed: a level lost again at the same reward pushes the same box. A box is never
+    // written again, so an event kept from before still holds its own number.
+    private object? m_GoldBox;
+
+    private object GoldBox(float gold)
+    {
+        if (m_GoldBox is float last && last.Equals(gold)) return m_GoldBox;
+        return m_GoldBox = gold;
     }
 }
