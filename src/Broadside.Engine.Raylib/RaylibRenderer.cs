@@ -262,6 +262,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         // The skybox is painted after the opaque meshes, into the pixels they left empty.
         var skybox = cam.clearFlags == CameraClearFlags.Skybox;
+        if (skybox) PlanSkybox(cam);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox: ClearDepth(); break;
@@ -477,17 +478,26 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawSkybox(Camera cam)
     {
-        var rot = cam.transform.rotation;
-        var right = Rotation.Right(rot);
-        var up = Rotation.Up(rot);
-        var forward = Rotation.Forward(rot);
-        var tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
-        var tan = new Vector2(tanY * cam.aspect, tanY);
-        var sky = RlConvert.Rgb(RenderSettings.skyColor);
-        var horizon = RlConvert.Rgb(RenderSettings.horizonColor);
-        var ground = RlConvert.Rgb(RenderSettings.groundColor);
-        m_Shaders.SetSky(right, up, forward, tan, sky, horizon, ground);
+        SkyOf(cam, out var right, out var up, out var forward, out var tan);
+        m_Shaders.SetSky(right, up, forward, tan, RlConvert.Rgb(RenderSettings.skyColor), RlConvert.Rgb(RenderSettings.horizonColor), RlConvert.Rgb(RenderSettings.groundColor));
         m_Shaders.DrawSkyBehindScene();
+    }
+
+    // The sky's rows for this camera's view are planned beside the opaque pass, which comes first.
+    private void PlanSkybox(Camera cam)
+    {
+        SkyOf(cam, out var right, out var up, out var forward, out var tan);
+        m_Shaders.PlanSkyAhead(right, up, forward, tan, RlConvert.Rgb(RenderSettings.skyColor), RlConvert.Rgb(RenderSettings.horizonColor), RlConvert.Rgb(RenderSettings.groundColor));
+    }
+
+    private static void SkyOf(Camera cam, out Vector3 right, out Vector3 up, out Vector3 forward, out Vector2 tan)
+    {
+        var rot = cam.transform.rotation;
+        right = Rotation.Right(rot);
+        up = Rotation.Up(rot);
+        forward = Rotation.Forward(rot);
+        var tanY = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        tan = new Vector2(tanY * cam.aspect, tanY);
     }
 
     /// <summary>The first enabled gradient sky, painted over the whole screen in bands between its keys.</summary>

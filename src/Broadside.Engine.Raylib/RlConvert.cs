@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Broadside.Engine.Raylib;
 
@@ -10,6 +11,7 @@ internal static class RlConvert
 {
     public static Matrix4x4 Matrix(in Matrix4x4 engine) => Matrix4x4.Transpose(engine);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Raylib_cs.Color Color(Color c) => new(
         (byte)(Mathf.Clamp01(c.r) * 255f + 0.5f),
         (byte)(Mathf.Clamp01(c.g) * 255f + 0.5f),

@@ -33,8 +33,8 @@ internal sealed unsafe class ShaderPrograms
     internal const int SkyColumns = 8;
     private const int SkyMinDepth = 2, SkyMaxDepth = 8; // at least 4 rows, none thinner than 1/256 of the screen
     private const float SkyTolerance = 0.35f / 255f;
-    private readonly List<float> m_SkyRows = new(1 << SkyMaxDepth);
-    private SkyView m_SkyView, m_SkyPlanned;
+    private readonly SkyRowPlanner m_SkyRows = new();
+    private SkyView m_SkyView;
 
     internal readonly record struct SkyView(Vector3 Right, Vector3 Up, Vector3 Forward, Vector2 TanHalf, Vector3 Sky, Vector3 Horizon, Vector3 Ground);
 
@@ -197,12 +197,63 @@ internal sealed unsafe class ShaderPrograms
     internal static float SkyColumnX(int col) => -1f + 2f * col / SkyColumns;
 
     /// <summary>The rows' edges for the view <see cref="SetSky"/> set (worked out again only when it changes).</summary>
-    private List<float> SkyRows()
+    private List<float> SkyRows() => m_SkyRows.RowsFor(m_SkyView);
+
+    /// <summary>
+    /// Starts planning the sky's rows for the view a camera is about to set with <see cref="SetSky"/>, on
+    /// the frame helper, so that they are ready when the sky is drawn after the opaque meshes.
+    /// </summary>
+    public void PlanSkyAhead(Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalf, Vector3 sky, Vector3 horizon, Vector3 ground) =>
+        m_SkyRows.PlanAhead(new SkyView(right, up, forward, tanHalf, sky, horizon, ground));
+
+    /// <summary>
+    /// The sky grid's rows for the latest view, kept while the view stays. A view known before it is
+    /// drawn is planned beside the frame; the rows drawn are always the drawn view's own, whoever
+    /// planned them: a view that changed after it was planned ahead is planned again.
+    /// </summary>
+    internal sealed class SkyRowPlanner
     {
-        if (m_SkyRows.Count > 0 && m_SkyPlanned == m_SkyView) return m_SkyRows;
-        m_SkyPlanned = m_SkyView;
-        PlanSkyRows(m_SkyView, m_SkyRows);
-        return m_SkyRows;
+        private List<float> m_Rows = new(1 + (1 << SkyMaxDepth));
+        private SkyView m_Planned;
+        private PlanJob? m_Job;
+
+        public List<float> RowsFor(in SkyView view)
+        {
+            if (m_Rows.Count > 0 && m_Planned == view)
+            {
+                m_Job?.Cancel();
+                return m_Rows;
+            }
+            m_Planned = view;
+            if (m_Job is { IsPosted: true } job)
+            {
+                job.Finish();
+                if (job.view == view)
+                {
+                    (m_Rows, job.rows) = (job.rows, m_Rows);
+                    return m_Rows;
+                }
+            }
+            PlanSkyRows(view, m_Rows);
+            return m_Rows;
+        }
+
+        public void PlanAhead(in SkyView view)
+        {
+            if (m_Rows.Count > 0 && m_Planned == view) return;
+            var job = m_Job ??= new PlanJob();
+            job.Cancel();
+            job.view = view;
+            job.Post();
+        }
+
+        private sealed class PlanJob : SideJob
+        {
+            public SkyView view;
+            public List<float> rows = new(1 + (1 << SkyMaxDepth));
+
+            protected override void Run() => PlanSkyRows(view, rows);
+        }
     }
 
     /// <summary>Fills <paramref name="rows"/> with the sky grid's row edges for a view, from the bottom of the screen (-1) to the top (1).</summary>

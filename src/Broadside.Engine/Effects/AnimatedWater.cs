@@ -34,6 +34,7 @@ public sealed class AnimatedWater : Behaviour
     [NonSerialized] private Vector2[]? m_Corners;
     [NonSerialized] private int[]? m_CornerOf;
     [NonSerialized] private float[]? m_Heights;
+    [NonSerialized] private Color[]? m_CornerColors;
     // The first swell runs along x alone: worked out once per column of corners, not per corner.
     [NonSerialized] private float[]? m_ColumnX;
     [NonSerialized] private float[]? m_ColumnSwell;
@@ -43,6 +44,8 @@ public sealed class AnimatedWater : Behaviour
     // The frame time whose surface the mesh still has to take, and the fill that does it.
     [NonSerialized] private float m_PendingTime;
     [NonSerialized] private Action? m_FillPending;
+    // In a drawn frame the surface is worked out beside the frame, from the frame's start to the draw.
+    [NonSerialized] private SurfaceJob? m_Surface;
 
     public Mesh? mesh => m_Mesh;
 
@@ -54,64 +57,115 @@ public sealed class AnimatedWater : Behaviour
 
     protected override void Update()
     {
+        m_Surface?.Cancel();
         if (m_Mesh == null || m_Base == null || resolution != m_BuiltResolution || size != m_BuiltSize) Rebuild();
         m_PendingTime = Time.time;
         m_Mesh!.DeferFill(m_FillPending ??= FillPending);
+        if (!GameHost.IsDrawing) return;
+        var job = m_Surface ??= new SurfaceJob(this);
+        job.waves = WavesAt(m_PendingTime);
+        job.Post();
     }
 
+    // What one moment's surface is worked out from: the time, and the sea's settings as they stood.
+    private readonly record struct Waves(float Time, float Scale, float Speed, float Height, Color Deep, Color Crest);
+
+    private Waves WavesAt(float time) => new(time, waveScale, waveSpeed, waveHeight, deepColor, crestColor);
+
     /// <summary>The surface height at local (x, z) at <paramref name="time"/>: two crossing swells and a ripple.</summary>
-    public float HeightAt(float x, float z, float time) => HeightAt(FirstSwell(x, time), x, z, time);
+    public float HeightAt(float x, float z, float time)
+    {
+        var w = WavesAt(time);
+        return HeightAt(w, FirstSwell(w, x), x, z);
+    }
 
     // The first swell's share of the height at x: it does not depend on z.
-    private float FirstSwell(float x, float time) => MathF.Sin(x * waveScale + time * waveSpeed) * 0.5f;
+    private static float FirstSwell(in Waves w, float x) => MathF.Sin(x * w.Scale + w.Time * w.Speed) * 0.5f;
 
     // The same sum, term by term, as HeightAt: the first swell worked out beforehand.
-    private float HeightAt(float firstSwell, float x, float z, float time)
+    private static float HeightAt(in Waves w, float firstSwell, float x, float z)
     {
-        var s = waveScale;
-        var t = time * waveSpeed;
+        var s = w.Scale;
+        var t = w.Time * w.Speed;
         var h = firstSwell
               + MathF.Sin((x * 0.6f + z * 0.8f) * s * 1.3f + t * 1.31f) * 0.35f
               + MathF.Sin((z * 1.7f - x * 0.4f) * s * 2.1f + t * 1.87f) * 0.15f;
-        return h * waveHeight;
+        return h * w.Height;
     }
 
     /// <summary>Moves the vertices to their heights at <paramref name="time"/> and recolours them.</summary>
     public void Animate(float time)
     {
+        m_Surface?.Cancel();
         if (m_Mesh == null || m_Base == null || resolution != m_BuiltResolution || size != m_BuiltSize) Rebuild();
         m_Mesh!.DropPendingFill();
-        Fill(time);
+        Shape(WavesAt(time));
+        Lay();
     }
 
     // Run by the mesh when it is read: the surface of the frame that deferred it. A mesh rebuilt
     // meanwhile is a new mesh with its own fill; the old one is not drawn again.
     private void FillPending()
     {
-        if (m_Mesh != null && m_Base != null && resolution == m_BuiltResolution && size == m_BuiltSize) Fill(m_PendingTime);
+        if (m_Mesh == null || m_Base == null || resolution != m_BuiltResolution || size != m_BuiltSize) return;
+        var waves = WavesAt(m_PendingTime);
+        if (m_Surface is { IsPosted: true } job)
+        {
+            job.Finish();
+            // Settings changed after the frame's start: the surface as they stand now.
+            if (job.waves != waves) Shape(waves);
+        }
+        else Shape(waves);
+        Lay();
     }
 
-    private void Fill(float time)
+    // The corners' heights and colours at one moment. Touches only the sea's own arrays, so it may run
+    // on the frame helper while the frame goes on.
+    private void Shape(in Waves w)
     {
-        var verts = m_Mesh!.vertices;
-        var cols = m_Mesh.colors!;
-        var inv = waveHeight > 1e-6f ? 1f / waveHeight : 0f;
+        var inv = w.Height > 1e-6f ? 1f / w.Height : 0f;
         var corners = m_Corners!;
         var heights = m_Heights!;
         var columnX = m_ColumnX!;
         var swell = m_ColumnSwell!;
         var columnOf = m_ColumnOf!;
-        for (var k = 0; k < columnX.Length; k++) swell[k] = FirstSwell(columnX[k], time);
-        for (var c = 0; c < corners.Length; c++) heights[c] = HeightAt(swell[columnOf[c]], corners[c].X, corners[c].Y, time);
+        for (var k = 0; k < columnX.Length; k++) swell[k] = FirstSwell(w, columnX[k]);
+        for (var c = 0; c < corners.Length; c++) heights[c] = HeightAt(w, swell[columnOf[c]], corners[c].X, corners[c].Y);
+        // Each corner's colour once, as Color.Lerp works it out (the same sums, so the same bits).
+        var tints = m_CornerColors!;
+        var deep = w.Deep;
+        float dr = w.Crest.r - deep.r, dg = w.Crest.g - deep.g, db = w.Crest.b - deep.b, da = w.Crest.a - deep.a;
+        for (var c = 0; c < corners.Length; c++)
+        {
+            var t = heights[c] * inv * 0.5f + 0.5f;
+            t = t < 0 ? 0 : t > 1 ? 1 : t;
+            tints[c] = new Color(deep.r + dr * t, deep.g + dg * t, deep.b + db * t, deep.a + da * t);
+        }
+    }
+
+    // The worked-out corners into the mesh's vertices, on the frame's thread.
+    private void Lay()
+    {
+        var verts = m_Mesh!.vertices;
+        var cols = m_Mesh.colors!;
+        var heights = m_Heights!;
+        var tints = m_CornerColors!;
         var cornerOf = m_CornerOf!;
+        var baseVertices = m_Base!;
         for (var i = 0; i < verts.Length; i++)
         {
-            var b = m_Base![i];
-            var h = heights[cornerOf[i]];
-            verts[i] = new Vector3(b.X, h, b.Z);
-            cols[i] = Color.Lerp(deepColor, crestColor, h * inv * 0.5f + 0.5f);
+            var corner = cornerOf[i];
+            verts[i] = new Vector3(baseVertices[i].X, heights[corner], baseVertices[i].Z);
+            cols[i] = tints[corner];
         }
         m_Mesh.MarkVerticesChanged();
+    }
+
+    private sealed class SurfaceJob(AnimatedWater water) : SideJob
+    {
+        public Waves waves;
+
+        protected override void Run() => water.Shape(waves);
     }
 
     // The distinct keys of 0 .. count - 1 in the order first met, and where each one's key stands among them.
@@ -146,6 +200,7 @@ public sealed class AnimatedWater : Behaviour
         var baseVertices = m_Base;
         (m_Corners, m_CornerOf) = Distinct(baseVertices.Length, i => new Vector2(baseVertices[i].X, baseVertices[i].Z));
         m_Heights = new float[m_Corners.Length];
+        m_CornerColors = new Color[m_Corners.Length];
         var corners = m_Corners;
         (m_ColumnX, m_ColumnOf) = Distinct(corners.Length, c => corners[c].X);
         m_ColumnSwell = new float[m_ColumnX.Length];

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Broadside.Engine;
 
 /// <summary>Single-precision maths helpers in the shape game code expects.</summary>
@@ -11,6 +13,7 @@ public static class Mathf
 
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Clamp01(float value) => value < 0 ? 0 : value > 1 ? 1 : value;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;

@@ -120,6 +120,38 @@ public class GpuLayoutTests
         Assert.True(worst <= MathF.Max(1f / 255f, WorstBlend(sky, even)), $"{view}: {worst * 255f:0.00} colour steps off the sky");
     }
 
+    [Fact]
+    public void Sky_rows_planned_ahead_are_the_drawn_views_own_even_when_the_view_moved_after()
+    {
+        static ShaderPrograms.SkyView View(float yaw, float pitch)
+        {
+            var forward = Vector3.Normalize(new Vector3(MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(yaw)));
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+            var up = Vector3.Cross(forward, right);
+            var tanY = MathF.Tan(60f * MathF.PI / 360f);
+            return new ShaderPrograms.SkyView(right, up, forward, new Vector2(tanY * 9f / 16f, tanY),
+                new Vector3(0.3f, 0.56f, 0.9f), new Vector3(0.8f, 0.88f, 0.94f), new Vector3(0.45f, 0.62f, 0.74f));
+        }
+        static List<float> Planned(in ShaderPrograms.SkyView v)
+        {
+            var rows = new List<float>();
+            ShaderPrograms.PlanSkyRows(v, rows);
+            return rows;
+        }
+        var planner = new ShaderPrograms.SkyRowPlanner();
+        var views = Enumerable.Range(0, 12).Select(i => View(i * 0.05f, -0.1f + i * 0.02f)).ToArray();
+        for (var i = 0; i < views.Length; i++)
+        {
+            var v = views[i];
+            // Planned ahead for this view, or for one the camera then left (every third frame).
+            planner.PlanAhead(i % 3 == 2 ? views[i - 1] : v);
+            Assert.Equal(Planned(v), planner.RowsFor(v).ToList());
+            // The same view again: the rows kept, and a plan ahead for it does nothing.
+            planner.PlanAhead(v);
+            Assert.Equal(Planned(v), planner.RowsFor(v).ToList());
+        }
+    }
+
     /// <summary>The largest difference, down every column line of the grid and at every pixel row of a 1920-pixel-high window, between blended rows and the sky.</summary>
     private static float WorstBlend(in ShaderPrograms.SkyView sky, List<float> rows)
     {

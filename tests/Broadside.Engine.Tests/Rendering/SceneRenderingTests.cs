@@ -40,6 +40,81 @@ public class SceneRenderingTests : IDisposable
         Assert.Same(water.mesh, water.GetComponent<MeshRenderer>()!.mesh);
     }
 
+    [Fact]
+    public void The_battle_seas_corners_take_their_height_and_the_blend_of_its_two_colours_to_the_bit()
+    {
+        // The battle's sea as the battlefield builds it.
+        var water = new GameObject("water").AddComponent<AnimatedWater>();
+        water.size = new Vector2(900, 900);
+        water.resolution = 32;
+        water.waveHeight = 1.3f;
+        water.waveScale = 0.06f;
+        foreach (var time in new[] { 0f, 1f / 60f, 7.25f, 93.5f, 600f })
+        {
+            water.Animate(time);
+            var mesh = water.mesh!;
+            var colours = mesh.colors!;
+            for (var i = 0; i < mesh.vertexCount; i++)
+            {
+                var v = mesh.vertices[i];
+                Assert.Equal(water.HeightAt(v.X, v.Z, time), v.Y);
+                var blend = Color.Lerp(water.deepColor, water.crestColor, v.Y * (1f / water.waveHeight) * 0.5f + 0.5f);
+                Assert.True(blend == colours[i], $"corner {i} at {time} s: {colours[i]}, not {blend}");
+            }
+        }
+    }
+
+    private sealed class NullRenderer : IRenderer
+    {
+        public void RenderWorld() { }
+        public void EndFrame() { }
+    }
+
+    // Changes the sea's settings after its update, before the frame is drawn.
+    private sealed class Retune : Behaviour
+    {
+        public AnimatedWater? water;
+        public int frame;
+
+        protected override void LateUpdate()
+        {
+            if (++frame % 4 != 0) return;
+            water!.waveHeight += 0.25f;
+            water.crestColor = new Color(0.2f, 0.5f + frame * 0.01f, 0.9f);
+        }
+    }
+
+    [Fact]
+    public void In_drawn_frames_the_sea_worked_out_beside_the_frame_is_the_surface_of_its_frame_and_its_settings_as_they_stand()
+    {
+        m_Host.Renderer = new NullRenderer();
+        static AnimatedWater Sea(string name)
+        {
+            var w = new GameObject(name).AddComponent<AnimatedWater>();
+            w.size = new Vector2(900, 900);
+            w.resolution = 32;
+            w.waveHeight = 1.3f;
+            w.waveScale = 0.06f;
+            return w;
+        }
+        var water = Sea("water");
+        var twin = Sea("twin");
+        twin.enabled = false;
+        new GameObject("retune").AddComponent<Retune>().water = water;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            m_Host.Step();
+            // Every few frames the mesh is not looked at: the surface waiting is dropped for the next.
+            if (frame % 5 == 2) continue;
+            twin.waveHeight = water.waveHeight;
+            twin.crestColor = water.crestColor;
+            twin.Animate(Time.time);
+            var (a, b) = (water.mesh!, twin.mesh!);
+            Assert.True(a.vertices.AsSpan().SequenceEqual(b.vertices), $"frame {frame}: the heights differ");
+            Assert.True(a.colors.AsSpan().SequenceEqual(b.colors), $"frame {frame}: the colours differ");
+        }
+    }
+
     [Theory]
     [InlineData(-1f, 0)]      // below the first key: its colour holds
     [InlineData(0f, 0)]
