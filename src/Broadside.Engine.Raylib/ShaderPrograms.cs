@@ -216,6 +216,8 @@ internal sealed unsafe class ShaderPrograms
         private List<float> m_Rows = new(1 + (1 << SkyMaxDepth));
         private SkyView m_Planned;
         private PlanJob? m_Job;
+        // The sky's colours one planning looks at: the frame's thread and the helper take turns with them.
+        private readonly SkySamples m_Samples = new();
 
         public List<float> RowsFor(in SkyView view)
         {
@@ -234,34 +236,36 @@ internal sealed unsafe class ShaderPrograms
                     return m_Rows;
                 }
             }
-            PlanSkyRows(view, m_Rows);
+            PlanSkyRows(view, m_Rows, m_Samples);
             return m_Rows;
         }
 
         public void PlanAhead(in SkyView view)
         {
             if (m_Rows.Count > 0 && m_Planned == view) return;
-            var job = m_Job ??= new PlanJob();
+            var job = m_Job ??= new PlanJob(m_Samples);
             job.Cancel();
             job.view = view;
             job.Post();
         }
 
-        private sealed class PlanJob : SideJob
+        private sealed class PlanJob(SkySamples samples) : SideJob
         {
             public SkyView view;
             public List<float> rows = new(1 + (1 << SkyMaxDepth));
 
-            protected override void Run() => PlanSkyRows(view, rows);
+            protected override void Run() => PlanSkyRows(view, rows, samples);
         }
     }
 
     /// <summary>Fills <paramref name="rows"/> with the sky grid's row edges for a view, from the bottom of the screen (-1) to the top (1).</summary>
-    internal static void PlanSkyRows(in SkyView view, List<float> rows)
+    internal static void PlanSkyRows(in SkyView view, List<float> rows) => PlanSkyRows(view, rows, t_SkySamples ??= new SkySamples());
+
+    // With the samples' store of the caller's (one planning at a time uses it).
+    private static void PlanSkyRows(in SkyView view, List<float> rows, SkySamples samples)
     {
         rows.Clear();
         rows.Add(-1f);
-        var samples = t_SkySamples ??= new SkySamples();
         samples.Begin();
         PlanSkyRows(view, rows, -1f, 1f, 0, samples);
     }
