@@ -48,6 +48,8 @@ public static class SceneFrames
             var played = MeasureSession(session);
             Console.WriteLine($"session of {session} frames ({played.Shots} shots), after the warm-up of {SESSION_WARMUP}: {played.Bytes} B on the frame thread");
             foreach (var line in played.Tally.Lines.Take(30)) Console.WriteLine("    " + line);
+            Console.WriteLine("  the same, each by itself (what the calls nested in it made left out):");
+            foreach (var line in played.Tally.SelfLines.Take(30)) Console.WriteLine("    " + line);
         }
         return 0;
     }

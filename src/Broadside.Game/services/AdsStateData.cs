@@ -25,6 +25,9 @@ public class AdsStateData
 
     private static void Enqueue(Action<AdsEventArgs> callback, AdsEventArgs args) => MainThreadDispatcher.Enqueue(Posted.Take(callback, args));
 
+    /// <summary>Makes posted calls ahead until <paramref name="count"/> are free, so that the first results of a session make none.</summary>
+    public static void PreparePosted(int count) => Posted.Prepare(count);
+
     /// <summary>
     /// One posted call with its argument. Kept and used again once it ran, so the results of the loads
     /// and shows a session makes over and over post nothing new. Networks may answer from any thread.
@@ -37,6 +40,12 @@ public class AdsStateData
         private AdsEventArgs? m_Args;
 
         private Posted() => m_Run = Run;
+
+        public static void Prepare(int count)
+        {
+            lock (s_Free)
+                while (s_Free.Count < count) s_Free.Push(new Posted());
+        }
 
         public static Action Take(Action<AdsEventArgs> callback, AdsEventArgs args)
         {

@@ -10,13 +10,14 @@ public class EventCountModule
     public EventCountModule(IDataService data) => m_Data = data;
 
     // The few event names there are, each with its key made once.
-    private readonly Dictionary<string, string> m_Keys = new();
+    private readonly Dictionary<string, string> m_Keys = new(MostKeys);
+    private const int MostKeys = 256;
 
     public string GetSaveKey(string id)
     {
         if (m_Keys.TryGetValue(id, out var key)) return key;
         key = COUNT_PREFIX + id;
-        if (m_Keys.Count < 256) m_Keys[id] = key;
+        if (m_Keys.Count < MostKeys) m_Keys[id] = key;
         return key;
     }
 

@@ -20,8 +20,10 @@ public class HouseAdsModule : IAdsService
     private readonly HouseAdsConfig m_House;
     private readonly Behaviour? m_LoadRunner;
     private readonly System.Random m_Fill;
-    private readonly Dictionary<AdsEnum, AdsStateData> m_States = new();
-    private readonly Dictionary<AdsEnum, float> m_RetryAt = new();
+    // Sized for every kind at once, so that no load or show in play grows them.
+    private readonly Dictionary<AdsEnum, AdsStateData> m_States = new(KindCount);
+    private readonly Dictionary<AdsEnum, float> m_RetryAt = new(KindCount);
+    private static readonly int KindCount = Enum.GetValues<AdsEnum>().Length;
     private int m_NextCard;
 
     /// <param name="loadRunner">Runs the load waits; without one a load answers at once.</param>
@@ -31,7 +33,16 @@ public class HouseAdsModule : IAdsService
         m_House = house;
         m_LoadRunner = loadRunner;
         m_Fill = new System.Random(StableSeed(GetInfo(AdsEnum.INTERSTITIAL) + "|" + GetInfo(AdsEnum.REWARD)));
+        // What the first show of each full-screen kind would make: its state and the card's handlers.
+        foreach (var kind in s_FullScreenKinds)
+            if (HasUnit(kind)) MakeCardHandlers(State(kind));
+        AdsStateData.PreparePosted(PostedReady);
     }
+
+    private static readonly AdsEnum[] s_FullScreenKinds = { AdsEnum.INTERSTITIAL, AdsEnum.REWARD };
+
+    // Results in flight at once: a load's and a show's of each kind.
+    private const int PostedReady = 4;
 
     /// <summary>The network's name in reports: its interstitial unit, else its rewarded one.</summary>
     public string name => GetInfo(AdsEnum.INTERSTITIAL).Length > 0 ? GetInfo(AdsEnum.INTERSTITIAL) : GetInfo(AdsEnum.REWARD);
@@ -46,7 +57,7 @@ public class HouseAdsModule : IAdsService
     /// <summary>Cards it put on screen, by kind.</summary>
     public int Impressions(AdsEnum kind) => m_Impressions.TryGetValue(kind, out var n) ? n : 0;
 
-    private readonly Dictionary<AdsEnum, int> m_Impressions = new();
+    private readonly Dictionary<AdsEnum, int> m_Impressions = new(KindCount);
 
     public string GetInfo(AdsEnum kind)
     {

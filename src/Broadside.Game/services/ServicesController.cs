@@ -22,6 +22,8 @@ public class ServicesController : _BaseController, IController, IEventListener, 
     public const string EVENT_CLICK_BANNER_ADS = "click_banner_ads";
     public const string USER_PROPERTY_AB_VERSION = "AB_Version";
 
+    private static readonly string[] s_AdEventNames = { EVENT_SHOW_FULL_AD, EVENT_INTER_50, EVENT_SHOW_REWARD_AD, EVENT_REWARD_15, EVENT_CLICK_BANNER_ADS };
+
     /// <summary>The services configuration (set in the scene; the shipped one when left empty).</summary>
     public ServicesConfig? config;
 
@@ -120,6 +122,8 @@ public class ServicesController : _BaseController, IController, IEventListener, 
         m_Location = CreateLocation();
         m_TimeServer = CreateTimeServer();
         m_EventCount = new EventCountModule(m_DataNormal);
+        // The adverts' counters are first counted in play: their keys are made now.
+        foreach (var name in s_AdEventNames) m_EventCount.GetSaveKey(name);
         m_Retention = new RetentionModule(m_DataNormal, m_TimeServer);
         m_ServiceData = LoadServiceData();
         Pool.Set(m_ServiceData);
@@ -229,6 +233,7 @@ public class ServicesController : _BaseController, IController, IEventListener, 
         var networks = new List<IAdsService>();
         foreach (var entry in ServicesConfigAsset.GetEcpmAdsWaterfall()) networks.Add(new HouseAdsModule(entry, ServicesConfigAsset.houseAds, this));
         HouseAdCard.Prepare();
+        AdShown.Prepare();
         var ads = new EcpmAdsModule(this, new HouseDefaultAds(), networks);
         ads.SetUseEcpm(AdsEnum.INTERSTITIAL, true);
         ads.SetUseEcpm(AdsEnum.REWARD, true);
@@ -512,6 +517,13 @@ public class ServicesController : _BaseController, IController, IEventListener, 
         private bool m_IsReward;
 
         private AdShown() => m_OnResult = OnResult;
+
+        /// <summary>One ready for each kind of full-screen advert, made as the networks start.</summary>
+        public static void Prepare()
+        {
+            lock (s_Free)
+                while (s_Free.Count < 2) s_Free.Push(new AdShown());
+        }
 
         /// <param name="isReward">A rewarded advert: <paramref name="close"/> is the reward, <paramref name="cantShow"/> the skip.</param>
         public static Action<AdsEventArgs> Take(ServicesController hub, Action? close, Action? canShow, Action? cantShow, bool isReward)
