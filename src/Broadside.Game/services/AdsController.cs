@@ -13,6 +13,9 @@ public class AdsController : _BaseController, IController, IEventListener, IEven
 
     private Routine? m_LoadRoutine;
 
+    // Made with the class, not at the first level end.
+    private static readonly Action s_NewGame = () => EventController.RaiseEvent(EventList.GamePlay.NEW_GAME, new EventParam());
+
     public void LocateController() => Controllers.Add(this);
 
     public bool IsActive() => gameObject.activeSelf;
@@ -36,8 +39,7 @@ public class AdsController : _BaseController, IController, IEventListener, IEven
                 EventController.RaiseEvent(EventList.GamePlay.NEW_GAME, new EventParam());
                 return;
             }
-            services.ShowFullAdsWithTime(Game.timeDelayFullAds,
-                () => EventController.RaiseEvent(EventList.GamePlay.NEW_GAME, new EventParam()), null);
+            services.ShowFullAdsWithTime(Game.timeDelayFullAds, s_NewGame, null);
         }
         else if (gameEvent == EventList.Service.INIT_AD_DONE)
         {
