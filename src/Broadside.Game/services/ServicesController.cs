@@ -24,6 +24,14 @@ public class ServicesController : _BaseController, IController, IEventListener, 
 
     private static readonly string[] s_AdEventNames = { EVENT_SHOW_FULL_AD, EVENT_INTER_50, EVENT_SHOW_REWARD_AD, EVENT_REWARD_15, EVENT_CLICK_BANNER_ADS };
 
+    // One of each event the game reports, for its name.
+    private static readonly TrackingEvent.AnalyticEvent[] s_GameEvents =
+    {
+        new TrackingEvent.PlayLevel(), new TrackingEvent.PlayLevelFirstTime(), new TrackingEvent.Win(), new TrackingEvent.Lost(),
+        new TrackingEvent.BuyUpDamage(), new TrackingEvent.BuyUpHealth(), new TrackingEvent.ShowRewardAdUpDamage(),
+        new TrackingEvent.ShowRewardAdUpHealth(), new TrackingEvent.ShowRewardAdUpDoubleShot(), new TrackingEvent.ShowRewardAdXMoney(),
+    };
+
     /// <summary>The services configuration (set in the scene; the shipped one when left empty).</summary>
     public ServicesConfig? config;
 
@@ -122,8 +130,9 @@ public class ServicesController : _BaseController, IController, IEventListener, 
         m_Location = CreateLocation();
         m_TimeServer = CreateTimeServer();
         m_EventCount = new EventCountModule(m_DataNormal);
-        // The adverts' counters are first counted in play: their keys are made now.
+        // The adverts' and the levels' counters are first counted in play: their keys are made now.
         foreach (var name in s_AdEventNames) m_EventCount.GetSaveKey(name);
+        foreach (var evt in s_GameEvents) m_EventCount.GetSaveKey(evt.Name);
         m_Retention = new RetentionModule(m_DataNormal, m_TimeServer);
         m_ServiceData = LoadServiceData();
         Pool.Set(m_ServiceData);
