@@ -9,7 +9,8 @@ namespace Broadside.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly Queue<Step> m_Queue = new();
+    // Room for the longest gestures a player script plays, so queuing one grows nothing.
+    private readonly Queue<Step> m_Queue = new(128);
     private Vector2 m_Position;
     private bool m_Held;
 

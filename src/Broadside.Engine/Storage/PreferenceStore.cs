@@ -37,7 +37,7 @@ public sealed class PreferenceStore
     private readonly object m_WriteLock = new();
     private readonly Dictionary<string, PreferenceValue> m_Entries;
     // Entries whose value is made when it is needed (SetLater), with the number of the call that set each.
-    private readonly Dictionary<string, (IPreferenceValueSource source, long version)> m_Sources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (IPreferenceValueSource source, long version)> m_Sources = new(8, StringComparer.Ordinal);
     private long m_SourceVersion;
     private bool m_Dirty;
 
