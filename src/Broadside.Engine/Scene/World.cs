@@ -17,7 +17,8 @@ internal static class World
 
     private static readonly List<EngineObject> s_DestroyQueue = new();
     // Objects kept for reuse that leave where a destroy would take them away: at the end of the frame.
-    private static readonly List<(GameObject go, Action<GameObject>? then)> s_OffAtEndOfFrame = new();
+    // Room made at the start: the first objects switched off in play grow nothing.
+    private static readonly List<(GameObject go, Action<GameObject>? then)> s_OffAtEndOfFrame = new(16);
     private static readonly List<(EngineObject obj, float at)> s_TimedDestroy = new();
     private static readonly List<Behaviour> s_StartQueue = new();
     // Work put off to the next frame's start step, with the frame it was put off in.

@@ -110,7 +110,24 @@ public class GamePlayGroup : BaseBehaviour, IGroup
     private Transform? m_Spares;
     private Action<GameObject>? m_ParkAtEndOfFrame;
 
-    private bool IsLeaving(Ship ship) => m_Leaving.Contains(ship) || m_SpareAllies.Contains(ship) || m_SpareEnemies.Contains(ship);
+    private bool IsLeaving(Ship ship) => HasShip(m_Leaving, ship) || HasShip(m_SpareAllies, ship) || HasShip(m_SpareEnemies, ship);
+
+    // By reference, as the ships are told apart: the lists' own look-ups would make the ships' default
+    // comparer at the first sinking of a session.
+    private static bool HasShip(List<Ship> ships, Ship ship) => IndexOfShip(ships, ship) >= 0;
+
+    private static int IndexOfShip(List<Ship> ships, Ship ship)
+    {
+        for (var i = 0; i < ships.Count; i++)
+            if (ReferenceEquals(ships[i], ship)) return i;
+        return -1;
+    }
+
+    private static void RemoveShip(List<Ship> ships, Ship ship)
+    {
+        var i = IndexOfShip(ships, ship);
+        if (i >= 0) ships.RemoveAt(i);
+    }
 
     // A sunken enemy leaves the battle at the end of the frame, when its destroy would have.
     private void LeaveAtEndOfFrame(Ship ship)
@@ -126,7 +143,7 @@ public class GamePlayGroup : BaseBehaviour, IGroup
     {
         var ship = go.GetComponent<Ship>();
         if (ship == null) return;
-        m_Leaving.Remove(ship);
+        RemoveShip(m_Leaving, ship);
         go.GetComponentsInChildren(true, m_PartsScratch);
         foreach (var part in m_PartsScratch)
         {
@@ -283,7 +300,7 @@ public class GamePlayGroup : BaseBehaviour, IGroup
         var dead = enemy;
         if (dead != null)
         {
-            listEnemy.Remove(dead);
+            RemoveShip(listEnemy, dead);
             listEnemyDead.Add(dead);
             if (!dead.IsDestroyed) LeaveAtEndOfFrame(dead);
         }
