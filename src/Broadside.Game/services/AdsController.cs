@@ -13,16 +13,16 @@ public class AdsController : _BaseController, IController, IEventListener, IEven
 
     private Routine? m_LoadRoutine;
 
-    // Made with the class, not at the first level end.
-    private static readonly Action s_NewGame = () => EventController.RaiseEvent(EventList.GamePlay.NEW_GAME, new EventParam());
+    // The advert's way on to the next level, made as the controller wakes, not at the first level end.
+    private Action? m_NewGame;
+
+    private static void RaiseNewGame() => EventController.RaiseEvent(EventList.GamePlay.NEW_GAME, new EventParam());
 
     public void LocateController() => Controllers.Add(this);
 
     public bool IsActive() => gameObject.activeSelf;
 
-    public void BehaviourAwake()
-    {
-    }
+    public void BehaviourAwake() => m_NewGame ??= RaiseNewGame;
 
     public void BehaviourStart()
     {
@@ -39,7 +39,7 @@ public class AdsController : _BaseController, IController, IEventListener, IEven
                 EventController.RaiseEvent(EventList.GamePlay.NEW_GAME, new EventParam());
                 return;
             }
-            services.ShowFullAdsWithTime(Game.timeDelayFullAds, s_NewGame, null);
+            services.ShowFullAdsWithTime(Game.timeDelayFullAds, m_NewGame ??= RaiseNewGame, null);
         }
         else if (gameEvent == EventList.Service.INIT_AD_DONE)
         {
