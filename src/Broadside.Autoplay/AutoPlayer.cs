@@ -144,6 +144,12 @@ public sealed class AutoPlayer
     /// <summary>As <see cref="Tick()"/>, tapping NEXT or RETRY on the game-over panel only when <paramref name="startNextLevel"/>.</summary>
     public void Tick(bool startNextLevel)
     {
+        // The advert card's view is looked up at the first look, not at the first advert.
+        if (!m_LookedUp)
+        {
+            m_LookedUp = true;
+            _ = m_Hud.AdvertClose;
+        }
         m_StartNextLevel = startNextLevel;
         CountVolleys();
         if (m_Dragging)
@@ -158,6 +164,7 @@ public sealed class AutoPlayer
         TryStartAim();
     }
 
+    private bool m_LookedUp;
     private int m_AllyVolleys;
     private bool m_StartNextLevel = true;
 
