@@ -57,10 +57,12 @@ public abstract class SideJob
         m_Fault = null;
     }
 
+    // The rest of a job the helper is part-way through is a few microseconds: spin and yield for it,
+    // never sleep a millisecond away from the frame.
     private void WaitIdle()
     {
         var spin = new SpinWait();
-        while (Volatile.Read(ref m_State) != Idle) spin.SpinOnce();
+        while (Volatile.Read(ref m_State) != Idle) spin.SpinOnce(sleep1Threshold: -1);
     }
 
     // On the helper thread: does the job unless the frame's thread took it (or dropped it) first.
