@@ -28,8 +28,10 @@ public sealed class Label : Graphic
     public Color outlineColor = new(0, 0, 0, 0);
     public float outlineWidth = 3f;
 
-    private readonly List<RichTextSpan> m_Spans = new();
-    private readonly List<TextPiece> m_Pieces = new();
+    // Made at the size a list takes at its first item, so that a label first shown in the middle of a
+    // session (a panel's caption, a ship's damage number) lays its text out without growing them.
+    private readonly List<RichTextSpan> m_Spans = new(4);
+    private readonly List<TextPiece> m_Pieces = new(4);
     private bool m_ParseValid, m_LayoutValid;
     private Vector2 m_LayoutBox;
     private int m_LayoutEpoch = -1;

@@ -140,6 +140,34 @@ public class RichTextTests : IDisposable
     }
 
     [Fact]
+    public void A_label_made_with_the_screen_and_first_shown_later_lays_its_text_out_without_garbage()
+    {
+        var canvas = UiFixture.ScreenCanvas(new Vector2(1080, 1920));
+        Label Make(string name, string text)
+        {
+            var rt = UiFixture.Element(canvas.transform, name, new(.5f), new(.5f), new(.5f), Vector2.Zero, new(600, 120));
+            var label = rt.gameObject.AddComponent<Label>();
+            label.fontSize = 64;
+            label.text = text;
+            return label;
+        }
+        // One label shows from the start (the code has run); a panel's caption waits hidden, as the
+        // game-over panel's do until the first level ends.
+        var shown = Make("shown", "LEVEL 1");
+        UiSystem.BuildDrawList();
+        var caption = Make("caption", "VICTORY!");
+        caption.gameObject.SetActive(false);
+        UiSystem.BuildDrawList();
+
+        caption.gameObject.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UiSystem.BuildDrawList();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains(UiSystem.GetDrawList().Commands.ToArray(), c => c.kind == UiDrawKind.Text && c.text == "VICTORY!");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Pieces_cut_from_many_different_texts_always_read_as_their_source()
     {
         // far more distinct pieces than the kept table has slots, so slots are taken over again and again
