@@ -155,16 +155,17 @@ internal sealed unsafe class UiPainter
 
     private void DrawText(in UiDrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.text)) return;
-        var bytes = Utf8(c.text);
-        var font = FontFor(c.fontSize, c.bold, c.text);
+        var chars = c.textChars;
+        if (chars.IsEmpty) return;
+        var bytes = Utf8(chars);
+        var font = FontFor(c.fontSize, c.bold, chars);
         fixed (byte* p = bytes)
             RL.DrawTextEx(font, (sbyte*)p, new Vector2(c.rect.x, c.rect.y), c.fontSize, 0, RlConvert.Color(c.color));
-        Recorder?.Text(AtlasSize(c.fontSize), c.bold, c.text, new Vector2(c.rect.x, c.rect.y), c.fontSize, RlConvert.Color(c.color));
+        Recorder?.Text(AtlasSize(c.fontSize), c.bold, c.text!, new Vector2(c.rect.x, c.rect.y), c.fontSize, RlConvert.Color(c.color));
     }
 
     // The text as raylib takes it, zero-terminated UTF-8, in the one buffer kept for it.
-    private byte[] Utf8(string text)
+    private byte[] Utf8(ReadOnlySpan<char> text)
     {
         var most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (m_Utf8.Length < most) m_Utf8 = new byte[Math.Max(most, m_Utf8.Length * 2)];

@@ -575,7 +575,7 @@ public static class GUI
         var needClip = content.Y > inner.height + 0.5f || content.X > inner.width + 0.5f;
         if (needClip) List.PushClip(Visible(sr));
         foreach (var p in ScratchPieces)
-            if (p.text != null) List.Text(new Vector2(inner.x + p.x, inner.y + p.y), p.text, size, style.bold, tc, new Vector2(p.width, p.height));
+            if (p.source != null) List.Text(new Vector2(inner.x + p.x, inner.y + p.y), p.source, p.sourceStart, p.sourceLength, size, style.bold, tc, new Vector2(p.width, p.height));
         if (needClip) List.PopClip();
     }
 

@@ -193,10 +193,10 @@ public sealed class Label : Graphic
                 for (var k = 0; k < 8; k++)
                 {
                     var (ox, oy) = s_OutlineOffsets[k];
-                    list.Text(pos + new Vector2(ox * w, oy * w), p.text!, p.fontSize * sy, p.bold, rim, size);
+                    list.Text(pos + new Vector2(ox * w, oy * w), p.source!, p.sourceStart, p.sourceLength, p.fontSize * sy, p.bold, rim, size);
                 }
             }
-            list.Text(pos, p.text!, p.fontSize * sy, p.bold, pc, size);
+            list.Text(pos, p.source!, p.sourceStart, p.sourceLength, p.fontSize * sy, p.bold, pc, size);
         }
         if (clip) list.PopClip();
     }

@@ -167,7 +167,7 @@ internal static class TextLayout
                     ? top + (l.height - p.fontSize) * 0.6f
                     : top + (l.height - p.height);
                 if (p.sprite != null) p.height = p.fontSize;
-                else p.text = p.sourceStart == 0 && p.sourceLength == text.Length ? text : PieceText(text, p.sourceStart, p.sourceLength);
+                else p.source = text;
                 pieces[k] = p;
             }
             top += l.height * spacing;

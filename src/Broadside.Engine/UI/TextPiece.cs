@@ -4,7 +4,21 @@ namespace Broadside.Engine;
 public struct TextPiece
 {
     public float x, y, width, height;
-    public string? text;
+
+    /// <summary>
+    /// The whole text the piece was cut from (null for a sprite): drawing takes the piece's characters
+    /// from it in place, so laying out a text seen for the first time cuts no strings.
+    /// </summary>
+    public string? source;
+
+    /// <summary>The piece's characters (null for a sprite), as a string of their own when they are not the whole source.</summary>
+    public readonly string? text => source == null ? null
+        : sourceStart == 0 && sourceLength == source.Length ? source
+        : TextLayout.PieceText(source, sourceStart, sourceLength);
+
+    /// <summary>The piece's characters, read in place.</summary>
+    public readonly ReadOnlySpan<char> chars => source.AsSpan(sourceStart, sourceLength);
+
     public Sprite? sprite;
     public float fontSize;
     public bool bold;

@@ -37,8 +37,17 @@ public struct UiDrawCommand
     /// <summary>Screen pixels per texture pixel for the borders of a sliced sprite.</summary>
     public float sliceScale;
 
-    /// <summary>The text of a text run.</summary>
-    public string? text;
+    /// <summary>The text a text run's characters are read from, and where they are in it.</summary>
+    public string? textSource;
+    public int textStart, textLength;
+
+    /// <summary>The characters of a text run, read in place.</summary>
+    public readonly ReadOnlySpan<char> textChars => textSource.AsSpan(textStart, textLength);
+
+    /// <summary>The text of a text run, as a string of its own when it is part of a longer one (made when asked: for tests and tools).</summary>
+    public readonly string? text => textSource == null ? null
+        : textStart == 0 && textLength == textSource.Length ? textSource
+        : textSource.Substring(textStart, textLength);
 
     /// <summary>Font size of a text run in pixels.</summary>
     public float fontSize;

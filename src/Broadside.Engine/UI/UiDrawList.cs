@@ -171,12 +171,19 @@ public sealed class UiDrawList
     }
 
     /// <summary>A run of text with its top-left corner at <paramref name="position"/>; <paramref name="size"/> is its measured extent.</summary>
-    public void Text(Vector2 position, string text, float fontSize, bool bold, Color color, Vector2 size = default)
+    public void Text(Vector2 position, string text, float fontSize, bool bold, Color color, Vector2 size = default) =>
+        Text(position, text, 0, text?.Length ?? 0, fontSize, bold, color, size);
+
+    /// <summary>A text run of the <paramref name="length"/> characters of <paramref name="source"/> from <paramref name="start"/>, read in place.</summary>
+    public void Text(Vector2 position, string source, int start, int length, float fontSize, bool bold, Color color, Vector2 size = default)
     {
-        if (color.a <= 0f || string.IsNullOrEmpty(text) || fontSize <= 0f) return;
+        if (color.a <= 0f || string.IsNullOrEmpty(source) || length <= 0 || fontSize <= 0f) return;
+        if ((uint)start > (uint)source.Length || (uint)length > (uint)(source.Length - start)) throw new ArgumentOutOfRangeException(nameof(length), "the run lies outside its text");
         ref var c = ref Append(UiDrawKind.Text);
         c.rect = new Rect(position.X, position.Y, size.X, size.Y);
-        c.text = text;
+        c.textSource = source;
+        c.textStart = start;
+        c.textLength = length;
         c.fontSize = fontSize;
         c.bold = bold;
         c.color = color;

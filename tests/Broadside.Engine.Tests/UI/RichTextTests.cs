@@ -168,6 +168,34 @@ public class RichTextTests : IDisposable
     }
 
     [Fact]
+    public void A_wrapped_text_never_shown_before_is_laid_out_and_listed_for_drawing_without_cutting_strings()
+    {
+        var canvas = UiFixture.ScreenCanvas(new Vector2(1080, 1920));
+        var rt = UiFixture.Element(canvas.transform, "tip", new(.5f), new(.5f), new(.5f), Vector2.Zero, new(800, 320));
+        var label = rt.gameObject.AddComponent<Label>();
+        label.fontSize = 50;
+        label.outlineColor = Color.black;
+        label.text = "Gold buys heavier cannons and thicker planks.";
+        UiSystem.BuildDrawList();
+
+        // A tip the player has not seen yet: its lines are drawn from the text itself.
+        const string tip = "Once per level a short advert loads a second ball into every cannon.";
+        label.text = tip;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UiSystem.BuildDrawList();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var runs = UiSystem.GetDrawList().Commands.ToArray().Where(c => c.kind == UiDrawKind.Text).ToArray();
+        Assert.All(runs, c => Assert.Same(tip, c.textSource));
+        // Each line is drawn nine times (eight for the rim, once over it), and the lines read as the tip.
+        var lines = runs.Where((_, i) => i % 9 == 8).Select(c => c.text).ToArray();
+        Assert.True(lines.Length >= 2, $"the tip is on {lines.Length} line(s)");
+        Assert.Equal(tip, string.Concat(lines));
+        Assert.Equal(lines, label.pieces.Select(p => p.text));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Pieces_cut_from_many_different_texts_always_read_as_their_source()
     {
         // far more distinct pieces than the kept table has slots, so slots are taken over again and again
