@@ -40,6 +40,10 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         AddClick(ui.playX3RewardGOButton, OnClickX3Reward);
         // The reward's coins fly at the first level's end as at every later one: their timeline is made now.
         ui.effectCoinClaim?.Prepare();
+        // The gold label and the counter count through ever new totals, and every level has its own
+        // label: their texts are made now too.
+        NumberTexts.PreparePlain();
+        ui.PrepareLevelTexts(PlayerData.levelGame);
         // So do the game-over headers' sweeps.
         ui.gameOverHeaderWin?.Prepare();
         ui.gameOverHeaderLose?.Prepare();

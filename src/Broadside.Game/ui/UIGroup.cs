@@ -94,8 +94,30 @@ public class UIGroup : Behaviour, IGroup
     {
         if (textLevel == null || level == m_ShownLevel) return;
         m_ShownLevel = level;
-        textLevel.text = LEVEL_PREFIX + level.ToString(CultureInfo.InvariantCulture);
+        var ahead = level - m_LevelTextsFrom;
+        textLevel.text = (uint)ahead < (uint)m_LevelTexts.Length
+            ? m_LevelTexts[ahead] ??= LevelText(level)
+            : LevelText(level);
     }
+
+    /// <summary>Level texts made ahead from the level a session starts on.</summary>
+    public const int LEVELS_AHEAD = 64;
+
+    [NonSerialized] private string?[] m_LevelTexts = Array.Empty<string?>();
+    [NonSerialized] private int m_LevelTextsFrom;
+
+    /// <summary>
+    /// Makes the level label's texts for <paramref name="from"/> and the levels after it now (about
+    /// 3 KB), so the labels of the levels a session goes on to play are shown without building a text.
+    /// </summary>
+    public void PrepareLevelTexts(int from)
+    {
+        m_LevelTextsFrom = from;
+        m_LevelTexts = new string?[LEVELS_AHEAD];
+        for (var i = 0; i < LEVELS_AHEAD; i++) m_LevelTexts[i] = LevelText(from + i);
+    }
+
+    private static string LevelText(int level) => LEVEL_PREFIX + level.ToString(CultureInfo.InvariantCulture);
 
     public void ShowStart() => Show(btnStartPlay);
 

@@ -139,6 +139,7 @@ public static class NumberFormatter
     /// <summary>The plain number below ten million, else the whole millions and "M" (12,999,999 gives 12M).</summary>
     public static string FormatMoney(long num)
     {
+        if ((ulong)num < NumberTexts.KEPT) return NumberTexts.Plain((int)num);
         if (s_MoneyCache.TryGet(num, out var cached)) return cached;
         var text = num < 10_000_000
             ? num.ToString(s_Invariant)

@@ -35,6 +35,16 @@ public static class NumberTexts
         }
     }
 
+    /// <summary>
+    /// Makes the plain text of every kept number now, as the game starts (4096 short texts, about
+    /// 130 KB), so the gold label and the reward's counter, which count through ever new totals, show
+    /// texts already made.
+    /// </summary>
+    public static void PreparePlain()
+    {
+        for (var n = 0; n < KEPT; n++) Plain(n);
+    }
+
     /// <summary>"-" and the number, as a hit shows it.</summary>
     public static string Minus(int value)
     {

@@ -18,6 +18,7 @@ public static class StringHelper
 
     public static string GetNumber(int number)
     {
+        if ((uint)number < NumberTexts.KEPT) return NumberTexts.Plain(number);
         if (!s_MapNumber.TryGetValue(number, out var text))
         {
             text = number.ToString(CultureInfo.InvariantCulture);
