@@ -33,6 +33,8 @@ public class GameController : _BaseController, IController, IEventListener, IEve
             cam.DisablePositionConstraint();
         }
         GamePlay.InitShipPrefab();
+        // Every level's analytics events carry numbers; their boxes are made now, before the first level.
+        Boxes.Prepare();
         EventController.RaiseEvent(EventList.GamePlay.NEW_GAME);
     }
 

@@ -23,4 +23,13 @@ public static class Boxes
     }
 
     public static object Of(bool value) => value ? s_True : s_False;
+
+    /// <summary>
+    /// Makes every shared box now, as the game starts (4096 of them, about 100 KB), so the analytics
+    /// events of a level never seen before (its number, its counts, its gold and hit points) box nothing.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (var n = 0; n < KEPT_INTS; n++) Of(n);
+    }
 }
