@@ -31,7 +31,12 @@ public class PlayerSecret
         upgradeHP ??= new UpgradeItem();
         levelGame = Math.Max(1, levelGame);
         gold.CheckInit(0);
+        // Room for the counts of the levels a session goes on to play, so counting them grows nothing.
+        if (levelGame <= MaxCountedLevel) countLevelTime.EnsureCapacity(levelGame + 1 + LEVELS_COUNTED_AHEAD);
     }
+
+    /// <summary>Levels past the current one whose counts have room made when the record is checked.</summary>
+    public const int LEVELS_COUNTED_AHEAD = 64;
 
     /// <summary>
     /// Highest level whose set-ups are counted. A stored or cheated level far beyond any real play (up
