@@ -20,7 +20,11 @@ public class CameraController : _BaseController, IController, IEventListener, IE
 
     public void BehaviourAwake()
     {
+        // Made once here rather than at the first win, which would make it in the middle of play.
+        m_OnReachWinPos = OnReachWinPos;
     }
+
+    [NonSerialized] private Action? m_OnReachWinPos;
 
     public void BehaviourStart()
     {
@@ -116,7 +120,7 @@ public class CameraController : _BaseController, IController, IEventListener, IE
         var ally = Ally;
         var cam = MainCamera;
         if (ally == null || cam == null) return;
-        cam.MoveCameraTo(ally.winCameraObj?.transform, WIN_MOVE_TIME, OnReachWinPos);
+        cam.MoveCameraTo(ally.winCameraObj?.transform, WIN_MOVE_TIME, m_OnReachWinPos ??= OnReachWinPos);
     }
 
     private static void OnReachWinPos()

@@ -19,6 +19,7 @@ public class GameController : _BaseController, IController, IEventListener, IEve
 
     public void BehaviourAwake()
     {
+        m_OnAllyGunnerFired = OnAllyGunnerFired;
         CameraHelper.SetMainCam(GamePlay.mainCamera?.component);
         SetConfig();
     }

@@ -23,6 +23,10 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
 
     public void BehaviourAwake()
     {
+        // The callbacks of a level's end and the next start, made once here rather than at their first use.
+        m_ShowTapPlayNew = ShowTapPlayNew;
+        m_OnTapShoot = OnTapShoot;
+        m_AfterGoldCollect = AfterGoldCollect;
         var group = UI.gameOverGroup;
         if (group == null) return;
         group.OnInit(Config.gameOverTextConfig?.textNormal);

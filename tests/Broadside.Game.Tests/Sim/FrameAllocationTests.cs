@@ -39,4 +39,25 @@ public class FrameAllocationTests
         var battle = session.Tally.Entries.Where(e => s_Battle.Contains(e.type.Name)).ToList();
         Assert.True(battle.Count == 0, "the battle allocated:\n" + string.Join("\n", battle.Select(e => $"{e.what} of {e.type.Name}: {e.bytes} B")));
     }
+    [Fact]
+    public void A_ten_minute_session_s_level_starts_and_ends_allocate_nothing_after_the_warm_up()
+    {
+        // The levels a fresh player goes through: the gold and level labels set for each new level, its
+        // analytics events and play count, the camera's swing to the win, and at the level's end the
+        // reward's coins counting the gold up, the continue button and the way back to the start screen.
+        var session = SceneFrames.MeasureSession(36000);
+
+        static bool LevelFlow((Type type, string what, long bytes) e)
+        {
+            var owner = e.type.DeclaringType ?? e.type;
+            if (owner == typeof(EffectCoinClaim) || owner == typeof(UIController)) return true;
+            if (owner == typeof(GameController)) return e.what == EventList.GamePlay.NEW_GAME;
+            if (owner == typeof(CameraController)) return e.what == EventList.GamePlay.ENEMY_SHIP_DEAD;
+            return false;
+        }
+
+        Assert.True(session.Shots >= 40, $"only {session.Shots} shots in ten minutes");
+        var made = session.Tally.SelfEntries.Where(LevelFlow).ToList();
+        Assert.True(made.Count == 0, "the levels' starts and ends allocated:\n" + string.Join("\n", made.Select(e => $"{e.what} of {e.type}: {e.bytes} B")));
+    }
 }
