@@ -48,6 +48,7 @@ public class UIController : _BaseController, IController, IEventListener, IEvent
         // label: their texts are made now too.
         NumberTexts.PreparePlain();
         ui.PrepareLevelTexts(PlayerData.levelGame);
+        ui.PrepareGoldPunch();
         // So do the game-over headers' sweeps.
         ui.gameOverHeaderWin?.Prepare();
         ui.gameOverHeaderLose?.Prepare();

@@ -79,6 +79,19 @@ public class UIGroup : Behaviour, IGroup
     }
 
     [NonSerialized] private Tween? m_GoldPunch;
+
+    /// <summary>
+    /// Makes the gold label's punch now, stopped, so the first sunken enemy's coins play it again
+    /// instead of making it in the middle of play.
+    /// </summary>
+    public void PrepareGoldPunch()
+    {
+        if (textGold == null || m_GoldPunch != null) return;
+        var t = textGold.transform;
+        m_GoldPunchSize = t.lossyScale * GOLD_PUNCH;
+        m_GoldPunch = t.TweenPunchScale(m_GoldPunchSize, GOLD_PUNCH_TIME, 10, 1f);
+        m_GoldPunch.Kill();
+    }
     [NonSerialized] private Vector3 m_GoldPunchSize;
 
     /// <summary>(to − from) / count × i + from in single precision, truncated toward zero.</summary>
