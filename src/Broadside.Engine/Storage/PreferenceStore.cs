@@ -472,6 +472,15 @@ public sealed class PreferenceStore
     /// <summary>What the writer's work is called in the report of the other threads' allocations.</summary>
     public const string WriterWork = "store writer";
 
+    /// <summary>
+    /// Makes the snapshot the next background save takes now, with room for every entry and a few
+    /// more, so that a first save in the middle of play (a level's end) makes none on the caller's thread.
+    /// </summary>
+    public void PrepareSave()
+    {
+        lock (m_Lock) PrepareSpare();
+    }
+
     // A snapshot written (or found superseded) goes back for the next save, holding on to nothing.
     private void Recycle(Pending done)
     {

@@ -20,16 +20,28 @@ public static class StoreWriterThread
         lock (s_Lock)
         {
             s_Work.Enqueue(work);
-            if (s_Thread == null)
-            {
-                s_Thread = new Thread(Run) { IsBackground = true, Name = "Store writer" };
-                s_Thread.Start();
-            }
-            else
-            {
-                Monitor.Pulse(s_Lock);
-            }
+            if (s_Thread == null) StartThread();
+            else Monitor.Pulse(s_Lock);
         }
+    }
+
+    /// <summary>
+    /// Starts the writer now if it is not running yet, so that the first save in the middle of play (a
+    /// level's end) does not make the thread on the frame.
+    /// </summary>
+    public static void Start()
+    {
+        lock (s_Lock)
+        {
+            if (s_Thread == null) StartThread();
+        }
+    }
+
+    // Under s_Lock.
+    private static void StartThread()
+    {
+        s_Thread = new Thread(Run) { IsBackground = true, Name = "Store writer" };
+        s_Thread.Start();
     }
 
     private static void Run()

@@ -57,6 +57,10 @@ public class DataController : _BaseController, IController, IEventListener, IEve
         // The copy each save hands the writer, made and filled once now: the first level's end copies
         // the record into parts already there.
         (m_SavedProgress ??= new SavedProgress()).Prepare(Pool.Get<PlayerSecret>());
+        // And the thread that writes the saves, which would otherwise start at the first one.
+        StoreWriterThread.Start();
+        Prefs.Store.PrepareSave();
+        m_OnProgressWritten = OnProgressWritten;
     }
 
     public void BehaviourPauseApp(bool isPause)

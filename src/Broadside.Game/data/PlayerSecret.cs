@@ -74,6 +74,8 @@ public class PlayerSecret
         {
             copy.countLevelTime ??= new List<int>(countLevelTime.Count);
             copy.countLevelTime.Clear();
+            // As much room as the record's own list, so copying the counts of new levels grows nothing.
+            copy.countLevelTime.EnsureCapacity(countLevelTime.Capacity);
             copy.countLevelTime.AddRange(countLevelTime);
         }
         copy.upgradeAttack = CopyPart(upgradeAttack, copy.upgradeAttack, UpgradeItem.Copy);

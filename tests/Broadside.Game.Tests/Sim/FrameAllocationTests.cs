@@ -44,13 +44,14 @@ public class FrameAllocationTests
     {
         // The levels a fresh player goes through: the gold and level labels set for each new level, its
         // analytics events and play count, the camera's swing to the win, and at the level's end the
-        // reward's coins counting the gold up, the continue button and the way back to the start screen.
+        // reward's coins counting the gold up, the continue button and the way back to the start screen,
+        // and the progress saved at the level's end (the first of them too, after the warm-up).
         var session = SceneFrames.MeasureSession(36000);
 
         static bool LevelFlow((Type type, string what, long bytes) e)
         {
             var owner = e.type.DeclaringType ?? e.type;
-            if (owner == typeof(EffectCoinClaim) || owner == typeof(UIController)) return true;
+            if (owner == typeof(EffectCoinClaim) || owner == typeof(UIController) || owner == typeof(DataController)) return true;
             if (owner == typeof(GameController)) return e.what == EventList.GamePlay.NEW_GAME;
             if (owner == typeof(CameraController)) return e.what == EventList.GamePlay.ENEMY_SHIP_DEAD;
             return false;
