@@ -61,6 +61,20 @@ public class CameraController : _BaseController, IController, IEventListener, IE
     // beside a new one, as before).
     [NonSerialized] private readonly List<(Transform ship, Tween turn)> m_ShipTurns = new(8);
 
+    /// <summary>
+    /// Makes a kept ship's turn now, stopped, so that its first level turns it without making one in
+    /// the middle of play.
+    /// </summary>
+    public void PrepareTurn(Transform ship)
+    {
+        foreach (var (turning, _) in m_ShipTurns)
+            if (turning == ship) return;
+        if (m_ShipTurns.Count >= 16) return;
+        var turn = ship.TweenLookAt(ship.position + ship.forward, SHIP_TURN_TIME, Vector3.UnitY);
+        turn.Kill();
+        m_ShipTurns.Add((ship, turn));
+    }
+
     private void TurnShip(Transform ship, Vector3 point)
     {
         for (var i = 0; i < m_ShipTurns.Count; i++)

@@ -213,6 +213,7 @@ public class GamePlayGroup : BaseBehaviour, IGroup
         go.SetActive(true);
         go.SetActive(false);
         ship.PrepareAhead();
+        if (template.isAlly) Controllers.Get<CameraController>()?.PrepareTurn(go.transform);
         // The list a ship's parts are gathered in as it leaves a battle: room for all of them now.
         go.GetComponentsInChildren(true, m_PartsScratch);
         m_PartsScratch.Clear();

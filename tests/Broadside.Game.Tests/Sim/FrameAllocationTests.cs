@@ -43,7 +43,7 @@ public class FrameAllocationTests
     public void A_ten_minute_session_s_level_starts_and_ends_allocate_nothing_after_the_warm_up()
     {
         // The levels a fresh player goes through: the gold and level labels set for each new level, its
-        // analytics events and play count, the camera's swing to the win, and at the level's end the
+        // analytics events and play count, a kept ship's first turn, the camera's swing to the win, and at the level's end the
         // reward's coins counting the gold up, the continue button and the way back to the start screen,
         // and the progress saved at the level's end (the first of them too, after the warm-up).
         var session = SceneFrames.MeasureSession(36000);
@@ -53,7 +53,7 @@ public class FrameAllocationTests
             var owner = e.type.DeclaringType ?? e.type;
             if (owner == typeof(EffectCoinClaim) || owner == typeof(UIController) || owner == typeof(DataController)) return true;
             if (owner == typeof(GameController)) return e.what == EventList.GamePlay.NEW_GAME;
-            if (owner == typeof(CameraController)) return e.what == EventList.GamePlay.ENEMY_SHIP_DEAD;
+            if (owner == typeof(CameraController)) return e.what == EventList.GamePlay.ENEMY_SHIP_DEAD || e.what == EventList.GamePlay.START_NEW_TURN;
             return false;
         }
 
