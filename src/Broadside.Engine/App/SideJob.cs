@@ -76,8 +76,8 @@ public abstract class SideJob
 }
 
 /// <summary>
-/// The one thread that does <see cref="SideJob"/>s beside the frame. It starts with the first job (a
-/// run that draws nothing never posts one) and sleeps while it has none.
+/// The one thread that does <see cref="SideJob"/>s beside the frame. It starts with the first job and
+/// sleeps while it has none.
 /// </summary>
 internal static class FrameHelper
 {
